@@ -45,6 +45,16 @@ catch (FormatException e)
     return 2;
 }
 
+// Warm up first, so the figures are of optimised code rather than of the JIT's first tiers; on a
+// single core the background compiler otherwise competes with the count being timed.
+var warmUp = Stopwatch.StartNew();
+while (warmUp.Elapsed < TimeSpan.FromSeconds(2))
+{
+    Perft.Count(new Chessboard(), 3);
+    // Leaves the background compiler most of the core when the run is pinned to one.
+    Thread.Sleep(10);
+}
+
 var watch = Stopwatch.StartNew();
 long nodes;
 if (divide && depth > 0)
