@@ -1,0 +1,46 @@
+using System.Globalization;
+
+namespace Quorve.App;
+
+/// <summary>The command line: --screenshot FILE, --screenshot-after SECONDS, --stats FILE, --quit-after SECONDS.</summary>
+internal sealed record AppArguments(string? ScreenshotPath, double ScreenshotAfter, string? StatsPath, double QuitAfter)
+{
+    public static AppArguments? Parse(string[] args, TextWriter errors)
+    {
+        string? screenshot = null;
+        string? stats = null;
+        double after = 1;
+        double quitAfter = 0;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string option = args[i];
+            string? value = i + 1 < args.Length ? args[i + 1] : null;
+            switch (option)
+            {
+                case "--screenshot" when value is not null:
+                    screenshot = value;
+                    i++;
+                    break;
+                case "--stats" when value is not null:
+                    stats = value;
+                    i++;
+                    break;
+                case "--screenshot-after" when TryReadSeconds(value, out after):
+                    i++;
+                    break;
+                case "--quit-after" when TryReadSeconds(value, out quitAfter):
+                    i++;
+                    break;
+                default:
+                    errors.WriteLine($"unknown or incomplete option: {option}");
+                    errors.WriteLine("usage: Quorve [--screenshot <file.png> [--screenshot-after <seconds>]] [--stats <file>] [--quit-after <seconds>]");
+                    return null;
+            }
+        }
+
+        return new AppArguments(screenshot, after, stats, quitAfter);
+    }
+
+    private static bool TryReadSeconds(string? text, out double seconds) =>
+        double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out seconds) && seconds >= 0;
+}

@@ -1,0 +1,52 @@
+using Quorve.App;
+using Quorve.Game.Assets;
+using Quorve.Game.Scenes;
+using Quorve.Platform;
+using Quorve.Platform.Ads;
+using Quorve.Platform.Desktop;
+
+AppArguments? arguments = AppArguments.Parse(args, Console.Error);
+if (arguments is null)
+{
+    return 2;
+}
+
+if (DesktopHost.WhyNoWindow() is string noWindow)
+{
+    Console.Error.WriteLine(noWindow);
+    return 2;
+}
+
+// One folder per install holds the settings store and the log; QUORVE_HOME gives a copy its own.
+string home = Environment.GetEnvironmentVariable("QUORVE_HOME") is { Length: > 0 } chosen
+    ? chosen
+    : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.Create), "Quorve");
+Directory.CreateDirectory(home);
+
+var log = new Log(Path.Combine(home, "quorve.log"), console: true, keepRecent: false);
+var audio = new RaylibAudio(log);
+using var runtime = new Runtime(new RuntimeOptions
+{
+    Log = log,
+    Store = new FileSettingsStore(home, log),
+    Config = AppConfig.Load(Path.Combine(AppContext.BaseDirectory, "appsettings.json")),
+    Resources = new GameResources(),
+    AudioBackend = audio,
+});
+
+var ads = new LocalAds(runtime);
+runtime.Ads = ads;
+runtime.AddService(ads);
+GameScenes.RegisterAll(runtime);
+
+var host = new DesktopHost(runtime, audio, new DesktopOptions
+{
+    FontPath = GameResources.FontPath,
+    ScreenshotPath = arguments.ScreenshotPath,
+    ScreenshotAfterSeconds = arguments.ScreenshotAfter,
+    ScreenshotFolder = home,
+    StatsPath = arguments.StatsPath,
+    QuitAfterSeconds = arguments.QuitAfter,
+    FirstScene = MenuScene.Number,
+});
+return host.Run();

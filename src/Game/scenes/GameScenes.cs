@@ -1,0 +1,12 @@
+using Quorve.Platform;
+
+namespace Quorve.Game.Scenes;
+
+/// <summary>Every scene of the game by number.</summary>
+public static class GameScenes
+{
+    public static void RegisterAll(Runtime runtime)
+    {
+        runtime.RegisterScene(MenuScene.Number, MenuScene.Build);
+    }
+}

@@ -1,0 +1,230 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Quorve.Platform.Desktop;
+
+/// <summary>Executes a draw list with raylib into the current target. It only reads the list.</summary>
+internal sealed class CanvasRenderer : IDisposable
+{
+    private const int k_FontBaseSize = 64;
+
+    private readonly Dictionary<Sprite, Texture2D> m_Textures = [];
+    private readonly List<string> m_Lines = [];
+    private Font m_Font;
+
+    public CanvasRenderer(string fontPath)
+    {
+        int[] codepoints = GlyphSet();
+        m_Font = Raylib.LoadFontEx(fontPath, k_FontBaseSize, codepoints, codepoints.Length);
+        Raylib.GenTextureMipmaps(ref m_Font.Texture);
+        Raylib.SetTextureFilter(m_Font.Texture, TextureFilter.Trilinear);
+    }
+
+    /// <summary>Every character the game writes: Latin text, punctuation, chess pieces and dice faces.</summary>
+    internal static int[] GlyphSet()
+    {
+        var points = new List<int>();
+        for (int c = 32; c < 127; c++)
+        {
+            points.Add(c);
+        }
+
+        for (int c = 160; c < 384; c++)
+        {
+            points.Add(c);
+        }
+
+        points.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x00B7, 0x2190, 0x2192, 0x2605, 0x2713, 0x2715, 0x266A]);
+        for (int c = 0x2654; c <= 0x265F; c++)
+        {
+            points.Add(c);
+        }
+
+        for (int c = 0x2680; c <= 0x2685; c++)
+        {
+            points.Add(c);
+        }
+
+        return [.. points.Distinct()];
+    }
+
+    public void Render(DrawList list)
+    {
+        foreach (DrawCommand command in list.Commands)
+        {
+            switch (command.Kind)
+            {
+                case DrawKind.Rect:
+                    DrawRect(command);
+                    break;
+                case DrawKind.RectOutline:
+                    Raylib.DrawRectangleRoundedLinesEx(ToRect(command.Rect), Roundness(command), 12, command.Thickness, ToColor(command.Color));
+                    break;
+                case DrawKind.Ellipse:
+                    DrawEllipse(command);
+                    break;
+                case DrawKind.Ring:
+                    DrawRing(command);
+                    break;
+                case DrawKind.Text:
+                    DrawText(command);
+                    break;
+                case DrawKind.Sprite:
+                    DrawSprite(command);
+                    break;
+                case DrawKind.ClipBegin:
+                    Raylib.BeginScissorMode((int)command.Rect.X, (int)command.Rect.Y, (int)command.Rect.Width, (int)command.Rect.Height);
+                    break;
+                case DrawKind.ClipEnd:
+                    Raylib.EndScissorMode();
+                    break;
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (Texture2D texture in m_Textures.Values)
+        {
+            Raylib.UnloadTexture(texture);
+        }
+
+        m_Textures.Clear();
+        Raylib.UnloadFont(m_Font);
+    }
+
+    private static Rectangle ToRect(RectF r) => new(r.X, r.Y, r.Width, r.Height);
+
+    private static Color ToColor(Rgba c) => new(c.R, c.G, c.B, c.A);
+
+    private static float Roundness(in DrawCommand command)
+    {
+        float shorter = Math.Min(command.Rect.Width, command.Rect.Height);
+        return shorter <= 0 ? 0 : Math.Clamp(command.Radius * 2 / shorter, 0, 1);
+    }
+
+    private static void DrawRect(in DrawCommand command)
+    {
+        if (command.Radius > 0.5f)
+        {
+            Raylib.DrawRectangleRounded(ToRect(command.Rect), Roundness(command), 16, ToColor(command.Color));
+        }
+        else
+        {
+            Raylib.DrawRectangleRec(ToRect(command.Rect), ToColor(command.Color));
+        }
+    }
+
+    private static void DrawEllipse(in DrawCommand command)
+    {
+        Vector2 center = command.Rect.Center;
+        float rx = command.Rect.Width / 2;
+        float ry = command.Rect.Height / 2;
+        if (Math.Abs(rx - ry) < 0.5f)
+        {
+            Raylib.DrawCircleSector(center, rx, 0, 360, 48, ToColor(command.Color));
+        }
+        else
+        {
+            Raylib.DrawEllipse((int)center.X, (int)center.Y, rx, ry, ToColor(command.Color));
+        }
+    }
+
+    private static void DrawRing(in DrawCommand command)
+    {
+        Vector2 center = command.Rect.Center;
+        float outer = Math.Min(command.Rect.Width, command.Rect.Height) / 2;
+        float inner = Math.Max(0, outer - command.Thickness);
+        // Clockwise from the top: raylib's angles run clockwise on a screen whose y points down.
+        Raylib.DrawRing(center, inner, outer, -90, -90 + (360 * command.Fill), 64, ToColor(command.Color));
+    }
+
+    private void DrawSprite(in DrawCommand command)
+    {
+        Sprite sprite = command.Sprite!;
+        if (!m_Textures.TryGetValue(sprite, out Texture2D texture))
+        {
+            texture = Upload(sprite);
+            m_Textures[sprite] = texture;
+        }
+
+        var source = new Rectangle(0, 0, sprite.Width * command.Fill, sprite.Height);
+        Raylib.DrawTexturePro(texture, source, ToRect(command.Rect), Vector2.Zero, 0, ToColor(command.Color));
+    }
+
+    private static unsafe Texture2D Upload(Sprite sprite)
+    {
+        byte[] pixels = sprite.Pixels;
+        fixed (byte* data = pixels)
+        {
+            var image = new Raylib_cs.Image
+            {
+                Data = data,
+                Width = sprite.Width,
+                Height = sprite.Height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            Texture2D texture = Raylib.LoadTextureFromImage(image);
+            Raylib.GenTextureMipmaps(ref texture);
+            Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+            return texture;
+        }
+    }
+
+    private void DrawText(in DrawCommand command)
+    {
+        string text = command.Text!;
+        float size = command.FontSize;
+        float spacing = size / 24f;
+        RectF rect = command.Rect;
+        m_Lines.Clear();
+        if (command.Wrap)
+        {
+            Wrap(text, size, spacing, rect.Width);
+        }
+        else
+        {
+            m_Lines.Add(text);
+        }
+
+        float lineHeight = size * 1.2f;
+        float y = rect.Y + ((rect.Height - (lineHeight * m_Lines.Count)) / 2) + ((lineHeight - size) / 2);
+        Color color = ToColor(command.Color);
+        foreach (string line in m_Lines)
+        {
+            float width = Raylib.MeasureTextEx(m_Font, line, size, spacing).X;
+            float x = command.Align switch
+            {
+                TextAlign.Left => rect.X,
+                TextAlign.Right => rect.Right - width,
+                _ => rect.X + ((rect.Width - width) / 2),
+            };
+            Raylib.DrawTextEx(m_Font, line, new Vector2(MathF.Round(x), MathF.Round(y)), size, spacing, color);
+            y += lineHeight;
+        }
+    }
+
+    private void Wrap(string text, float size, float spacing, float width)
+    {
+        string current = "";
+        foreach (string word in text.Split(' '))
+        {
+            string candidate = current.Length == 0 ? word : current + " " + word;
+            if (current.Length > 0 && Raylib.MeasureTextEx(m_Font, candidate, size, spacing).X > width)
+            {
+                m_Lines.Add(current);
+                current = word;
+            }
+            else
+            {
+                current = candidate;
+            }
+        }
+
+        if (current.Length > 0)
+        {
+            m_Lines.Add(current);
+        }
+    }
+}

@@ -1,0 +1,260 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Raylib_cs;
+
+namespace Quorve.Platform.Desktop;
+
+/// <summary>
+/// Runs a runtime in a native window: real frame times in, mouse and keyboard in, the canvas scaled
+/// and letterboxed out. A frame whose draw list equals the last one is not redrawn, so a still menu
+/// costs little more than polling input.
+/// </summary>
+public sealed class DesktopHost(Runtime runtime, RaylibAudio audio, DesktopOptions options)
+{
+    // Game logic never sees a frame longer than this: the first frames include start-up, and a frame
+    // that writes a PNG can take hundreds of milliseconds.
+    private const double k_MaxFrameSeconds = 0.1;
+
+    // An unchanged screen is still drawn now and then, in case the window system lost its picture.
+    private const double k_IdleRedrawSeconds = 1.0;
+
+    private readonly List<double> m_FrameWorkMs = [];
+    private int m_Redraws;
+    private int m_Frames;
+    private double m_FirstFrameSeconds = -1;
+
+    /// <summary>A reason the window cannot open here, or null when it can.</summary>
+    public static string? WhyNoWindow()
+    {
+        if (OperatingSystem.IsLinux()
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            return "No display: set DISPLAY (or run under xvfb-run -a) to open the Quorve window.";
+        }
+
+        return null;
+    }
+
+    public int Run()
+    {
+        if (WhyNoWindow() is string reason)
+        {
+            Console.Error.WriteLine(reason);
+            return 2;
+        }
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Vector2 canvas = runtime.CanvasSize;
+        Raylib.InitWindow((int)canvas.X, (int)canvas.Y, options.Title);
+        FitToMonitor(canvas);
+        Raylib.SetWindowMinSize(270, 270);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(options.TargetFps);
+        audio.Initialize();
+
+        var renderer = new CanvasRenderer(options.FontPath);
+        RenderTexture2D target = Raylib.LoadRenderTexture((int)canvas.X, (int)canvas.Y);
+        Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+
+        runtime.LoadSceneNow(options.FirstScene);
+
+        var current = new DrawList();
+        var shown = new DrawList();
+        long shownVersion = -1;
+        var clock = Stopwatch.StartNew();
+        double last = 0;
+        double lastDraw = -k_IdleRedrawSeconds;
+        bool wasDown = false;
+        Vector2 lastMouse = new(-1, -1);
+        int exitCode = 0;
+
+        while (!Raylib.WindowShouldClose() && !runtime.QuitRequested)
+        {
+            double now = clock.Elapsed.TotalSeconds;
+            double dt = Math.Min(now - last, k_MaxFrameSeconds);
+            last = now;
+
+            (float scale, Vector2 offset) = Letterbox(runtime.CanvasSize);
+            FeedInput(scale, offset, ref wasDown, ref lastMouse);
+            bool screenshotKey = Raylib.IsKeyPressed(KeyboardKey.F12);
+
+            long workStart = Stopwatch.GetTimestamp();
+            runtime.Tick(dt);
+            runtime.BuildDrawList(current);
+            m_FrameWorkMs.Add(Stopwatch.GetElapsedTime(workStart).TotalMilliseconds);
+            m_Frames++;
+
+            if (runtime.CanvasSize != new Vector2(target.Texture.Width, target.Texture.Height))
+            {
+                Raylib.UnloadRenderTexture(target);
+                target = Raylib.LoadRenderTexture((int)runtime.CanvasSize.X, (int)runtime.CanvasSize.Y);
+                Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+                shownVersion = -1;
+            }
+
+            bool oneShot = options.ScreenshotPath is not null && now >= options.ScreenshotAfterSeconds;
+            bool changed = !current.SameAs(shown) || runtime.VisualVersion != shownVersion || Raylib.IsWindowResized()
+                || now - lastDraw >= k_IdleRedrawSeconds || screenshotKey || oneShot;
+            if (changed)
+            {
+                Raylib.BeginTextureMode(target);
+                Raylib.ClearBackground(new Color(20, 24, 51, 255));
+                renderer.Render(current);
+                Raylib.EndTextureMode();
+
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(new Color(8, 9, 20, 255));
+                (scale, offset) = Letterbox(runtime.CanvasSize);
+                var source = new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height);
+                var destination = new Rectangle(offset.X, offset.Y, target.Texture.Width * scale, target.Texture.Height * scale);
+                Raylib.DrawTexturePro(target.Texture, source, destination, Vector2.Zero, 0, Color.White);
+                Raylib.EndDrawing();
+
+                m_Redraws++;
+                lastDraw = now;
+                shown.CopyFrom(current);
+                shownVersion = runtime.VisualVersion;
+                if (m_FirstFrameSeconds < 0)
+                {
+                    m_FirstFrameSeconds = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
+                }
+
+                if (screenshotKey)
+                {
+                    SaveCanvas(target, Path.Combine(options.ScreenshotFolder, $"quorve-{DateTime.Now:yyyyMMdd-HHmmss}.png"));
+                }
+
+                if (oneShot)
+                {
+                    exitCode = SaveCanvas(target, options.ScreenshotPath!) ? 0 : 1;
+                    break;
+                }
+            }
+            else
+            {
+                Raylib.PollInputEvents();
+                double spare = (1.0 / options.TargetFps) - (clock.Elapsed.TotalSeconds - now);
+                if (spare > 0)
+                {
+                    Raylib.WaitTime(spare);
+                }
+            }
+
+            if (options.QuitAfterSeconds > 0 && now >= options.QuitAfterSeconds)
+            {
+                break;
+            }
+        }
+
+        WriteStats();
+        renderer.Dispose();
+        Raylib.UnloadRenderTexture(target);
+        audio.Dispose();
+        Raylib.CloseWindow();
+        return exitCode;
+    }
+
+    private static void FitToMonitor(Vector2 canvas)
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        int height = Raylib.GetMonitorHeight(monitor);
+        if (height > 0 && canvas.Y > height * 0.9f)
+        {
+            float shrink = height * 0.9f / canvas.Y;
+            Raylib.SetWindowSize((int)(canvas.X * shrink), (int)(canvas.Y * shrink));
+        }
+    }
+
+    private static (float Scale, Vector2 Offset) Letterbox(Vector2 canvas)
+    {
+        float width = Raylib.GetScreenWidth();
+        float height = Raylib.GetScreenHeight();
+        float scale = Math.Min(width / canvas.X, height / canvas.Y);
+        var offset = new Vector2((width - (canvas.X * scale)) / 2, (height - (canvas.Y * scale)) / 2);
+        return (scale, offset);
+    }
+
+    private void FeedInput(float scale, Vector2 offset, ref bool wasDown, ref Vector2 lastMouse)
+    {
+        PointerInput input = runtime.Input;
+        Vector2 mouse = (Raylib.GetMousePosition() - offset) / scale;
+        bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
+        if (down && !wasDown)
+        {
+            input.PointerDown(mouse);
+        }
+        else if (mouse != lastMouse && (down || wasDown))
+        {
+            input.PointerMove(mouse);
+        }
+
+        if (!down && wasDown)
+        {
+            input.PointerUp(mouse);
+        }
+
+        wasDown = down;
+        lastMouse = mouse;
+
+        float wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0)
+        {
+            input.Wheel(mouse, wheel);
+        }
+
+        for (int codepoint = Raylib.GetCharPressed(); codepoint != 0; codepoint = Raylib.GetCharPressed())
+        {
+            if (codepoint is > 0 and < 0x10000 and not (>= 0xD800 and <= 0xDFFF))
+            {
+                input.TypeCharacter((char)codepoint);
+            }
+        }
+
+        if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace))
+        {
+            input.Backspace();
+        }
+
+        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))
+        {
+            input.Enter();
+        }
+    }
+
+    private bool SaveCanvas(RenderTexture2D target, string path)
+    {
+        string full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        Raylib_cs.Image image = Raylib.LoadImageFromTexture(target.Texture);
+        Raylib.ImageFlipVertical(ref image);
+        bool saved = Raylib.ExportImage(image, full);
+        Raylib.UnloadImage(image);
+        runtime.Log.Info(saved ? "screenshot saved to " + full : "screenshot could not be saved to " + full);
+        return saved;
+    }
+
+    private void WriteStats()
+    {
+        if (options.StatsPath is null)
+        {
+            return;
+        }
+
+        // The first frames pay for start-up work (JIT, font, textures); the steady state starts after them.
+        var steady = m_FrameWorkMs.Skip(Math.Min(30, m_FrameWorkMs.Count / 2)).Order().ToList();
+        double Percentile(double p) => steady.Count == 0 ? 0 : steady[Math.Min(steady.Count - 1, (int)(p * steady.Count))];
+        var lines = new[]
+        {
+            string.Create(CultureInfo.InvariantCulture, $"first_frame_seconds {m_FirstFrameSeconds:F3}"),
+            string.Create(CultureInfo.InvariantCulture, $"frames {m_Frames}"),
+            string.Create(CultureInfo.InvariantCulture, $"redraws {m_Redraws}"),
+            string.Create(CultureInfo.InvariantCulture, $"frame_work_p50_ms {Percentile(0.50):F3}"),
+            string.Create(CultureInfo.InvariantCulture, $"frame_work_p95_ms {Percentile(0.95):F3}"),
+            string.Create(CultureInfo.InvariantCulture, $"frame_work_max_ms {(steady.Count == 0 ? 0 : steady[^1]):F3}"),
+        };
+        File.WriteAllLines(options.StatsPath, lines);
+    }
+}

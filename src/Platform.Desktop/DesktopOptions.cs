@@ -1,0 +1,28 @@
+namespace Quorve.Platform.Desktop;
+
+/// <summary>How the window runs: its title and font, and the one-shot screenshot that tests ask for.</summary>
+public sealed class DesktopOptions
+{
+    public string Title { get; init; } = "Quorve";
+
+    public required string FontPath { get; init; }
+
+    /// <summary>Save one PNG of the canvas here after <see cref="ScreenshotAfterSeconds"/>, then quit with 0.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    public double ScreenshotAfterSeconds { get; init; } = 1;
+
+    /// <summary>Where F12 saves its pictures.</summary>
+    public string ScreenshotFolder { get; init; } = ".";
+
+    /// <summary>Write frame timings here on exit (start-up, frame work percentiles, redraws).</summary>
+    public string? StatsPath { get; init; }
+
+    /// <summary>Quit after this many seconds of running; 0 runs until the window closes.</summary>
+    public double QuitAfterSeconds { get; init; }
+
+    public int TargetFps { get; init; } = 60;
+
+    /// <summary>Scene to open once the window is up.</summary>
+    public int FirstScene { get; init; }
+}

@@ -1,0 +1,7 @@
+namespace Quorve.Platform.Ads;
+
+public enum AdPosition
+{
+    Bottom,
+    Top,
+}

@@ -1,0 +1,7 @@
+namespace Quorve.Platform.Ads;
+
+public enum AdSize
+{
+    /// <summary>The standard banner strip.</summary>
+    Banner,
+}

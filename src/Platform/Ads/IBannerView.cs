@@ -1,0 +1,8 @@
+namespace Quorve.Platform.Ads;
+
+public interface IBannerView
+{
+    void LoadAd(AdRequest request);
+
+    void Destroy();
+}

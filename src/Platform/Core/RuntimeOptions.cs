@@ -1,0 +1,20 @@
+namespace Quorve.Platform;
+
+/// <summary>What one running copy of the app is made of. Tests pass in-memory parts; the app passes real ones.</summary>
+public sealed class RuntimeOptions
+{
+    public ISettingsStore? Store { get; init; }
+
+    public Log? Log { get; init; }
+
+    public AppConfig? Config { get; init; }
+
+    /// <summary>Seed of the runtime's random numbers; none gives a different run each time.</summary>
+    public int? Seed { get; init; }
+
+    public IResourceLoader? Resources { get; init; }
+
+    public IAudioBackend? AudioBackend { get; init; }
+
+    public IMultiplayerClient? Multiplayer { get; init; }
+}
