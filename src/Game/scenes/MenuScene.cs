@@ -158,10 +158,12 @@ public static class MenuScene
         Panel shade = Ui.Panel(scene, null, "BalanceProblemPanel", new RectF(0, 0, canvas.X, canvas.Y), Theme.Shade, blocks: true);
         GameObject panel = shade.GameObject;
         panel.SortOrder = 60;
-        GameObject card = Ui.Panel(scene, panel, "BalanceProblemCard", new RectF(40, 300, 460, 340), Theme.Card, 26).GameObject;
+        GameObject card = Ui.Panel(scene, panel, "BalanceProblemCard", new RectF(40, 280, 460, 400), Theme.Card, 26).GameObject;
         Ui.Label(scene, card, "BalanceProblemTitle", new RectF(20, 26, 420, 44), "Chips unavailable", 32, Theme.Gold);
         Ui.Label(scene, card, "BalanceProblemText", new RectF(30, 82, 400, 120), "Your chip balance cannot be read. Paid tables stay closed until you reset it.", 22, Theme.Text, wrap: true);
-        Ui.Button(scene, card, "ResetBalanceButton", new RectF(40, 230, 380, 76), "Reset to 20 chips", Theme.Gold, Theme.DarkText, login.ResetUnreadableBalance, sound, 28);
+        Ui.Button(scene, card, "ResetBalanceButton", new RectF(40, 220, 380, 72), "Reset to 20 chips", Theme.Gold, Theme.DarkText, login.ResetUnreadableBalance, sound, 28);
+        // Free play goes on without a balance; the notice can be put away and the reset waits.
+        Ui.Button(scene, card, "BalanceProblemLaterButton", new RectF(40, 306, 380, 64), "Not now", Theme.Quiet, Theme.Text, () => panel.SetActive(false), sound, 24);
         panel.SetActive(false);
         return panel;
     }
