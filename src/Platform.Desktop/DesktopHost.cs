@@ -24,6 +24,12 @@ public sealed class DesktopHost(Runtime runtime, RaylibAudio audio, DesktopOptio
     private int m_Frames;
     private double m_FirstFrameSeconds = -1;
 
+    // CPU time and wall time once start-up has settled, so the idle cost can be told apart from it.
+    private const double k_SettledSeconds = 3;
+    private TimeSpan m_SettledCpu;
+    private double m_SettledWall = -1;
+    private double m_EndWall;
+
     /// <summary>A reason the window cannot open here, or null when it can.</summary>
     public static string? WhyNoWindow()
     {
@@ -143,6 +149,13 @@ public sealed class DesktopHost(Runtime runtime, RaylibAudio audio, DesktopOptio
                 }
             }
 
+            if (m_SettledWall < 0 && now >= k_SettledSeconds)
+            {
+                m_SettledWall = now;
+                m_SettledCpu = Process.GetCurrentProcess().TotalProcessorTime;
+            }
+
+            m_EndWall = now;
             if (options.QuitAfterSeconds > 0 && now >= options.QuitAfterSeconds)
             {
                 break;
@@ -246,6 +259,10 @@ public sealed class DesktopHost(Runtime runtime, RaylibAudio audio, DesktopOptio
         // The first frames pay for start-up work (JIT, font, textures); the steady state starts after them.
         var steady = m_FrameWorkMs.Skip(Math.Min(30, m_FrameWorkMs.Count / 2)).Order().ToList();
         double Percentile(double p) => steady.Count == 0 ? 0 : steady[Math.Min(steady.Count - 1, (int)(p * steady.Count))];
+        using var self = Process.GetCurrentProcess();
+        double idleCpu = m_SettledWall < 0 || m_EndWall <= m_SettledWall
+            ? -1
+            : (self.TotalProcessorTime - m_SettledCpu).TotalSeconds / (m_EndWall - m_SettledWall) * 100;
         var lines = new[]
         {
             string.Create(CultureInfo.InvariantCulture, $"first_frame_seconds {m_FirstFrameSeconds:F3}"),
@@ -254,6 +271,8 @@ public sealed class DesktopHost(Runtime runtime, RaylibAudio audio, DesktopOptio
             string.Create(CultureInfo.InvariantCulture, $"frame_work_p50_ms {Percentile(0.50):F3}"),
             string.Create(CultureInfo.InvariantCulture, $"frame_work_p95_ms {Percentile(0.95):F3}"),
             string.Create(CultureInfo.InvariantCulture, $"frame_work_max_ms {(steady.Count == 0 ? 0 : steady[^1]):F3}"),
+            string.Create(CultureInfo.InvariantCulture, $"cpu_percent_after_start {idleCpu:F1}"),
+            string.Create(CultureInfo.InvariantCulture, $"peak_memory_mb {self.PeakWorkingSet64 / (1024.0 * 1024.0):F1}"),
         };
         File.WriteAllLines(options.StatsPath, lines);
     }
