@@ -221,6 +221,7 @@ public sealed class LocalAds(Runtime runtime) : IAdsSdk, IRuntimeService
                     earned = true;
                     countdown.GetComponent<Label>()!.text = "Reward earned!";
                     caption.text = "Collect";
+                    caption.color = Rgba.FromHex(0x1B1E33);
                     button.color = Rgba.FromHex(0xF2B632);
                     OnUserEarnedReward?.Invoke(this, new Reward(10, "coins"));
                     return;
