@@ -12,8 +12,11 @@ internal sealed class CanvasRenderer : IDisposable
     private readonly List<string> m_Lines = [];
     private Font m_Font;
 
-    public CanvasRenderer(string fontPath)
+    private readonly Log m_Log;
+
+    public CanvasRenderer(string fontPath, Log log)
     {
+        m_Log = log;
         int[] codepoints = GlyphSet();
         m_Font = Raylib.LoadFontEx(fontPath, k_FontBaseSize, codepoints, codepoints.Length);
         Raylib.GenTextureMipmaps(ref m_Font.Texture);
@@ -84,7 +87,7 @@ internal sealed class CanvasRenderer : IDisposable
 
     public void Dispose()
     {
-        foreach (Texture2D texture in m_Textures.Values)
+        foreach (Texture2D texture in m_Textures.Values.Where(t => t.Id != 0))
         {
             Raylib.UnloadTexture(texture);
         }
@@ -144,8 +147,23 @@ internal sealed class CanvasRenderer : IDisposable
         Sprite sprite = command.Sprite!;
         if (!m_Textures.TryGetValue(sprite, out Texture2D texture))
         {
-            texture = Upload(sprite);
+            try
+            {
+                texture = Upload(sprite);
+            }
+            catch (Exception e)
+            {
+                // A picture that cannot be made is left out, once, rather than taking the window down.
+                m_Log.Error($"{sprite} cannot be drawn: {e}");
+                texture = default;
+            }
+
             m_Textures[sprite] = texture;
+        }
+
+        if (texture.Id == 0)
+        {
+            return;
         }
 
         var source = new Rectangle(0, 0, sprite.Width * command.Fill, sprite.Height);

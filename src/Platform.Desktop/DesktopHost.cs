@@ -61,7 +61,7 @@ public sealed class DesktopHost(Runtime runtime, RaylibAudio audio, DesktopOptio
         Raylib.SetTargetFPS(options.TargetFps);
         audio.Initialize();
 
-        var renderer = new CanvasRenderer(options.FontPath);
+        var renderer = new CanvasRenderer(options.FontPath, runtime.Log);
         RenderTexture2D target = Raylib.LoadRenderTexture((int)canvas.X, (int)canvas.Y);
         Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
 

@@ -184,7 +184,7 @@ public class MenuTests
     [Theory]
     [InlineData("PlayComputer4Button", 4)]
     [InlineData("PlayComputer2Button", 2)]
-    public void The_offline_buttons_store_the_colours_and_ask_for_the_table(string button, int colours)
+    public void The_offline_buttons_store_the_colours_and_open_the_table(string button, int colours)
     {
         using var phone = TestPhone.Start();
         phone.Type("NameInput", "ann");
@@ -194,9 +194,9 @@ public class MenuTests
         phone.Step(0.1);
 
         Assert.Equal(colours, phone.Store.GetInt("AIMODE"));
-        // Until the offline table is registered, the menu stays and says why in the log.
-        Assert.Equal(0, phone.Runtime.Scene.Number);
-        Assert.Contains(phone.Log, l => l.Contains("scene 3 is not registered", StringComparison.Ordinal));
+        Assert.Equal(3, phone.Runtime.Scene.Number);
+        Assert.Equal(colours == 2, phone.Get<QuorveMenu.LudoOfflineRoom>("OfflineRoom").TwoPlayerMode);
+        Assert.Null(phone.Runtime.Scene.FindIncludingInactive("LoginManager"));
     }
 
     [Fact]

@@ -21,6 +21,25 @@ public sealed class GameResources : IResourceLoader
             return AvatarArt.Create(number);
         }
 
+        if (name == "ludo/board")
+        {
+            return LudoArt.Board();
+        }
+
+        const string pieces = "ludo/piece/";
+        if (name.StartsWith(pieces, StringComparison.Ordinal) && QuorveMenu.LudoColors.IsKnown(name[pieces.Length..]))
+        {
+            return LudoArt.Piece(name[pieces.Length..]);
+        }
+
+        const string dice = "ludo/dice/";
+        if (name.StartsWith(dice, StringComparison.Ordinal)
+            && int.TryParse(name.AsSpan(dice.Length), NumberStyles.None, CultureInfo.InvariantCulture, out int face)
+            && face is >= 1 and <= 6)
+        {
+            return LudoArt.DiceFace(face);
+        }
+
         return null;
     }
 

@@ -37,6 +37,50 @@ internal sealed class PixelCanvas(int width, int height)
             return Math.Clamp(0.5f - distance, 0, 1);
         });
 
+    /// <summary>Any simple polygon (a star, a triangle), its edges smoothed by 4x4 samples per pixel.</summary>
+    public void Polygon(ReadOnlySpan<System.Numerics.Vector2> points, Rgba color)
+    {
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        foreach (var p in points)
+        {
+            minX = MathF.Min(minX, p.X);
+            minY = MathF.Min(minY, p.Y);
+            maxX = MathF.Max(maxX, p.X);
+            maxY = MathF.Max(maxY, p.Y);
+        }
+
+        var copy = points.ToArray();
+        Paint(minX, minY, maxX, maxY, color, (x, y) =>
+        {
+            int inside = 0;
+            for (int sy = 0; sy < 4; sy++)
+            {
+                for (int sx = 0; sx < 4; sx++)
+                {
+                    inside += Contains(copy, x - 0.5f + ((sx + 0.5f) / 4), y - 0.5f + ((sy + 0.5f) / 4)) ? 1 : 0;
+                }
+            }
+
+            return inside / 16f;
+        });
+    }
+
+    private static bool Contains(System.Numerics.Vector2[] polygon, float x, float y)
+    {
+        bool inside = false;
+        for (int i = 0, j = polygon.Length - 1; i < polygon.Length; j = i++)
+        {
+            var a = polygon[i];
+            var b = polygon[j];
+            if ((a.Y > y) != (b.Y > y) && x < ((b.X - a.X) * (y - a.Y) / (b.Y - a.Y)) + a.X)
+            {
+                inside = !inside;
+            }
+        }
+
+        return inside;
+    }
+
     /// <summary>Keeps only what lies inside a circle, fading its rim: the round frame of an avatar.</summary>
     public void MaskCircle(float cx, float cy, float r)
     {

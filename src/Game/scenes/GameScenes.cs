@@ -8,5 +8,6 @@ public static class GameScenes
     public static void RegisterAll(Runtime runtime)
     {
         runtime.RegisterScene(MenuScene.Number, MenuScene.Build);
+        runtime.RegisterScene(OfflineTableScene.Number, OfflineTableScene.Build);
     }
 }

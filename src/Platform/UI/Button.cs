@@ -13,7 +13,10 @@ public sealed class Button : Widget, IPointerClickHandler
 
     public float cornerRadius = 14;
 
-    public override bool RaycastTarget => true;
+    /// <summary>False for a button that only code presses (the computer's), so a tap passes through it.</summary>
+    public bool raycastTarget = true;
+
+    public override bool RaycastTarget => raycastTarget;
 
     /// <summary>Adds a handler to run on every click.</summary>
     public void AddListener(Action onClick) => m_OnClick.Add(onClick);

@@ -128,8 +128,9 @@ public sealed class PointerInput
                 clips = true;
             }
 
-            bool takesPointer = component is Widget { RaycastTarget: true }
-                || component is IPointerClickHandler or IPointerDownHandler or IBeginDragHandler or IDragHandler;
+            bool takesPointer = component is Widget widget
+                ? widget.RaycastTarget
+                : component is IPointerClickHandler or IPointerDownHandler or IBeginDragHandler or IDragHandler;
             if (takesPointer && rect.Contains(point))
             {
                 hit = o;

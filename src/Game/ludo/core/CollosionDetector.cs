@@ -1,0 +1,61 @@
+using Quorve.Platform;
+
+namespace QuorveMenu;
+
+/// <summary>
+/// A capture square: keeps the pieces standing on it, all of one colour, and sends home every piece
+/// of another colour when a piece comes to rest here. A stack gives no protection.
+/// </summary>
+public sealed class CollosionDetector : Component, ITriggerHandler
+{
+    public const string PassingThrough = "This guys is just passing through..";
+
+    public readonly List<LudoPiece> firstOnes = [];
+
+    public void OnTriggerEnter2D(Collider2D other)
+    {
+        if (other.GameObject.GetComponent<LudoPiece>() is not LudoPiece piece)
+        {
+            return;
+        }
+
+        if (firstOnes.Count == 0)
+        {
+            if (LudoColors.IsKnown(piece.colorTag))
+            {
+                firstOnes.Add(piece);
+            }
+
+            return;
+        }
+
+        if (firstOnes[0].colorTag == piece.colorTag)
+        {
+            firstOnes.Add(piece);
+            return;
+        }
+
+        ILudoTable? table = piece.Table;
+        foreach (LudoPiece captured in firstOnes.ToList())
+        {
+            captured.MoveToBase();
+            if (table is not null)
+            {
+                table.JustKilled = true;
+            }
+        }
+
+        firstOnes.Clear();
+        firstOnes.Add(piece);
+    }
+
+    public void OnTriggerExit2D(Collider2D other)
+    {
+        if (other.GameObject.GetComponent<LudoPiece>() is not LudoPiece piece)
+        {
+            return;
+        }
+
+        DepartureRule.Depart(firstOnes, piece, Runtime.Log);
+    }
+}

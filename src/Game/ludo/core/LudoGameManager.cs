@@ -1,0 +1,200 @@
+using System.Globalization;
+using System.Text.Json;
+using Mervane;
+using Quorve.Platform;
+
+namespace QuorveMenu;
+
+/// <summary>
+/// The Ludo scene's "GameManager": shows the other seats' dice, hides blue and yellow in a two-colour
+/// game, holds the won and lost panels and pays a win into the chip balance. Its flags tell the
+/// board which kind of table the scene holds.
+/// </summary>
+public sealed class LudoGameManager : Component
+{
+    public const string PointsPath = "/api/add_points";
+
+    public GameObject[] greenPieces = [];
+    public GameObject[] bluePieces = [];
+    public GameObject[] yellowPieces = [];
+    public Label? greenRolledNumber;
+    public Label? blueRolledNumber;
+    public Label? yellowRolledNumber;
+    public GameObject? youWon;
+    public GameObject? youLost;
+    public int localPlayerNumber;
+    public bool isFourPlayerMatch;
+    public bool isSixPlayerMatch;
+    public bool isComputerMatch;
+    public Label? winnables;
+    public Sprite[] numberedSprites = [];
+    public GameObject? greenGoBtn;
+    public GameObject? greenRollingAnimation;
+    public Image? greenRolledImage;
+    public GameObject? blueGoBtn;
+    public GameObject? blueRollingAnimation;
+    public Image? blueRolledImage;
+    public GameObject? yellowGoBtn;
+    public GameObject? yellowRollingAnimation;
+    public Image? yellowRolledImage;
+    public SimpleAES? simpleAES;
+    public bool refundInProcess;
+
+    /// <summary>The seat panels that hold the go buttons, hidden with their seats.</summary>
+    public GameObject? bluePanel;
+    public GameObject? yellowPanel;
+
+    private BalanceEntry? m_Entry;
+    private HttpClient? m_Http;
+
+    private BalanceEntry Entry => m_Entry ??= new BalanceEntry(Runtime.Store, simpleAES ??= new SimpleAES(WalletKeys.FromConfig(Runtime.Config)));
+
+    protected override void Awake() => simpleAES ??= new SimpleAES(WalletKeys.FromConfig(Runtime.Config));
+
+    protected override void OnDestroy()
+    {
+        simpleAES?.Dispose();
+        m_Http?.Dispose();
+    }
+
+    public void RollGreenNumber(int rolledNumber) => ShowRoll(greenGoBtn, greenRollingAnimation, greenRolledImage, rolledNumber, nameof(HideGreenAnim), HideGreenAnim);
+
+    public void RollBlueNumber(int rolledNumber) => ShowRoll(blueGoBtn, blueRollingAnimation, blueRolledImage, rolledNumber, nameof(HideBlueAnim), HideBlueAnim);
+
+    public void RollYellowNumber(int rolledNumber) => ShowRoll(yellowGoBtn, yellowRollingAnimation, yellowRolledImage, rolledNumber, nameof(HideYellowAnim), HideYellowAnim);
+
+    public void HideGreenAnim() => greenRollingAnimation?.SetActive(false);
+
+    public void HideBlueAnim() => blueRollingAnimation?.SetActive(false);
+
+    public void HideYellowAnim() => yellowRollingAnimation?.SetActive(false);
+
+    public void HideYellowAndBlue()
+    {
+        foreach (GameObject piece in yellowPieces.Concat(bluePieces))
+        {
+            piece.SetActive(false);
+        }
+
+        (yellowPanel ?? yellowGoBtn?.Parent)?.SetActive(false);
+        (bluePanel ?? blueGoBtn?.Parent)?.SetActive(false);
+    }
+
+    public void CreditWinnings(int mode)
+    {
+        Runtime.Log.Info("submit tp bet..");
+        refundInProcess = true;
+        Runtime.Log.Info("Crediting winners here");
+        AddToBalanceRefresh(mode);
+    }
+
+    /// <summary>Adds 20 chips for mode 0 or less, 40 otherwise; no display here refreshes.</summary>
+    public void AddToBalanceRefresh(int mode) => ChangeBalance(mode <= 0 ? 20 : 40);
+
+    public void SubtractFromBalanceRefresh() => ChangeBalance(-10);
+
+    /// <exception cref="BalanceReadException">The entry does not decode; it is left as it is.</exception>
+    public int GetCurrentBalance() => Entry.Read();
+
+    /// <summary>Starts the points web call: credits <paramref name="potAmount"/> to the customer's account.</summary>
+    public TimedTask StartCreditingTPPot(string userId, int potAmount) =>
+        StartTask(nameof(CreditingTPPot), CreditingTPPot(userId, potAmount));
+
+    /// <summary>The points web call as a timed task; it never raises an error to its caller.</summary>
+    public IEnumerable<Wait?> CreditingTPPot(string userId, int potAmount)
+    {
+        string amount = potAmount.ToString(CultureInfo.InvariantCulture);
+        Runtime.Log.Info("wiiner id: " + Runtime.Store.GetString("userid"));
+        Runtime.Log.Info("amount: " + amount);
+
+        string baseAddress = Runtime.Config["Points:BaseAddress"];
+        if (!Uri.TryCreate(baseAddress.TrimEnd('/') + PointsPath, UriKind.Absolute, out Uri? address)
+            || address.Scheme is not ("http" or "https"))
+        {
+            Runtime.Log.Error("the points base address is not set to an http or https address");
+            yield break;
+        }
+
+        m_Http ??= new HttpClient { Timeout = TimeSpan.FromSeconds(30) };
+        using var form = new FormUrlEncodedContent([new("customer_id", userId), new("amount", amount)]);
+        using var cancel = new CancellationTokenSource();
+        Task<string> call = Send(m_Http, address, form, cancel.Token);
+        try
+        {
+            yield return Wait.Until(() => call.IsCompleted);
+        }
+        finally
+        {
+            // A task abandoned half way (its scene unloaded) still releases the request.
+            if (!call.IsCompleted)
+            {
+                cancel.Cancel();
+            }
+        }
+
+        if (call.IsFaulted || call.IsCanceled)
+        {
+            Runtime.Log.Error(call.Exception?.GetBaseException().Message ?? "the points call was cancelled");
+            yield break;
+        }
+
+        HandleReply(call.Result);
+    }
+
+    private static async Task<string> Send(HttpClient http, Uri address, FormUrlEncodedContent form, CancellationToken cancel)
+    {
+        using HttpResponseMessage response = await http.PostAsync(address, form, cancel).ConfigureAwait(false);
+        string text = await response.Content.ReadAsStringAsync(cancel).ConfigureAwait(false);
+        response.EnsureSuccessStatusCode();
+        return text;
+    }
+
+    private void HandleReply(string reply)
+    {
+        RequestStatus status;
+        try
+        {
+            status = RequestStatus.CreateFromJSON(reply);
+        }
+        catch (JsonException e)
+        {
+            Runtime.Log.Error("the points reply is not a JSON object: " + e.Message);
+            return;
+        }
+
+        if (status.status == "fail")
+        {
+            Runtime.Log.Info(status.msg);
+            return;
+        }
+
+        Runtime.Log.Info(reply);
+        refundInProcess = false;
+        if (status.status == "failed")
+        {
+            Runtime.Log.Info(status.msg);
+        }
+        else
+        {
+            Runtime.Log.Info(reply);
+        }
+    }
+
+    private void ShowRoll(GameObject? goButton, GameObject? rolling, Image? face, int rolledNumber, string hideOperation, Action hide)
+    {
+        goButton?.SetActive(false);
+        rolling?.SetActive(true);
+        Invoke(hideOperation, hide, 1);
+        if (face is not null && rolledNumber is >= 1 and <= 6 && numberedSprites.Length >= rolledNumber)
+        {
+            face.sprite = numberedSprites[rolledNumber - 1];
+        }
+    }
+
+    private void ChangeBalance(int change)
+    {
+        int next = GetCurrentBalance() + change;
+        Entry.Write(next);
+        Runtime.Log.Info("new balance: " + next);
+    }
+}

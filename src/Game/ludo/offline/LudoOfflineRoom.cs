@@ -1,0 +1,367 @@
+using System.Globalization;
+using Mervane;
+using Quorve.Platform;
+
+namespace QuorveMenu;
+
+/// <summary>
+/// The offline table, "OfflineRoom": the whole turn state of a game against the computer. It rolls
+/// for every seat, runs the 20-second turn countdowns and passes the turn; red is the local player,
+/// the computer plays green (two colours) or blue, green and yellow.
+/// </summary>
+public sealed class LudoOfflineRoom : Component, ILudoTable
+{
+    public const float TurnSeconds = 20f;
+    public const int NoSeatYet = 5;
+
+    public bool TwoPlayerMode;
+    public bool alreadyRolled;
+    public bool isLocalTurn;
+    public bool isBlueTurn;
+    public bool isGreenTurn;
+    public bool isYellowTurn;
+    public int localRolledNumber;
+    public Label? localRolledNumberTxt;
+    public GameObject? localGoBtn;
+    public GameObject? localRollingAnimation;
+    public Image? rolledNumberImage;
+    public Sprite[] numberedSprites = [];
+    public bool justKilled;
+    public bool justHomed;
+    public int currentlyPlayingNumber = NoSeatYet;
+    public Image? localTimeOutImage;
+    public Image? seat1TimeOut;
+    public Image? seat2TimeOut;
+    public Image? seat3TimeOut;
+    public LudoGameManager? gameManager;
+    public GameObject[] localPieces = [];
+    public Image? redProfilePic;
+    public Image? blueProfilePic;
+    public Image? greenProfilePic;
+    public Image? yellowProfilePic;
+
+    // Set when a countdown ran out while the seat's move was still under way: the turn then passes
+    // when that move ends, so that no seat is skipped.
+    private bool m_PassWhenMoveEnds;
+
+    bool ILudoTable.IsLocalTurn => isLocalTurn;
+
+    int ILudoTable.LocalRolledNumber
+    {
+        get => localRolledNumber;
+        set => localRolledNumber = value;
+    }
+
+    bool ILudoTable.JustKilled
+    {
+        get => justKilled;
+        set => justKilled = value;
+    }
+
+    bool ILudoTable.JustHomed
+    {
+        get => justHomed;
+        set => justHomed = value;
+    }
+
+    /// <summary>The pieces of every seat, so a countdown can tell whether a move is under way.</summary>
+    public List<OfflinePieceScript> allPieces = [];
+
+    protected override void Start()
+    {
+        TwoPlayerMode = false;
+        if (Runtime.Store.GetInt("AIMODE") == 2)
+        {
+            ToggleTwoPlayerMode();
+        }
+
+        SetProfilePictures();
+        gameManager = Scene.Find("GameManager")?.GetComponent<LudoGameManager>() ?? gameManager;
+        if (gameManager is not null)
+        {
+            gameManager.isComputerMatch = true;
+        }
+
+        currentlyPlayingNumber = NoSeatYet;
+        SwitchTurn();
+    }
+
+    public void SetProfilePictures()
+    {
+        int avatar = Runtime.Store.GetInt(RelayConnect.AvatarKey);
+        SetPicture(redProfilePic, avatar);
+        SetPicture(blueProfilePic, Runtime.Random.Range(0, 24));
+        SetPicture(greenProfilePic, Runtime.Random.Range(0, 24));
+        SetPicture(yellowProfilePic, Runtime.Random.Range(0, 24));
+    }
+
+    public void ToggleTwoPlayerMode()
+    {
+        TwoPlayerMode = !TwoPlayerMode;
+        gameManager?.HideYellowAndBlue();
+    }
+
+    public void HideExtraTwoPlayers() => gameManager?.HideYellowAndBlue();
+
+    public void SwitchTurn()
+    {
+        ResetOthersTimeOut();
+        ResetLocalTimeOut();
+        isLocalTurn = false;
+        int next = currentlyPlayingNumber + (TwoPlayerMode ? 2 : 1);
+        if (next > 3)
+        {
+            next = 0;
+        }
+
+        currentlyPlayingNumber = next;
+        isLocalTurn = next == 0;
+        isBlueTurn = next == 1;
+        isGreenTurn = next == 2;
+        isYellowTurn = next == 3;
+        if (next == 0)
+        {
+            PlayLocalTurnWait();
+        }
+        else
+        {
+            PlayOtherTurnWait();
+        }
+    }
+
+    /// <summary>The turn passes; unlike the online tables it does not ask whose turn it is.</summary>
+    public void SwitchIfMyTurn()
+    {
+        alreadyRolled = false;
+        if (m_PassWhenMoveEnds)
+        {
+            PassAfterTimeOut();
+            return;
+        }
+
+        SwitchTurn();
+    }
+
+    /// <summary>The same seat rolls again; the local player's extra roll has no time limit.</summary>
+    public void SwitchToMyTurnAgain()
+    {
+        alreadyRolled = false;
+        if (m_PassWhenMoveEnds)
+        {
+            PassAfterTimeOut();
+            return;
+        }
+
+        ResetLocalTimeOut();
+    }
+
+    /// <summary>The local dice button.</summary>
+    public void DiceRoll()
+    {
+        Runtime.Log.Info("Trying to roll them dice");
+        if (alreadyRolled || !isLocalTurn)
+        {
+            return;
+        }
+
+        alreadyRolled = true;
+        localRolledNumber = Runtime.Random.Range(1, 7);
+        ShowLocalRoll(localRolledNumber);
+        foreach (GameObject piece in localPieces)
+        {
+            if (piece.GetComponent<LudoPiece>() is { currentPosition: <= LudoBoard.LastPosition } red)
+            {
+                red.moveHighlight?.SetActive(true);
+            }
+        }
+    }
+
+    /// <summary>The computer's dice buttons: one roll for whichever seat has the turn.</summary>
+    public void DiceRoll(int playerNumber)
+    {
+        Runtime.Log.Info("Trying to roll them dice");
+        if (alreadyRolled)
+        {
+            return;
+        }
+
+        int seat = isLocalTurn ? 0 : isBlueTurn ? 1 : isGreenTurn ? 2 : isYellowTurn ? 3 : -1;
+        if (seat < 0)
+        {
+            return;
+        }
+
+        alreadyRolled = true;
+        localRolledNumber = Runtime.Random.Range(1, 7);
+        switch (seat)
+        {
+            case 0:
+                ShowLocalRoll(localRolledNumber);
+                break;
+            case 1:
+                gameManager?.RollBlueNumber(localRolledNumber);
+                break;
+            case 2:
+                gameManager?.RollGreenNumber(localRolledNumber);
+                break;
+            default:
+                gameManager?.RollYellowNumber(localRolledNumber);
+                break;
+        }
+    }
+
+    public void PlayLocalDiceAnimation(int rolledNumber)
+    {
+        localGoBtn?.SetActive(false);
+        localRollingAnimation?.SetActive(true);
+        Invoke(nameof(HideAfterOne), HideAfterOne, 1);
+        if (rolledNumberImage is not null && rolledNumber is >= 1 and <= 6 && numberedSprites.Length >= rolledNumber)
+        {
+            rolledNumberImage.sprite = numberedSprites[rolledNumber - 1];
+        }
+    }
+
+    public void HideAfterOne() => localRollingAnimation?.SetActive(false);
+
+    public void PlayLocalTurnWait()
+    {
+        Runtime.Log.Info("Local turn time out executed.");
+        ShowRing(localTimeOutImage);
+        localGoBtn?.SetActive(true);
+        StartTask("LocalTurnWait", Countdown(localTimeOutImage, local: true));
+    }
+
+    public void PlayOtherTurnWait()
+    {
+        Image? ring = currentlyPlayingNumber switch
+        {
+            1 => seat1TimeOut,
+            2 => seat2TimeOut,
+            3 => seat3TimeOut,
+            _ => null,
+        };
+        if (currentlyPlayingNumber is < 1 or > 3)
+        {
+            return;
+        }
+
+        ShowRing(ring);
+        StopTask("OtherTurnWait");
+        StartTask("OtherTurnWait", Countdown(ring, local: false));
+    }
+
+    public void ResetLocalTimeOut()
+    {
+        HideRing(localTimeOutImage);
+        StopTask("LocalTurnWait");
+    }
+
+    public void ResetOthersTimeOut()
+    {
+        HideRing(seat1TimeOut);
+        HideRing(seat2TimeOut);
+        HideRing(seat3TimeOut);
+        StopTask("OtherTurnWait");
+    }
+
+    public void ResetMoveHighlight()
+    {
+        foreach (GameObject piece in localPieces)
+        {
+            piece.GetComponent<LudoPiece>()?.moveHighlight?.SetActive(false);
+        }
+    }
+
+    void ILudoTable.SendRpcMove(int pieceNumber, int stepsToMove, int initialPosition)
+    {
+    }
+
+    /// <summary>Whether a piece of the seat that has the turn is still moving.</summary>
+    public bool IsMoveUnderway => allPieces.Exists(p => p.executedOnce);
+
+    private IEnumerable<Wait?> Countdown(Image? ring, bool local)
+    {
+        double started = Runtime.Time;
+        float remaining = TurnSeconds;
+        while (Runtime.Time - started + Runtime.TimeEpsilon < TurnSeconds)
+        {
+            remaining -= Runtime.DeltaTime;
+            if (ring is not null)
+            {
+                ring.fillAmount = Math.Clamp(remaining / TurnSeconds, 0f, 1f);
+            }
+
+            yield return Wait.NextFrame;
+        }
+
+        if (IsMoveUnderway)
+        {
+            // The seat did act: its move ends first, and then the turn passes.
+            m_PassWhenMoveEnds = true;
+            yield break;
+        }
+
+        if (local)
+        {
+            if (currentlyPlayingNumber != 0)
+            {
+                yield break;
+            }
+
+            Scene.Find("AIController")?.GetComponent<AIController>()?.SetLocalToAuto();
+        }
+
+        DiscardPendingRoll();
+        SwitchTurn();
+    }
+
+    private void PassAfterTimeOut()
+    {
+        m_PassWhenMoveEnds = false;
+        DiscardPendingRoll();
+        SwitchTurn();
+    }
+
+    private void DiscardPendingRoll()
+    {
+        alreadyRolled = false;
+        localRolledNumber = 0;
+    }
+
+    private void ShowLocalRoll(int number)
+    {
+        Runtime.Log.Info("Rolled on dice: " + number.ToString(CultureInfo.InvariantCulture));
+        if (localRolledNumberTxt is not null)
+        {
+            localRolledNumberTxt.text = number.ToString(CultureInfo.InvariantCulture);
+        }
+
+        PlayLocalDiceAnimation(number);
+    }
+
+    private void SetPicture(Image? image, int avatar)
+    {
+        if (image is not null)
+        {
+            image.sprite = Runtime.Resources.LoadSprite(RelayConnect.AvatarResource(avatar));
+        }
+    }
+
+    private static void ShowRing(Image? ring)
+    {
+        if (ring is not null)
+        {
+            ring.fillAmount = 0;
+            ring.GameObject.SetActive(true);
+        }
+    }
+
+    private static void HideRing(Image? ring)
+    {
+        if (ring is not null)
+        {
+            ring.fillAmount = 0;
+            ring.GameObject.SetActive(false);
+        }
+    }
+}
