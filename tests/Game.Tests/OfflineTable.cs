@@ -25,9 +25,9 @@ internal sealed class OfflineTable : IDisposable
     public IEnumerable<OfflinePieceScript> Pieces => Table.allPieces;
 
     /// <summary>Opens scene 3 from the menu's stored choice, as the menu's buttons do.</summary>
-    public static OfflineTable Open(int colours = 4, int seed = 5, bool computerPlays = false)
+    public static OfflineTable Open(int colours = 4, int seed = 5, bool computerPlays = false, IReadOnlyDictionary<string, string>? settings = null)
     {
-        var phone = TestPhone.Start(seed);
+        var phone = TestPhone.Start(seed, settings: settings);
         phone.Store.SetInt("AIMODE", colours);
         phone.Runtime.LoadSceneNow(OfflineTableScene.Number);
         phone.Runtime.Tick(Runtime.DefaultFrame);

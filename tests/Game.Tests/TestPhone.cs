@@ -30,7 +30,9 @@ public sealed class TestPhone : IDisposable
 
     public IReadOnlyList<string> Log => Runtime.Log.Lines;
 
-    public static AppConfig TestConfig => new(new Dictionary<string, string>
+    public static AppConfig TestConfig => WithSettings(null);
+
+    public static AppConfig WithSettings(IReadOnlyDictionary<string, string>? extra) => new(new Dictionary<string, string>(extra ?? new Dictionary<string, string>())
     {
         ["Wallet:Key"] = WalletKey,
         ["Wallet:Vector"] = WalletVector,
@@ -40,7 +42,7 @@ public sealed class TestPhone : IDisposable
     });
 
     /// <summary>A runtime on the given store (a fresh in-memory one by default) with scene 0 loaded.</summary>
-    public static TestPhone Start(int seed = 7, ISettingsStore? store = null)
+    public static TestPhone Start(int seed = 7, ISettingsStore? store = null, IReadOnlyDictionary<string, string>? settings = null)
     {
         store ??= new MemorySettingsStore();
         var audio = new SilentAudio();
@@ -48,7 +50,7 @@ public sealed class TestPhone : IDisposable
         {
             Store = store,
             Seed = seed,
-            Config = TestConfig,
+            Config = WithSettings(settings),
             Resources = new GameResources(),
             AudioBackend = audio,
         });

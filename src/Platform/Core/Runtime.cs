@@ -23,6 +23,7 @@ public sealed class Runtime : IDisposable
     private readonly ConcurrentQueue<Action> m_Posted = new();
     private readonly Dictionary<Type, object> m_Session = [];
     private readonly TriggerTracker m_Triggers = new();
+    private readonly Dictionary<Type, (bool Update, bool FixedUpdate)> m_FrameCalls = [];
     private double m_FixedAccumulator;
     private int? m_PendingScene;
     private ScreenOrientation m_Orientation = ScreenOrientation.Portrait;
@@ -246,6 +247,21 @@ public sealed class Runtime : IDisposable
     }
 
     internal void MarkVisualChange() => VisualVersion++;
+
+    /// <summary>Which frame calls a component's type overrides, so components without them cost nothing per frame.</summary>
+    internal (bool Update, bool FixedUpdate) FrameCallsOf(Component component)
+    {
+        Type type = component.GetType();
+        if (!m_FrameCalls.TryGetValue(type, out var calls))
+        {
+            const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public;
+            bool Overrides(string name) => type.GetMethod(name, flags, Type.EmptyTypes)?.DeclaringType != typeof(Component);
+            calls = (Overrides("Update"), Overrides("FixedUpdate"));
+            m_FrameCalls[type] = calls;
+        }
+
+        return calls;
+    }
 
     private void DeliverEvents()
     {

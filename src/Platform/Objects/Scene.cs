@@ -11,6 +11,8 @@ public sealed class Scene
     private readonly List<Component> m_PendingAwake = [];
     private readonly List<TimedTask> m_Tasks = [];
     private readonly List<ScheduledCall> m_Calls = [];
+    private Component[] m_Snapshot = [];
+    private int m_Unstarted;
 
     internal Scene(Runtime runtime, int number)
     {
@@ -149,7 +151,11 @@ public sealed class Scene
             {
                 StopTasks(component, null);
                 CancelScheduled(component, null);
-                m_Components.Remove(component);
+                if (m_Components.Remove(component) && !component.Started)
+                {
+                    m_Unstarted--;
+                }
+
                 m_PendingAwake.Remove(component);
             }
         }
@@ -177,6 +183,7 @@ public sealed class Scene
     internal void OnComponentAdded(Component component)
     {
         m_Components.Add(component);
+        m_Unstarted++;
         m_PendingAwake.Add(component);
     }
 
@@ -305,11 +312,17 @@ public sealed class Scene
 
     internal void RunStarts()
     {
-        foreach (Component component in m_Components.ToList())
+        if (m_Unstarted == 0)
+        {
+            return;
+        }
+
+        foreach (Component component in Snapshot())
         {
             if (!component.Started && component.Awakened && component.IsActiveAndEnabled)
             {
                 component.Started = true;
+                m_Unstarted--;
                 Invoke(component, "Start", component.Start);
             }
         }
@@ -317,9 +330,9 @@ public sealed class Scene
 
     internal void RunFixedUpdates()
     {
-        foreach (Component component in m_Components.ToList())
+        foreach (Component component in Snapshot())
         {
-            if (component.Started && component.IsActiveAndEnabled)
+            if (component.Started && Runtime.FrameCallsOf(component).FixedUpdate && component.IsActiveAndEnabled)
             {
                 Invoke(component, "FixedUpdate", component.FixedUpdate);
             }
@@ -328,9 +341,9 @@ public sealed class Scene
 
     internal void RunUpdates()
     {
-        foreach (Component component in m_Components.ToList())
+        foreach (Component component in Snapshot())
         {
-            if (component.Started && component.IsActiveAndEnabled)
+            if (component.Started && Runtime.FrameCallsOf(component).Update && component.IsActiveAndEnabled)
             {
                 Invoke(component, "Update", component.Update);
             }
@@ -377,6 +390,22 @@ public sealed class Scene
         }
 
         m_Calls.RemoveAll(c => c.Cancelled);
+    }
+
+    /// <summary>
+    /// The components as they are now, in a reused buffer: a callback may add or destroy components
+    /// while the frame walks them. Entries past the current count are stale and skipped by the caller's span.
+    /// </summary>
+    private ReadOnlySpan<Component> Snapshot()
+    {
+        int count = m_Components.Count;
+        if (m_Snapshot.Length < count)
+        {
+            m_Snapshot = new Component[Math.Max(count * 2, 64)];
+        }
+
+        m_Components.CopyTo(m_Snapshot);
+        return m_Snapshot.AsSpan(0, count);
     }
 
     private bool IsDueSafely(TimedTask task)

@@ -6,6 +6,8 @@ internal sealed class TriggerTracker
     private HashSet<(Collider2D, Collider2D)> m_Current = [];
     private HashSet<(Collider2D, Collider2D)> m_Next = [];
     private readonly List<Collider2D> m_Live = [];
+    private System.Numerics.Vector2[] m_Centers = [];
+    private float[] m_Radii = [];
 
     public void Clear() => m_Current.Clear();
 
@@ -20,12 +22,28 @@ internal sealed class TriggerTracker
             }
         }
 
-        m_Next.Clear();
-        for (int i = 0; i < m_Live.Count; i++)
+        // Each area's place is worked out once per frame, not once per pair.
+        int count = m_Live.Count;
+        if (m_Centers.Length < count)
         {
-            for (int j = i + 1; j < m_Live.Count; j++)
+            m_Centers = new System.Numerics.Vector2[count * 2];
+            m_Radii = new float[count * 2];
+        }
+
+        for (int i = 0; i < count; i++)
+        {
+            m_Centers[i] = m_Live[i].WorldCenter;
+            m_Radii[i] = m_Live[i].WorldRadius;
+        }
+
+        m_Next.Clear();
+        for (int i = 0; i < count; i++)
+        {
+            for (int j = i + 1; j < count; j++)
             {
-                if (m_Live[i].GameObject != m_Live[j].GameObject && m_Live[i].Overlaps(m_Live[j]))
+                float reach = m_Radii[i] + m_Radii[j];
+                if (System.Numerics.Vector2.DistanceSquared(m_Centers[i], m_Centers[j]) < reach * reach
+                    && m_Live[i].GameObject != m_Live[j].GameObject)
                 {
                     m_Next.Add(Ordered(m_Live[i], m_Live[j]));
                 }
