@@ -2,8 +2,8 @@ using System.Globalization;
 
 namespace Quorve.App;
 
-/// <summary>The command line: --screenshot FILE, --screenshot-after SECONDS, --stats FILE, --quit-after SECONDS.</summary>
-internal sealed record AppArguments(string? ScreenshotPath, double ScreenshotAfter, string? StatsPath, double QuitAfter)
+/// <summary>The command line: --screenshot FILE, --screenshot-after SECONDS, --stats FILE, --quit-after SECONDS, --scene N.</summary>
+internal sealed record AppArguments(string? ScreenshotPath, double ScreenshotAfter, string? StatsPath, double QuitAfter, int FirstScene)
 {
     public static AppArguments? Parse(string[] args, TextWriter errors)
     {
@@ -11,6 +11,7 @@ internal sealed record AppArguments(string? ScreenshotPath, double ScreenshotAft
         string? stats = null;
         double after = 1;
         double quitAfter = 0;
+        int scene = 0;
         for (int i = 0; i < args.Length; i++)
         {
             string option = args[i];
@@ -31,14 +32,17 @@ internal sealed record AppArguments(string? ScreenshotPath, double ScreenshotAft
                 case "--quit-after" when TryReadSeconds(value, out quitAfter):
                     i++;
                     break;
+                case "--scene" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out scene):
+                    i++;
+                    break;
                 default:
                     errors.WriteLine($"unknown or incomplete option: {option}");
-                    errors.WriteLine("usage: Quorve [--screenshot <file.png> [--screenshot-after <seconds>]] [--stats <file>] [--quit-after <seconds>]");
+                    errors.WriteLine("usage: Quorve [--screenshot <file.png> [--screenshot-after <seconds>]] [--stats <file>] [--quit-after <seconds>] [--scene <number>]");
                     return null;
             }
         }
 
-        return new AppArguments(screenshot, after, stats, quitAfter);
+        return new AppArguments(screenshot, after, stats, quitAfter, scene);
     }
 
     private static bool TryReadSeconds(string? text, out double seconds) =>

@@ -47,6 +47,6 @@ var host = new DesktopHost(runtime, audio, new DesktopOptions
     ScreenshotFolder = home,
     StatsPath = arguments.StatsPath,
     QuitAfterSeconds = arguments.QuitAfter,
-    FirstScene = MenuScene.Number,
+    FirstScene = runtime.IsSceneRegistered(arguments.FirstScene) ? arguments.FirstScene : MenuScene.Number,
 });
 return host.Run();

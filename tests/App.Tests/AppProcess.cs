@@ -17,23 +17,30 @@ internal static class AppProcess
         }
     }
 
-    public static (int ExitCode, string Output) Run(string home, TimeSpan timeout, params string[] appArguments)
+    public static (int ExitCode, string Output) Run(string home, TimeSpan timeout, params string[] appArguments) =>
+        Run(home, timeout, ["dotnet", ProgramPath, .. appArguments], direct: false);
+
+    private static (int ExitCode, string Output) Run(string home, TimeSpan timeout, string[] command, bool direct)
     {
         var start = new ProcessStartInfo { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
         if (OperatingSystem.IsLinux())
         {
             string xvfb = FindOnPath("xvfb-run") ?? throw new InvalidOperationException("xvfb-run is needed for the window test: apt-get install xvfb");
             start.FileName = xvfb;
-            foreach (string argument in (string[])["-a", "-s", "-screen 0 1280x1024x24", "dotnet", ProgramPath, .. appArguments])
+            foreach (string argument in (string[])["-a", "-s", "-screen 0 1280x1100x24", .. command])
             {
                 start.ArgumentList.Add(argument);
             }
         }
         else
         {
-            start.FileName = "dotnet";
-            start.ArgumentList.Add(ProgramPath);
-            foreach (string argument in appArguments)
+            if (direct)
+            {
+                throw new PlatformNotSupportedException("driving the window needs xdotool under a virtual X screen");
+            }
+
+            start.FileName = command[0];
+            foreach (string argument in command[1..])
             {
                 start.ArgumentList.Add(argument);
             }
@@ -52,6 +59,41 @@ internal static class AppProcess
         }
 
         return (process.ExitCode, output.Result + errors.Result);
+    }
+
+    /// <summary>
+    /// Runs the app under a virtual screen and plays a script of xdotool steps against its window:
+    /// "click X Y" (canvas units, the window opens at the canvas size), "type TEXT", "wait SECONDS".
+    /// </summary>
+    public static (int ExitCode, string Output) RunWithInput(string home, TimeSpan timeout, string[] steps, params string[] appArguments)
+    {
+        var script = new System.Text.StringBuilder();
+        script.AppendLine("set -u");
+        script.Append("dotnet \"").Append(ProgramPath).Append('"');
+        foreach (string argument in appArguments)
+        {
+            script.Append(" '").Append(argument.Replace("'", "'\\''", StringComparison.Ordinal)).Append('\'');
+        }
+
+        script.AppendLine(" &");
+        script.AppendLine("app=$!");
+        script.AppendLine("window=$(xdotool search --sync --name '^Quorve$' | head -n 1)");
+        script.AppendLine("sleep 1.5");
+        foreach (string step in steps)
+        {
+            string[] parts = step.Split(' ', 2);
+            script.AppendLine(parts[0] switch
+            {
+                // A click that presses and releases in one frame is lost: hold the button a little.
+                "click" => $"xdotool mousemove --window \"$window\" {parts[1]}; xdotool mousedown 1; sleep 0.08; xdotool mouseup 1; sleep 0.4",
+                "type" => $"xdotool type --delay 60 '{parts[1]}'; sleep 0.3",
+                "wait" => $"sleep {parts[1]}",
+                _ => throw new ArgumentException("unknown step " + step),
+            });
+        }
+
+        script.AppendLine("wait \"$app\"");
+        return Run(home, timeout, ["bash", "-c", script.ToString()], direct: true);
     }
 
     private static string? FindOnPath(string program) =>

@@ -50,6 +50,34 @@ public sealed class WindowTests : IDisposable
     }
 
     [Fact]
+    public void From_the_menu_to_the_offline_table_the_board_shows_its_pieces()
+    {
+        string shot = Path.Combine(m_Home, "table.png");
+        string[] steps =
+        [
+            "click 270 502", "type mira", "click 270 597", "wait 0.5",
+            "click 270 300", "wait 3", "click 203 818",
+        ];
+
+        (int exitCode, string output) = AppProcess.RunWithInput(m_Home, TimeSpan.FromSeconds(120), steps, "--screenshot", shot, "--screenshot-after", "11");
+
+        Assert.True(exitCode == 0, $"exit code {exitCode}:\n{output}");
+        var image = PngImage.Read(shot);
+        // The four bases in their colours, and a piece of each colour on its first base place.
+        Assert.True(Near(image[30, 560], 0xE2454B, 20), $"red base is {image[30, 560]}");
+        Assert.True(Near(image[30, 230], 0x3F7FE8, 20), $"blue base is {image[30, 230]}");
+        Assert.True(Near(image[510, 230], 0x35B36B, 20), $"green base is {image[510, 230]}");
+        Assert.True(Near(image[510, 560], 0xF2BE2C, 20), $"yellow base is {image[510, 560]}");
+        Assert.True(Near(image[72, 602], 0xE2454B, 40), $"red piece is {image[72, 602]}");
+        Assert.True(Near(image[396, 278], 0x35B36B, 40), $"green piece is {image[396, 278]}");
+        Assert.True(Near(image[72, 278], 0x3F7FE8, 40), $"blue piece is {image[72, 278]}");
+        // The board's cream track between the bases.
+        Assert.True(Near(image[234, 230], 0xFBFAF5, 20), $"track is {image[234, 230]}");
+        Assert.Contains("scene 3 loaded", File.ReadAllText(Path.Combine(m_Home, "quorve.log")), StringComparison.Ordinal);
+        Assert.Contains("Rolled on dice: ", File.ReadAllText(Path.Combine(m_Home, "quorve.log")), StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void Without_a_display_the_app_says_so_instead_of_crashing()
     {
         if (!OperatingSystem.IsLinux())

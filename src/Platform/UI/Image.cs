@@ -38,6 +38,8 @@ public sealed class Image : Widget
         switch (fillMethod)
         {
             case FillMethod.Radial:
+                // Whole degrees: a draining ring then changes the picture 18 times a second, not every frame.
+                fill = MathF.Round(fill * 360f) / 360f;
                 if (fill > 0)
                 {
                     list.Add(new DrawCommand(DrawKind.Ring, rect, tint, Thickness: ringWidth * scale, Fill: fill));

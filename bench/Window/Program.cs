@@ -1,11 +1,13 @@
 using System.Diagnostics;
 using System.Globalization;
 
-// Runs the real app on the menu in a window (under xvfb-run on Linux) for a while and prints what it
+// Runs the real app in a window (under xvfb-run on Linux) on one scene for a while and prints what it
 // measured of itself: time to the first drawn frame, the frame's own work (tick plus building the
 // draw list, without the GPU's rasterising), CPU share once start-up has settled, peak memory.
-//   dotnet run -c Release --project bench/MenuWindow -- [--seconds S]
+// Scene 0 is the menu; scene 3 the offline table, where the computer plays from the start.
+//   dotnet run -c Release --project bench/Window -- [--scene 0|3] [--seconds S]
 double seconds = 12;
+int scene = 0;
 for (int i = 0; i < args.Length; i++)
 {
     if (args[i] == "--seconds" && i + 1 < args.Length && double.TryParse(args[i + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out double s) && s > 4)
@@ -13,9 +15,14 @@ for (int i = 0; i < args.Length; i++)
         seconds = s;
         i++;
     }
+    else if (args[i] == "--scene" && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out int n))
+    {
+        scene = n;
+        i++;
+    }
     else
     {
-        Console.Error.WriteLine("usage: MenuWindow [--seconds S (more than 4)]");
+        Console.Error.WriteLine("usage: Window [--scene 0|3] [--seconds S (more than 4)]");
         return 2;
     }
 }
@@ -29,7 +36,7 @@ string stats = Path.Combine(home, "stats.txt");
 Directory.CreateDirectory(home);
 
 var start = new ProcessStartInfo { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-string[] appArguments = [program, "--stats", stats, "--quit-after", seconds.ToString(CultureInfo.InvariantCulture)];
+string[] appArguments = [program, "--stats", stats, "--quit-after", seconds.ToString(CultureInfo.InvariantCulture), "--scene", scene.ToString(CultureInfo.InvariantCulture)];
 if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
 {
     start.FileName = "xvfb-run";
@@ -60,6 +67,7 @@ using (Process app = Process.Start(start)!)
     }
 }
 
+Console.WriteLine($"scene {scene}");
 Console.WriteLine($"seconds {seconds.ToString(CultureInfo.InvariantCulture)}");
 foreach (string line in File.ReadAllLines(stats))
 {
