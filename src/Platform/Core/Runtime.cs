@@ -138,7 +138,12 @@ public sealed class Runtime : IDisposable
         Log.Info($"scene {number} loaded");
     }
 
+    /// <summary>Whether a scene will be loaded at the end of this frame; network deliveries wait for it.</summary>
+    public bool IsSceneLoadPending => m_PendingScene is not null;
+
     public void AddService(IRuntimeService service) => m_Services.Add(service);
+
+    public void RemoveService(IRuntimeService service) => m_Services.Remove(service);
 
     /// <summary>Queues work from any thread; it runs at the start of the next tick, on the frame.</summary>
     public void Post(Action action) => m_Posted.Enqueue(action);

@@ -1,14 +1,74 @@
 namespace Quorve.Platform;
 
-/// <summary>The app's connection to the realtime room service, as far as the menus need it.</summary>
+/// <summary>
+/// The app's connection to the realtime room service. Operations answer at once whether they were
+/// sent; the outcome arrives through <see cref="IMultiplayerCallbacks"/> on a later frame.
+/// </summary>
 public interface IMultiplayerClient
 {
+    ClientState State { get; }
+
     bool IsConnected { get; }
+
+    /// <summary>Connected and free for room operations (not joining or leaving).</summary>
+    bool IsConnectedAndReady { get; }
+
+    bool InLobby { get; }
 
     bool InRoom { get; }
 
-    /// <summary>Leaves the current room; an inactive member may come back within the room's time to live.</summary>
-    void LeaveRoom(bool becomeInactive = false);
+    string NickName { get; set; }
+
+    /// <summary>Assigned by the service for this connection.</summary>
+    string UserId { get; }
+
+    int CountOfPlayersOnline { get; }
+
+    NetRoom? CurrentRoom { get; }
+
+    NetPlayer? LocalPlayer { get; }
+
+    NetPlayer? MasterClient { get; }
+
+    /// <summary>The service's clock, in seconds, as this phone estimates it now.</summary>
+    double ServerTime { get; }
+
+    /// <summary>Loads the room's scene when the master client loads one.</summary>
+    bool AutomaticallySyncScene { get; set; }
+
+    bool ConnectUsingSettings(ServiceSettings settings);
 
     void Disconnect();
+
+    bool JoinLobby();
+
+    bool CreateRoom(string? name, RoomOptions options);
+
+    bool JoinRoom(string name);
+
+    bool JoinOrCreateRoom(string name, RoomOptions options);
+
+    bool JoinRandomRoom(IReadOnlyDictionary<string, object?>? expectedProperties, int expectedMaxPlayers);
+
+    /// <summary>Leaves the current room; an inactive member may come back within the room's player time to live.</summary>
+    bool LeaveRoom(bool becomeInactive = false);
+
+    bool SetRoomProperties(IReadOnlyDictionary<string, object?> properties);
+
+    bool SetLocalPlayerProperties(IReadOnlyDictionary<string, object?> properties);
+
+    bool SetRoomFlags(bool? isOpen, bool? isVisible);
+
+    /// <summary>The master client loads a scene for the whole room.</summary>
+    void LoadLevel(int scene);
+
+    bool Rpc(int viewId, string method, RpcTarget target, params object?[] args);
+
+    void AddCallbackTarget(IMultiplayerCallbacks target);
+
+    void RemoveCallbackTarget(IMultiplayerCallbacks target);
+
+    void RegisterView(int viewId, IRpcReceiver receiver);
+
+    void UnregisterView(int viewId);
 }

@@ -1,0 +1,9 @@
+namespace Quorve.Platform;
+
+public enum ChatState
+{
+    Disconnected,
+    Connecting,
+    ConnectedToFrontEnd,
+    Disconnecting,
+}

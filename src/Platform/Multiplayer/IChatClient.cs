@@ -1,0 +1,21 @@
+namespace Quorve.Platform;
+
+/// <summary>The chat service: named channels, each message stamped by the service with its sender's user id.</summary>
+public interface IChatClient
+{
+    ChatState State { get; }
+
+    string ChatRegion { get; set; }
+
+    bool Connect(string address, string appId, string appVersion, string userId);
+
+    /// <summary>Hands the listener what arrived; the app calls it every frame.</summary>
+    void Service();
+
+    /// <summary>Subscribes; history count -1 asks for the channel's recent history (the last 50), 0 for none.</summary>
+    bool Subscribe(string[] channels, long lastMessageId, int historyCount);
+
+    bool PublishMessage(string channel, string message);
+
+    void Disconnect();
+}

@@ -1,0 +1,62 @@
+namespace Quorve.Platform;
+
+/// <summary>What the multiplayer client tells the app, always on the runtime's frame. Every method is optional.</summary>
+public interface IMultiplayerCallbacks
+{
+    void OnConnectedToMaster()
+    {
+    }
+
+    void OnJoinedLobby()
+    {
+    }
+
+    void OnDisconnected(DisconnectCause cause)
+    {
+    }
+
+    void OnCreateRoomFailed(int code, string message)
+    {
+    }
+
+    void OnJoinRoomFailed(int code, string message)
+    {
+    }
+
+    void OnJoinRandomFailed(int code, string message)
+    {
+    }
+
+    void OnJoinedRoom()
+    {
+    }
+
+    void OnLeftRoom()
+    {
+    }
+
+    void OnPlayerEnteredRoom(NetPlayer player)
+    {
+    }
+
+    void OnPlayerLeftRoom(NetPlayer player)
+    {
+    }
+
+    void OnRoomPropertiesUpdate(IReadOnlyDictionary<string, object?> changed)
+    {
+    }
+
+    void OnPlayerPropertiesUpdate(NetPlayer player, IReadOnlyDictionary<string, object?> changed)
+    {
+    }
+
+    void OnMasterClientSwitched(NetPlayer newMaster)
+    {
+    }
+
+    /// <summary>A request the service refused (bad input, rate, rights), other than a join.</summary>
+    void OnOperationRefused(string operation, string message)
+    {
+    }
+}

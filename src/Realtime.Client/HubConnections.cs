@@ -1,0 +1,26 @@
+using Microsoft.AspNetCore.SignalR.Client;
+using Microsoft.Extensions.DependencyInjection;
+
+namespace Quorve.Realtime.Client;
+
+/// <summary>How the clients open their SignalR connections: MessagePack, no automatic reconnect (the app decides).</summary>
+internal static class HubConnections
+{
+    public static HubConnection Open(string address, string path) =>
+        new HubConnectionBuilder()
+            .WithUrl(address.TrimEnd('/') + path)
+            .AddMessagePackProtocol()
+            .Build();
+
+    /// <summary>The code at the start of a refusal ("32765: room is full"), or 0.</summary>
+    public static (int Code, string Message) Refusal(Exception error)
+    {
+        string message = error is Microsoft.AspNetCore.SignalR.HubException hub ? hub.Message : error.GetBaseException().Message;
+        // The client library prefixes server errors with its own text; the code follows the last "HubException: ".
+        const string marker = "HubException: ";
+        int at = message.LastIndexOf(marker, StringComparison.Ordinal);
+        string text = at >= 0 ? message[(at + marker.Length)..] : message;
+        int colon = text.IndexOf(':', StringComparison.Ordinal);
+        return colon > 0 && int.TryParse(text.AsSpan(0, colon), out int code) ? (code, text[(colon + 1)..].Trim()) : (0, text);
+    }
+}

@@ -1,0 +1,569 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using Microsoft.AspNetCore.SignalR.Client;
+using Quorve.Platform;
+using Quorve.Realtime.Contracts;
+using Wire = Quorve.Realtime.Contracts;
+
+namespace Quorve.Realtime.Client;
+
+/// <summary>
+/// The multiplayer client over SignalR. Network threads only queue; the runtime's frame delivers every
+/// callback and RPC, in the room's order, and holds room events while a scene is loading.
+/// </summary>
+public sealed class SignalRMultiplayerClient : IMultiplayerClient, IRuntimeService, IDisposable
+{
+    /// <summary>The room property through which the master client tells the room which scene to load.</summary>
+    public const string LevelProperty = "__level";
+
+    private readonly Runtime m_Runtime;
+    private readonly ConcurrentQueue<Action> m_Arrived = new();
+    private readonly List<IMultiplayerCallbacks> m_Callbacks = [];
+    private readonly Dictionary<int, IRpcReceiver> m_Views = [];
+    private readonly SortedDictionary<long, RoomEvent> m_Waiting = [];
+    private readonly Stopwatch m_Clock = Stopwatch.StartNew();
+    private HubConnection? m_Connection;
+    private OrderedSender? m_Sender;
+    private Timer? m_TimeSync;
+    private double m_BestRoundTrip = double.MaxValue;
+    private int m_Samples;
+    private double m_ServerOffset;
+    private long m_LastApplied = long.MaxValue;
+    private bool m_ClosingByRequest;
+    private int m_PlayersOnline;
+
+    public SignalRMultiplayerClient(Runtime runtime)
+    {
+        m_Runtime = runtime;
+        runtime.AddService(this);
+    }
+
+    public ClientState State { get; private set; } = ClientState.Disconnected;
+
+    public bool IsConnected => State is not (ClientState.Disconnected or ClientState.Connecting);
+
+    public bool IsConnectedAndReady => State is ClientState.ConnectedToMaster or ClientState.JoinedLobby or ClientState.Joined;
+
+    public bool InLobby => State == ClientState.JoinedLobby;
+
+    public bool InRoom => State == ClientState.Joined && CurrentRoom is not null;
+
+    public string NickName { get; set; } = "";
+
+    public string UserId { get; private set; } = "";
+
+    public int CountOfPlayersOnline => m_PlayersOnline;
+
+    public NetRoom? CurrentRoom { get; private set; }
+
+    public NetPlayer? LocalPlayer { get; private set; }
+
+    public NetPlayer? MasterClient => CurrentRoom?.GetPlayer(CurrentRoom.MasterClientId);
+
+    public double ServerTime => Math.Round(m_Clock.Elapsed.TotalSeconds + Volatile.Read(ref m_ServerOffset), 3);
+
+    public bool AutomaticallySyncScene { get; set; }
+
+    public bool ConnectUsingSettings(ServiceSettings settings)
+    {
+        if (m_Connection is not null)
+        {
+            return false;
+        }
+
+        HubConnection connection = HubConnections.Open(settings.Address, HubNames.RoomsPath);
+        m_Connection = connection;
+        m_ClosingByRequest = false;
+        State = ClientState.Connecting;
+        connection.On<RoomEvent>(HubNames.OnRoomEvent, e => m_Arrived.Enqueue(() => Receive(e)));
+        connection.On<string, string>(HubNames.OnRefused, (operation, message) => m_Arrived.Enqueue(() =>
+        {
+            m_Runtime.Log.Warn($"{operation} refused: {message}");
+            Tell(c => c.OnOperationRefused(operation, message));
+        }));
+        m_Sender = new OrderedSender(connection, (method, error) => m_Arrived.Enqueue(() => m_Runtime.Log.Warn($"{method} not sent: {error.Message}")));
+        connection.Closed += _ =>
+        {
+            m_Arrived.Enqueue(() => Lost(connection, m_ClosingByRequest ? DisconnectCause.DisconnectByClientLogic : DisconnectCause.ServerTimeout));
+            return Task.CompletedTask;
+        };
+
+        string nick = NickName;
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                await connection.StartAsync();
+                double asked = m_Clock.Elapsed.TotalSeconds;
+                HelloReply hello = await connection.InvokeAsync<HelloReply>("Hello", settings.AppId, settings.AppVersion, nick);
+                SyncClock(hello.ServerTime, m_Clock.Elapsed.TotalSeconds - asked);
+                m_Arrived.Enqueue(() =>
+                {
+                    UserId = hello.UserId;
+                    State = ClientState.ConnectedToMaster;
+                    Tell(c => c.OnConnectedToMaster());
+                });
+                m_TimeSync = new Timer(_ => _ = PingAsync(connection), null, TimeSpan.Zero, TimeSpan.FromSeconds(1));
+            }
+            catch (Exception e)
+            {
+                (int code, string message) = HubConnections.Refusal(e);
+                m_Arrived.Enqueue(() =>
+                {
+                    m_Runtime.Log.Warn("connection to the room service failed: " + message);
+                    Lost(connection, code == ErrorCodes.InvalidRequest ? DisconnectCause.InvalidAuthentication : DisconnectCause.ExceptionOnConnect);
+                });
+            }
+        });
+        return true;
+    }
+
+    public void Disconnect()
+    {
+        HubConnection? connection = m_Connection;
+        if (connection is null)
+        {
+            return;
+        }
+
+        m_ClosingByRequest = true;
+        State = ClientState.Disconnecting;
+        _ = Task.Run(async () =>
+        {
+            await connection.StopAsync();
+            await connection.DisposeAsync();
+        });
+    }
+
+    public bool JoinLobby()
+    {
+        if (!IsConnectedAndReady || InRoom)
+        {
+            return false;
+        }
+
+        Call("PlayersOnline", [], result =>
+        {
+            m_PlayersOnline = (int)result!;
+            State = ClientState.JoinedLobby;
+            Tell(c => c.OnJoinedLobby());
+        }, typeof(int));
+        return true;
+    }
+
+    public bool CreateRoom(string? name, RoomOptions options) =>
+        Join("CreateRoom", [name, ToWire(options)], (c, code, m) => c.OnCreateRoomFailed(code, m));
+
+    public bool JoinRoom(string name) => Join("JoinRoom", [name], (c, code, m) => c.OnJoinRoomFailed(code, m));
+
+    public bool JoinOrCreateRoom(string name, RoomOptions options) =>
+        Join("JoinOrCreateRoom", [name, ToWire(options)], (c, code, m) => c.OnJoinRoomFailed(code, m));
+
+    public bool JoinRandomRoom(IReadOnlyDictionary<string, object?>? expectedProperties, int expectedMaxPlayers) =>
+        Join("JoinRandomRoom", [expectedProperties?.ToDictionary() ?? [], expectedMaxPlayers], (c, code, m) => c.OnJoinRandomFailed(code, m));
+
+    public bool LeaveRoom(bool becomeInactive = false)
+    {
+        if (CurrentRoom is null || m_Connection is null)
+        {
+            return false;
+        }
+
+        State = ClientState.Leaving;
+        CurrentRoom = null;
+        LocalPlayer = null;
+        m_Waiting.Clear();
+        m_LastApplied = long.MaxValue;
+        Call("LeaveRoom", [becomeInactive], _ =>
+        {
+            State = ClientState.ConnectedToMaster;
+            Tell(c => c.OnLeftRoom());
+        });
+        return true;
+    }
+
+    public bool SetRoomProperties(IReadOnlyDictionary<string, object?> properties) =>
+        InRoom && m_Sender!.Send("SetRoomProperties", properties.ToDictionary());
+
+    public bool SetLocalPlayerProperties(IReadOnlyDictionary<string, object?> properties) =>
+        InRoom && m_Sender!.Send("SetPlayerProperties", properties.ToDictionary());
+
+    public bool SetRoomFlags(bool? isOpen, bool? isVisible) => InRoom && m_Sender!.Send("SetRoomFlags", isOpen, isVisible);
+
+    public void LoadLevel(int scene)
+    {
+        if (InRoom && LocalPlayer?.IsMasterClient == true)
+        {
+            SetRoomProperties(new Dictionary<string, object?> { [LevelProperty] = scene });
+        }
+
+        m_Runtime.LoadScene(scene);
+    }
+
+    public bool Rpc(int viewId, string method, Platform.RpcTarget target, params object?[] args)
+    {
+        if (!InRoom)
+        {
+            return false;
+        }
+
+        if (target == Platform.RpcTarget.All && m_Views.TryGetValue(viewId, out IRpcReceiver? own))
+        {
+            // "All" runs at once here; the service sends it on to the others.
+            own.OnRpc(method, args, new RpcInfo(LocalPlayer, ServerTime));
+        }
+
+        var request = new RpcRequest { ViewId = viewId, Method = method, Target = (Wire.RpcTarget)(int)target, Args = args };
+        return m_Sender!.Send("Rpc", request);
+    }
+
+    public void AddCallbackTarget(IMultiplayerCallbacks target)
+    {
+        if (!m_Callbacks.Contains(target))
+        {
+            m_Callbacks.Add(target);
+        }
+    }
+
+    public void RemoveCallbackTarget(IMultiplayerCallbacks target) => m_Callbacks.Remove(target);
+
+    public void RegisterView(int viewId, IRpcReceiver receiver) => m_Views[viewId] = receiver;
+
+    public void UnregisterView(int viewId) => m_Views.Remove(viewId);
+
+    public void Pump(Runtime runtime)
+    {
+        while (!runtime.IsSceneLoadPending && m_Arrived.TryDequeue(out Action? deliver))
+        {
+            deliver();
+        }
+    }
+
+    public void Dispose()
+    {
+        m_TimeSync?.Dispose();
+        m_Runtime.RemoveService(this);
+        if (m_Connection is HubConnection connection)
+        {
+            m_Connection = null;
+            connection.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(2));
+        }
+    }
+
+    private static RoomOptionsDto ToWire(RoomOptions o) => new()
+    {
+        MaxPlayers = o.MaxPlayers,
+        IsVisible = o.IsVisible,
+        IsOpen = o.IsOpen,
+        CustomProperties = o.CustomRoomProperties,
+        PropertiesListedInLobby = o.CustomRoomPropertiesForLobby,
+        PlayerTtlMs = o.PlayerTtl,
+        EmptyRoomTtlMs = o.EmptyRoomTtl,
+        PublishUserId = o.PublishUserId,
+    };
+
+    private static Dictionary<string, object?> Normal(Dictionary<string, object?>? values)
+    {
+        var normal = new Dictionary<string, object?>();
+        foreach (var (key, value) in values ?? [])
+        {
+            normal[key] = PropertyValues.TryNormalize(value, 0, out object? one, out _) ? one : value;
+        }
+
+        return normal;
+    }
+
+    private bool Join(string operation, object?[] args, Action<IMultiplayerCallbacks, int, string> failed)
+    {
+        if (!IsConnectedAndReady || InRoom || m_Connection is null)
+        {
+            return false;
+        }
+
+        State = ClientState.Joining;
+        m_LastApplied = long.MaxValue;
+        m_Waiting.Clear();
+        Call(operation, args, result => Joined((RoomSnapshot)result!), typeof(RoomSnapshot), (code, message) =>
+        {
+            State = ClientState.ConnectedToMaster;
+            Tell(c => failed(c, code, message));
+        });
+        return true;
+    }
+
+    /// <summary>Sends a request; its answer or refusal comes back on the frame, after what arrived before it.</summary>
+    private bool Call(string method, object?[] args, Action<object?>? done, Type? result = null, Action<int, string>? refused = null)
+    {
+        if (m_Connection is not { } connection)
+        {
+            return false;
+        }
+
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                object? answer = result is null
+                    ? await connection.InvokeCoreAsync(method, typeof(object), args)
+                    : await connection.InvokeCoreAsync(method, result, args);
+                if (done is not null)
+                {
+                    m_Arrived.Enqueue(() => done(answer));
+                }
+            }
+            catch (Exception e)
+            {
+                (int code, string message) = HubConnections.Refusal(e);
+                m_Arrived.Enqueue(() =>
+                {
+                    m_Runtime.Log.Warn($"{method} refused: {code} {message}");
+                    if (refused is not null)
+                    {
+                        refused(code, message);
+                    }
+                    else
+                    {
+                        Tell(c => c.OnOperationRefused(method, message));
+                    }
+                });
+            }
+        });
+        return true;
+    }
+
+    private void Joined(RoomSnapshot snapshot)
+    {
+        var room = new NetRoom(this, snapshot.Name, snapshot.MaxPlayers)
+        {
+            IsOpen = snapshot.IsOpen,
+            IsVisible = snapshot.IsVisible,
+            MasterClientId = snapshot.MasterActorNumber,
+        };
+        room.Merge(Normal(snapshot.Properties));
+        foreach (PlayerDto p in snapshot.Players)
+        {
+            room.Add(ToPlayer(p, p.ActorNumber == snapshot.LocalActorNumber));
+        }
+
+        CurrentRoom = room;
+        LocalPlayer = room.GetPlayer(snapshot.LocalActorNumber);
+        State = ClientState.Joined;
+        m_LastApplied = snapshot.Sequence;
+        Tell(c => c.OnJoinedRoom());
+
+        if (AutomaticallySyncScene && room.CustomProperties.TryGetValue(LevelProperty, out object? level) && level is int scene && scene != m_Runtime.Scene.Number)
+        {
+            m_Runtime.LoadScene(scene);
+        }
+
+        // RPCs kept for late joiners come after the join, in their order; the scene they belong to loads first.
+        foreach (RoomEvent buffered in snapshot.Buffered)
+        {
+            m_Arrived.Enqueue(() => Deliver(buffered));
+        }
+
+        DrainWaiting();
+    }
+
+    private NetPlayer ToPlayer(PlayerDto p, bool local)
+    {
+        var player = new NetPlayer(this, p.ActorNumber, p.NickName, p.UserId, local) { IsInactive = p.IsInactive };
+        player.Merge(Normal(p.Properties));
+        return player;
+    }
+
+    /// <summary>Puts a room event in its place: events apply one at a time in the room's order.</summary>
+    private void Receive(RoomEvent e)
+    {
+        if (CurrentRoom is null && State != ClientState.Joining)
+        {
+            return;
+        }
+
+        m_Waiting[e.Sequence] = e;
+        DrainWaiting();
+    }
+
+    private void DrainWaiting()
+    {
+        if (CurrentRoom is null || m_LastApplied == long.MaxValue)
+        {
+            return;
+        }
+
+        while (m_Waiting.Count > 0)
+        {
+            var (sequence, next) = m_Waiting.First();
+            if (sequence <= m_LastApplied)
+            {
+                m_Waiting.Remove(sequence);
+                continue;
+            }
+
+            if (sequence != m_LastApplied + 1)
+            {
+                return;
+            }
+
+            m_Waiting.Remove(sequence);
+            m_LastApplied = sequence;
+            if (m_Runtime.IsSceneLoadPending)
+            {
+                // Held until the scene is up: re-queued behind nothing, so the order stays.
+                m_Arrived.Enqueue(() => Deliver(next));
+                continue;
+            }
+
+            Deliver(next);
+        }
+    }
+
+    private void Deliver(RoomEvent e)
+    {
+        NetRoom? room = CurrentRoom;
+        if (room is null || e.RoomName != room.Name)
+        {
+            return;
+        }
+
+        switch (e.Kind)
+        {
+            case RoomEventKind.PlayerEntered when e.Player is not null:
+                NetPlayer entered = ToPlayer(e.Player, false);
+                room.Add(entered);
+                Tell(c => c.OnPlayerEnteredRoom(entered));
+                break;
+            case RoomEventKind.PlayerLeft when room.GetPlayer(e.ActorNumber) is NetPlayer left:
+                if (e.Inactive)
+                {
+                    left.IsInactive = true;
+                }
+                else
+                {
+                    room.Remove(e.ActorNumber);
+                }
+
+                Tell(c => c.OnPlayerLeftRoom(left));
+                break;
+            case RoomEventKind.RoomProperties when e.Properties is not null:
+                var roomChange = Normal(e.Properties);
+                room.Merge(roomChange);
+                Tell(c => c.OnRoomPropertiesUpdate(roomChange));
+                if (AutomaticallySyncScene && e.ActorNumber != LocalPlayer?.ActorNumber && roomChange.TryGetValue(LevelProperty, out object? level) && level is int scene)
+                {
+                    m_Runtime.LoadScene(scene);
+                }
+
+                break;
+            case RoomEventKind.PlayerProperties when e.Properties is not null && room.GetPlayer(e.ActorNumber) is NetPlayer changed:
+                var playerChange = Normal(e.Properties);
+                changed.Merge(playerChange);
+                Tell(c => c.OnPlayerPropertiesUpdate(changed, playerChange));
+                break;
+            case RoomEventKind.MasterChanged:
+                room.MasterClientId = e.ActorNumber;
+                if (room.GetPlayer(e.ActorNumber) is NetPlayer master)
+                {
+                    Tell(c => c.OnMasterClientSwitched(master));
+                }
+
+                break;
+            case RoomEventKind.Flags:
+                room.IsOpen = e.IsOpen;
+                room.IsVisible = e.IsVisible;
+                break;
+            case RoomEventKind.Rpc when e.Method is not null:
+                if (e.ActorNumber == LocalPlayer?.ActorNumber && e.Target is Wire.RpcTarget.Others or Wire.RpcTarget.All)
+                {
+                    break;
+                }
+
+                if (m_Views.TryGetValue(e.ViewId, out IRpcReceiver? receiver))
+                {
+                    object?[] args = [.. (e.Args ?? []).Select(a => PropertyValues.TryNormalize(a, 0, out object? one, out _) ? one : a)];
+                    try
+                    {
+                        receiver.OnRpc(e.Method, args, new RpcInfo(room.GetPlayer(e.ActorNumber), e.ServerTime));
+                    }
+                    catch (Exception error)
+                    {
+                        m_Runtime.Log.Error($"RPC {e.Method} on view {e.ViewId} failed: {error}");
+                    }
+                }
+                else
+                {
+                    m_Runtime.Log.Warn($"RPC {e.Method} for view {e.ViewId}, which this phone does not have");
+                }
+
+                break;
+        }
+    }
+
+    private void Lost(HubConnection connection, DisconnectCause cause)
+    {
+        if (m_Connection != connection)
+        {
+            return;
+        }
+
+        m_TimeSync?.Dispose();
+        m_TimeSync = null;
+        m_Sender?.Complete();
+        m_Sender = null;
+        m_Connection = null;
+        bool wasInRoom = CurrentRoom is not null;
+        CurrentRoom = null;
+        LocalPlayer = null;
+        State = ClientState.Disconnected;
+        _ = connection.DisposeAsync();
+        if (wasInRoom)
+        {
+            Tell(c => c.OnLeftRoom());
+        }
+
+        Tell(c => c.OnDisconnected(cause));
+    }
+
+    private async Task PingAsync(HubConnection connection)
+    {
+        try
+        {
+            double sent = m_Clock.Elapsed.TotalSeconds;
+            double server = await connection.InvokeAsync<double>("Ping");
+            SyncClock(server, m_Clock.Elapsed.TotalSeconds - sent);
+        }
+        catch (Exception e) when (e is InvalidOperationException or Microsoft.AspNetCore.SignalR.HubException or TaskCanceledException or ObjectDisposedException)
+        {
+            // The connection is going away; the Closed handler reports it.
+        }
+    }
+
+    /// <summary>
+    /// The server's clock stood at <paramref name="server"/> about half a round trip ago. The quickest
+    /// round trips give the truest estimate, so a slower sample only counts now and then.
+    /// </summary>
+    private void SyncClock(double server, double roundTrip)
+    {
+        bool first = Interlocked.Increment(ref m_Samples) == 1;
+        if (first || roundTrip <= m_BestRoundTrip * 1.25 || m_Samples % 10 == 0)
+        {
+            m_BestRoundTrip = Math.Min(m_BestRoundTrip, roundTrip);
+            Volatile.Write(ref m_ServerOffset, server + (roundTrip / 2) - m_Clock.Elapsed.TotalSeconds);
+        }
+    }
+
+    private void Tell(Action<IMultiplayerCallbacks> call)
+    {
+        foreach (IMultiplayerCallbacks target in m_Callbacks.ToList())
+        {
+            try
+            {
+                call(target);
+            }
+            catch (Exception e)
+            {
+                m_Runtime.Log.Error($"{target.GetType().Name} failed in a multiplayer callback: {e}");
+            }
+        }
+    }
+}

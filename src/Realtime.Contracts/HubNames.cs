@@ -1,0 +1,16 @@
+namespace Quorve.Realtime.Contracts;
+
+/// <summary>The service's endpoints and the names of the calls it pushes to clients.</summary>
+public static class HubNames
+{
+    public const string RoomsPath = "/realtime";
+    public const string ChatPath = "/chat";
+    public const string HealthPath = "/health";
+
+    public const string OnRoomEvent = "RoomEvent";
+    public const string OnRoomLost = "RoomLost";
+    public const string OnChatMessage = "ChatMessage";
+
+    /// <summary>Pushed to a client whose fire-and-forget request (an RPC, a property change) was refused: operation, reason.</summary>
+    public const string OnRefused = "Refused";
+}

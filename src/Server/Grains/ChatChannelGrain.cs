@@ -1,0 +1,47 @@
+using Quorve.Realtime.Contracts;
+
+namespace Quorve.Server.Grains;
+
+public sealed class ChatChannelGrain(ServiceMetrics metrics) : Grain, IChatChannelGrain
+{
+    private readonly Dictionary<string, INodeObserver> m_Subscribers = new(StringComparer.Ordinal);
+    private readonly Queue<ChatMessage> m_History = new();
+    private long m_NextId = 1;
+
+    public Task<ChatMessage[]> Subscribe(string connectionId, INodeObserver node, long lastMessageId, int historyCount)
+    {
+        m_Subscribers[connectionId] = node;
+        IEnumerable<ChatMessage> history = m_History.Where(m => m.Id > lastMessageId);
+        ChatMessage[] answer = historyCount switch
+        {
+            0 => [],
+            < 0 => [.. history],
+            _ => [.. history.TakeLast(historyCount)],
+        };
+        return Task.FromResult(answer);
+    }
+
+    public Task Unsubscribe(string connectionId)
+    {
+        m_Subscribers.Remove(connectionId);
+        return Task.CompletedTask;
+    }
+
+    public Task Publish(string senderUserId, string text)
+    {
+        var message = new ChatMessage(this.GetPrimaryKeyString(), senderUserId, text, m_NextId++);
+        m_History.Enqueue(message);
+        while (m_History.Count > Limits.ChatHistory)
+        {
+            m_History.Dequeue();
+        }
+
+        foreach (var byNode in m_Subscribers.GroupBy(s => s.Value))
+        {
+            byNode.Key.DeliverChat([.. byNode.Select(s => s.Key)], message);
+        }
+
+        metrics.Relayed(m_Subscribers.Count);
+        return Task.CompletedTask;
+    }
+}

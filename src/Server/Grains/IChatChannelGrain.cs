@@ -1,0 +1,12 @@
+namespace Quorve.Server.Grains;
+
+/// <summary>One chat channel: its subscribers, by node, and its recent history.</summary>
+public interface IChatChannelGrain : IGrainWithStringKey
+{
+    /// <summary>Subscribes and answers the last <paramref name="historyCount"/> messages after <paramref name="lastMessageId"/> (-1: all kept, 0: none).</summary>
+    Task<ChatMessage[]> Subscribe(string connectionId, INodeObserver node, long lastMessageId, int historyCount);
+
+    Task Unsubscribe(string connectionId);
+
+    Task Publish(string senderUserId, string text);
+}

@@ -1,0 +1,16 @@
+using Orleans.Concurrency;
+
+namespace Quorve.Server.Grains;
+
+/// <summary>
+/// The bridge of one service node: grains push room events and chat messages to it for the
+/// connections it holds, and it hands them to SignalR.
+/// </summary>
+public interface INodeObserver : IGrainObserver
+{
+    [OneWay]
+    Task DeliverRoomEvent(string[] connectionIds, RoomEventMessage roomEvent);
+
+    [OneWay]
+    Task DeliverChat(string[] connectionIds, ChatMessage message);
+}

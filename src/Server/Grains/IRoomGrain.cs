@@ -1,0 +1,28 @@
+namespace Quorve.Server.Grains;
+
+/// <summary>
+/// One room, keyed by "version/name". It owns membership, actor numbers, the master client, the
+/// room's flags and properties, and the order of its events. Every call names the calling connection,
+/// and a connection that is not a member may do nothing but join.
+/// </summary>
+public interface IRoomGrain : IGrainWithStringKey
+{
+    /// <summary>Creates the room with this connection as its first member; refused if it exists.</summary>
+    Task<JoinResult> Create(MemberJoin member, RoomSettings settings);
+
+    /// <summary>Joins the room; with settings, creates it first when it does not exist.</summary>
+    Task<JoinResult> Join(MemberJoin member, RoomSettings? createWith);
+
+    Task Leave(string connectionId, bool becomeInactive);
+
+    /// <summary>Merges room properties; null when done, else the reason it was refused.</summary>
+    Task<string?> SetRoomProperties(string connectionId, Dictionary<string, object?> properties);
+
+    /// <summary>Merges the calling member's own properties.</summary>
+    Task<string?> SetPlayerProperties(string connectionId, Dictionary<string, object?> properties);
+
+    /// <summary>Only the master client may close or hide the room.</summary>
+    Task<string?> SetFlags(string connectionId, bool? isOpen, bool? isVisible);
+
+    Task<string?> SendRpc(string connectionId, int viewId, string method, int target, object?[] args);
+}

@@ -1,0 +1,94 @@
+namespace Quorve.Server.Grains;
+
+/// <summary>A connection asking to join a room: who it is and which node delivers to it.</summary>
+[GenerateSerializer]
+[Immutable]
+public sealed record MemberJoin(
+    [property: Id(0)] string ConnectionId,
+    [property: Id(1)] string UserId,
+    [property: Id(2)] string NickName,
+    [property: Id(3)] INodeObserver Node);
+
+/// <summary>The options a room is created with, already checked by the hub.</summary>
+[GenerateSerializer]
+[Immutable]
+public sealed record RoomSettings(
+    [property: Id(0)] int MaxPlayers,
+    [property: Id(1)] bool IsVisible,
+    [property: Id(2)] bool IsOpen,
+    [property: Id(3)] Dictionary<string, object?> Properties,
+    [property: Id(4)] string[] Listed,
+    [property: Id(5)] int PlayerTtlMs,
+    [property: Id(6)] int EmptyRoomTtlMs,
+    [property: Id(7)] bool PublishUserId);
+
+[GenerateSerializer]
+[Immutable]
+public sealed record MemberState(
+    [property: Id(0)] int ActorNumber,
+    [property: Id(1)] string NickName,
+    [property: Id(2)] string UserId,
+    [property: Id(3)] Dictionary<string, object?> Properties,
+    [property: Id(4)] bool IsInactive);
+
+/// <summary>One event of a room, in the room's order.</summary>
+[GenerateSerializer]
+[Immutable]
+public sealed record RoomEventMessage(
+    [property: Id(0)] long Sequence,
+    [property: Id(1)] int Kind,
+    [property: Id(2)] int ActorNumber,
+    [property: Id(3)] MemberState? Player,
+    [property: Id(4)] Dictionary<string, object?>? Properties,
+    [property: Id(5)] int ViewId,
+    [property: Id(6)] string? Method,
+    [property: Id(7)] object?[]? Args,
+    [property: Id(8)] double ServerTime,
+    [property: Id(9)] bool Inactive,
+    [property: Id(10)] bool IsOpen,
+    [property: Id(11)] bool IsVisible,
+    [property: Id(12)] string RoomName,
+    [property: Id(13)] int Target = 0);
+
+/// <summary>A join's answer: an error code and text, or the room as the new member sees it.</summary>
+[GenerateSerializer]
+[Immutable]
+public sealed record JoinResult(
+    [property: Id(0)] int ErrorCode,
+    [property: Id(1)] string Error,
+    [property: Id(2)] string RoomName,
+    [property: Id(3)] int MaxPlayers,
+    [property: Id(4)] bool IsOpen,
+    [property: Id(5)] bool IsVisible,
+    [property: Id(6)] Dictionary<string, object?> Properties,
+    [property: Id(7)] MemberState[] Players,
+    [property: Id(8)] int LocalActorNumber,
+    [property: Id(9)] int MasterActorNumber,
+    [property: Id(10)] long Sequence,
+    [property: Id(11)] double ServerTime,
+    [property: Id(12)] string[] Listed,
+    [property: Id(13)] RoomEventMessage[] Buffered)
+{
+    public static JoinResult Refused(int code, string error) =>
+        new(code, error, "", 0, false, false, [], [], 0, 0, 0, 0, [], []);
+}
+
+/// <summary>What the lobby keeps of a room for random matchmaking.</summary>
+[GenerateSerializer]
+[Immutable]
+public sealed record RoomSummary(
+    [property: Id(0)] string Key,
+    [property: Id(1)] int MaxPlayers,
+    [property: Id(2)] int ActivePlayers,
+    [property: Id(3)] bool IsOpen,
+    [property: Id(4)] bool IsVisible,
+    [property: Id(5)] Dictionary<string, object?> Listed,
+    [property: Id(6)] long CreatedTicks);
+
+[GenerateSerializer]
+[Immutable]
+public sealed record ChatMessage(
+    [property: Id(0)] string Channel,
+    [property: Id(1)] string Sender,
+    [property: Id(2)] string Text,
+    [property: Id(3)] long Id);

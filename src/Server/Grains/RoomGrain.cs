@@ -1,0 +1,365 @@
+using Quorve.Realtime.Contracts;
+
+namespace Quorve.Server.Grains;
+
+public sealed class RoomGrain(ILogger<RoomGrain> log, TimeProvider time, ServiceMetrics metrics) : Grain, IRoomGrain
+{
+    private sealed class Member
+    {
+        public required int ActorNumber { get; init; }
+
+        public required string ConnectionId { get; set; }
+
+        public required string UserId { get; init; }
+
+        public required string NickName { get; set; }
+
+        public required INodeObserver Node { get; set; }
+
+        public Dictionary<string, object?> Properties { get; } = [];
+
+        public bool IsInactive { get; set; }
+
+        public IDisposable? Expiry { get; set; }
+    }
+
+    private readonly List<Member> m_Members = [];
+    private readonly List<RoomEventMessage> m_Buffered = [];
+    private RoomSettings? m_Settings;
+    private Dictionary<string, object?> m_Properties = [];
+    private bool m_IsOpen;
+    private bool m_IsVisible;
+    private int m_NextActor = 1;
+    private long m_Sequence;
+    private int m_Master;
+    private long m_Created;
+    private IDisposable? m_EmptyTimer;
+
+    private string Key => this.GetPrimaryKeyString();
+
+    private string Name => Key[(Key.IndexOf('/', StringComparison.Ordinal) + 1)..];
+
+    private string Version => Key[..Key.IndexOf('/', StringComparison.Ordinal)];
+
+    private IEnumerable<Member> Active => m_Members.Where(m => !m.IsInactive);
+
+    public Task<JoinResult> Create(MemberJoin member, RoomSettings settings)
+    {
+        if (m_Settings is not null)
+        {
+            return Task.FromResult(JoinResult.Refused(ErrorCodes.GameIdAlreadyExists, $"a room named \"{Name}\" exists"));
+        }
+
+        Open(settings);
+        return Admit(member);
+    }
+
+    public Task<JoinResult> Join(MemberJoin member, RoomSettings? createWith)
+    {
+        if (m_Settings is null)
+        {
+            if (createWith is null)
+            {
+                DeactivateOnIdle();
+                return Task.FromResult(JoinResult.Refused(ErrorCodes.GameDoesNotExist, $"no room named \"{Name}\""));
+            }
+
+            Open(createWith);
+        }
+
+        return Admit(member);
+    }
+
+    public async Task Leave(string connectionId, bool becomeInactive)
+    {
+        if (Find(connectionId) is not Member member)
+        {
+            return;
+        }
+
+        bool keep = becomeInactive && m_Settings!.PlayerTtlMs > 0;
+        if (keep)
+        {
+            member.IsInactive = true;
+            member.ConnectionId = "";
+            member.Expiry = this.RegisterGrainTimer(() => Expire(member.ActorNumber), TimeSpan.FromMilliseconds(m_Settings!.PlayerTtlMs), Timeout.InfiniteTimeSpan);
+        }
+        else
+        {
+            m_Members.Remove(member);
+        }
+
+        metrics.PlayerLeft();
+        Publish(new RoomEventMessage(0, (int)RoomEventKind.PlayerLeft, member.ActorNumber, null, null, 0, null, null, Now, keep, m_IsOpen, m_IsVisible, Name));
+        await AfterMembershipChange();
+    }
+
+    public async Task<string?> SetRoomProperties(string connectionId, Dictionary<string, object?> properties)
+    {
+        if (Find(connectionId) is not Member { IsInactive: false } member)
+        {
+            return $"{ErrorCodes.NotInRoom}: not a member of this room";
+        }
+
+        if (Merge(m_Properties, properties) is string refused)
+        {
+            return refused;
+        }
+
+        Publish(new RoomEventMessage(0, (int)RoomEventKind.RoomProperties, member.ActorNumber, null, properties, 0, null, null, Now, false, m_IsOpen, m_IsVisible, Name));
+        await UpdateLobby();
+        return null;
+    }
+
+    public Task<string?> SetPlayerProperties(string connectionId, Dictionary<string, object?> properties)
+    {
+        if (Find(connectionId) is not Member { IsInactive: false } member)
+        {
+            return Refuse(ErrorCodes.NotInRoom, "not a member of this room");
+        }
+
+        if (Merge(member.Properties, properties) is string refused)
+        {
+            return Task.FromResult<string?>(refused);
+        }
+
+        Publish(new RoomEventMessage(0, (int)RoomEventKind.PlayerProperties, member.ActorNumber, null, properties, 0, null, null, Now, false, m_IsOpen, m_IsVisible, Name));
+        return Task.FromResult<string?>(null);
+    }
+
+    public async Task<string?> SetFlags(string connectionId, bool? isOpen, bool? isVisible)
+    {
+        if (Find(connectionId) is not Member { IsInactive: false } member)
+        {
+            return $"{ErrorCodes.NotInRoom}: not a member of this room";
+        }
+
+        if (member.ActorNumber != m_Master)
+        {
+            return $"{ErrorCodes.NotMaster}: only the master client closes or hides the room";
+        }
+
+        m_IsOpen = isOpen ?? m_IsOpen;
+        m_IsVisible = isVisible ?? m_IsVisible;
+        Publish(new RoomEventMessage(0, (int)RoomEventKind.Flags, member.ActorNumber, null, null, 0, null, null, Now, false, m_IsOpen, m_IsVisible, Name));
+        await UpdateLobby();
+        return null;
+    }
+
+    public Task<string?> SendRpc(string connectionId, int viewId, string method, int target, object?[] args)
+    {
+        if (Find(connectionId) is not Member { IsInactive: false } member)
+        {
+            return Refuse(ErrorCodes.NotInRoom, "not a member of this room");
+        }
+
+        var message = new RoomEventMessage(0, (int)RoomEventKind.Rpc, member.ActorNumber, null, null, viewId, method, args, Now, false, m_IsOpen, m_IsVisible, Name, target);
+        RpcTarget mode = (RpcTarget)target;
+        // Every member gets every event, so each sees the room's numbering without gaps; the sender's
+        // own copy of "Others" (runs nowhere here) and "All" (ran at once) only keeps its place.
+        RoomEventMessage sent = Publish(message);
+        if (mode == RpcTarget.AllBuffered)
+        {
+            if (m_Buffered.Count >= Limits.BufferedRpcsPerRoom)
+            {
+                m_Buffered.RemoveAt(0);
+            }
+
+            m_Buffered.Add(sent);
+        }
+
+        metrics.Relayed(Active.Count() - (mode is RpcTarget.Others or RpcTarget.All ? 1 : 0));
+        return Task.FromResult<string?>(null);
+    }
+
+    private double Now => ServerClock.Now(time);
+
+    private void Open(RoomSettings settings)
+    {
+        m_Settings = settings;
+        m_Properties = new Dictionary<string, object?>(settings.Properties);
+        m_IsOpen = settings.IsOpen;
+        m_IsVisible = settings.IsVisible;
+        m_Created = time.GetUtcNow().UtcTicks;
+        metrics.RoomOpened();
+        log.LogInformation("room {Room} opened, {Max} players", Key, settings.MaxPlayers);
+    }
+
+    private async Task<JoinResult> Admit(MemberJoin join)
+    {
+        RoomSettings settings = m_Settings!;
+        if (Find(join.ConnectionId) is not null)
+        {
+            return JoinResult.Refused(ErrorCodes.InvalidRequest, "already in this room");
+        }
+
+        // A member coming back within its time to live takes its old place.
+        Member? returning = m_Members.FirstOrDefault(m => m.IsInactive && m.UserId == join.UserId);
+        if (returning is null)
+        {
+            if (!m_IsOpen)
+            {
+                return JoinResult.Refused(ErrorCodes.GameClosed, $"room \"{Name}\" is closed");
+            }
+
+            if (settings.MaxPlayers > 0 && m_Members.Count >= settings.MaxPlayers)
+            {
+                return JoinResult.Refused(ErrorCodes.GameFull, $"room \"{Name}\" is full");
+            }
+        }
+
+        Member member;
+        if (returning is not null)
+        {
+            returning.Expiry?.Dispose();
+            returning.IsInactive = false;
+            returning.ConnectionId = join.ConnectionId;
+            returning.Node = join.Node;
+            returning.NickName = join.NickName;
+            member = returning;
+        }
+        else
+        {
+            member = new Member
+            {
+                ActorNumber = m_NextActor++,
+                ConnectionId = join.ConnectionId,
+                UserId = join.UserId,
+                NickName = join.NickName,
+                Node = join.Node,
+            };
+            m_Members.Add(member);
+        }
+
+        m_EmptyTimer?.Dispose();
+        m_EmptyTimer = null;
+        metrics.PlayerJoined();
+        long before = m_Sequence;
+        Publish(new RoomEventMessage(0, (int)RoomEventKind.PlayerEntered, member.ActorNumber, StateOf(member), null, 0, null, null, Now, false, m_IsOpen, m_IsVisible, Name), skipConnection: member.ConnectionId);
+        await AfterMembershipChange();
+        return new JoinResult(
+            0,
+            "",
+            Name,
+            settings.MaxPlayers,
+            m_IsOpen,
+            m_IsVisible,
+            new Dictionary<string, object?>(m_Properties),
+            [.. m_Members.OrderBy(m => m.ActorNumber).Select(StateOf)],
+            member.ActorNumber,
+            m_Master,
+            // The new member has seen everything up to its own arrival.
+            m_Sequence,
+            Now,
+            settings.Listed,
+            [.. m_Buffered]);
+    }
+
+    private MemberState StateOf(Member m) =>
+        new(m.ActorNumber, m.NickName, m_Settings!.PublishUserId ? m.UserId : "", new Dictionary<string, object?>(m.Properties), m.IsInactive);
+
+    private Member? Find(string connectionId) =>
+        connectionId.Length == 0 ? null : m_Members.FirstOrDefault(m => m.ConnectionId == connectionId);
+
+    private static Task<string?> Refuse(int code, string why) => Task.FromResult<string?>($"{code}: {why}");
+
+    private static string? Merge(Dictionary<string, object?> target, Dictionary<string, object?> change)
+    {
+        int added = change.Keys.Count(k => !target.ContainsKey(k) && change[k] is not null);
+        if (target.Count + added > Limits.MaxPropertiesPerOwner)
+        {
+            return $"{ErrorCodes.InvalidRequest}: too many properties";
+        }
+
+        foreach (var (key, value) in change)
+        {
+            // A null value removes the property, as the client library's merge does.
+            if (value is null)
+            {
+                target.Remove(key);
+            }
+            else
+            {
+                target[key] = value;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Stamps the event with the room's next number and sends it to every active member but one.</summary>
+    private RoomEventMessage Publish(RoomEventMessage message, string? skipConnection = null)
+    {
+        RoomEventMessage stamped = message with { Sequence = ++m_Sequence };
+        foreach (var byNode in Active.Where(m => m.ConnectionId != skipConnection).GroupBy(m => m.Node))
+        {
+            byNode.Key.DeliverRoomEvent([.. byNode.Select(m => m.ConnectionId)], stamped);
+        }
+
+        return stamped;
+    }
+
+    private async Task AfterMembershipChange()
+    {
+        int master = Active.Select(m => m.ActorNumber).DefaultIfEmpty(0).Min();
+        if (master != m_Master)
+        {
+            m_Master = master;
+            if (master != 0)
+            {
+                Publish(new RoomEventMessage(0, (int)RoomEventKind.MasterChanged, master, null, null, 0, null, null, Now, false, m_IsOpen, m_IsVisible, Name));
+            }
+        }
+
+        if (!Active.Any())
+        {
+            int ttl = m_Settings!.EmptyRoomTtlMs;
+            if (ttl <= 0 && m_Members.Count == 0)
+            {
+                await Close();
+                return;
+            }
+
+            m_EmptyTimer ??= this.RegisterGrainTimer(Close, TimeSpan.FromMilliseconds(Math.Max(ttl, m_Settings.PlayerTtlMs)), Timeout.InfiniteTimeSpan);
+        }
+
+        await UpdateLobby();
+    }
+
+    private async Task Expire(int actor)
+    {
+        if (m_Members.FirstOrDefault(m => m.ActorNumber == actor && m.IsInactive) is Member gone)
+        {
+            m_Members.Remove(gone);
+            Publish(new RoomEventMessage(0, (int)RoomEventKind.PlayerLeft, actor, null, null, 0, null, null, Now, false, m_IsOpen, m_IsVisible, Name));
+            await AfterMembershipChange();
+        }
+    }
+
+    private async Task Close()
+    {
+        if (m_Settings is null)
+        {
+            return;
+        }
+
+        log.LogInformation("room {Room} closed", Key);
+        m_Settings = null;
+        m_Members.Clear();
+        m_Buffered.Clear();
+        metrics.RoomClosed();
+        await GrainFactory.GetGrain<ILobbyGrain>(0).Remove(Key);
+        DeactivateOnIdle();
+    }
+
+    private Task UpdateLobby()
+    {
+        if (m_Settings is null)
+        {
+            return Task.CompletedTask;
+        }
+
+        var listed = m_Settings.Listed.Where(m_Properties.ContainsKey).ToDictionary(k => k, k => m_Properties[k]);
+        return GrainFactory.GetGrain<ILobbyGrain>(0).Update(new RoomSummary(Key, m_Settings.MaxPlayers, Active.Count(), m_IsOpen, m_IsVisible, listed, m_Created));
+    }
+}

@@ -1,0 +1,118 @@
+using System.Net;
+using System.Net.Sockets;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Orleans.Configuration;
+using Quorve.Realtime.Contracts;
+using Quorve.Server.Hubs;
+
+namespace Quorve.Server;
+
+/// <summary>
+/// One node of the room and chat service: an ASP.NET Core host with the two SignalR hubs (MessagePack)
+/// and an Orleans silo for the rooms, the lobby and the chat channels. The same node runs alone on a
+/// laptop (localhost clustering) or in a cluster of nodes on Redis.
+/// </summary>
+public sealed class RealtimeServer : IAsyncDisposable
+{
+    private readonly WebApplication m_App;
+
+    private RealtimeServer(WebApplication app, Uri address)
+    {
+        m_App = app;
+        Address = address;
+    }
+
+    /// <summary>Where clients connect: the base address of the hubs.</summary>
+    public Uri Address { get; }
+
+    public ServiceMetrics Metrics => m_App.Services.GetRequiredService<ServiceMetrics>();
+
+    public static async Task<RealtimeServer> StartAsync(RealtimeServerOptions options, CancellationToken cancel = default)
+    {
+        WebApplication app = Build(options);
+        await app.StartAsync(cancel);
+        string bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        return new RealtimeServer(app, new Uri(bound.Replace("[::]", "127.0.0.1", StringComparison.Ordinal)));
+    }
+
+    public static WebApplication Build(RealtimeServerOptions options)
+    {
+        WebApplicationBuilder builder = WebApplication.CreateSlimBuilder();
+        if (options.Configuration is not null)
+        {
+            builder.Configuration.AddConfiguration(options.Configuration);
+        }
+
+        builder.WebHost.UseUrls(options.Url);
+        builder.Logging.ClearProviders();
+        builder.Logging.AddSimpleConsole(c =>
+        {
+            c.SingleLine = true;
+            c.TimestampFormat = "HH:mm:ss.fff ";
+        });
+        builder.Logging.SetMinimumLevel(options.MinimumLevel);
+        builder.Logging.AddFilter("Orleans", LogLevel.Warning);
+        builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+
+        builder.Services.Configure<ServiceOptions>(o => o.AppIds = options.AppIds);
+        builder.Services.AddSingleton(TimeProvider.System);
+        builder.Services.AddSingleton<ServiceMetrics>();
+        builder.Services.AddSingleton<Sessions>();
+        builder.Services.AddSingleton<ChatSessions>();
+        builder.Services.AddSingleton<NodeBridge>();
+        builder.Services.AddSignalR(hub =>
+        {
+            hub.MaximumReceiveMessageSize = 32 * 1024;
+            hub.EnableDetailedErrors = false;
+        }).AddMessagePackProtocol();
+
+        int siloPort = options.SiloPort > 0 ? options.SiloPort : FreePort();
+        int gatewayPort = options.GatewayPort > 0 ? options.GatewayPort : FreePort();
+        builder.UseOrleans(silo =>
+        {
+            silo.Configure<ClusterOptions>(c =>
+            {
+                c.ClusterId = options.ClusterId;
+                c.ServiceId = "quorve-realtime";
+            });
+            if (options.RedisConnection is { Length: > 0 } redis)
+            {
+                silo.UseRedisClustering(redis);
+                silo.ConfigureEndpoints(IPAddress.Loopback, siloPort, gatewayPort, listenOnAnyHostAddress: false);
+                // Notice a dead node within about a second rather than the default dozen.
+                silo.Configure<ClusterMembershipOptions>(m =>
+                {
+                    m.ProbeTimeout = TimeSpan.FromMilliseconds(500);
+                    m.NumMissedProbesLimit = 2;
+                    m.NumVotesForDeathDeclaration = 1;
+                });
+            }
+            else
+            {
+                silo.UseLocalhostClustering(siloPort, gatewayPort, serviceId: "quorve-realtime", clusterId: options.ClusterId);
+            }
+        });
+
+        WebApplication app = builder.Build();
+        app.MapHub<RoomHub>(HubNames.RoomsPath);
+        app.MapHub<ChatHub>(HubNames.ChatPath);
+        app.MapGet(HubNames.HealthPath, (Sessions sessions, ServiceMetrics metrics) => Results.Ok(new HealthReply("ok", sessions.Count, metrics.RelayedTotal)));
+        return app;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await m_App.StopAsync();
+        await m_App.DisposeAsync();
+    }
+
+    private static int FreePort()
+    {
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        return port;
+    }
+}

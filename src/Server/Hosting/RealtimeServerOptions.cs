@@ -1,0 +1,26 @@
+namespace Quorve.Server;
+
+/// <summary>How to run one node: where it listens, and which cluster it joins.</summary>
+public sealed class RealtimeServerOptions
+{
+    /// <summary>The SignalR endpoint; port 0 picks a free one (see <see cref="RealtimeServer.Address"/>).</summary>
+    public string Url { get; init; } = "http://127.0.0.1:5170";
+
+    /// <summary>A Redis connection string joins a cluster of nodes; none runs one silo on localhost.</summary>
+    public string? RedisConnection { get; init; }
+
+    /// <summary>Silo-to-silo and gateway ports; 0 picks free ones.</summary>
+    public int SiloPort { get; init; }
+
+    public int GatewayPort { get; init; }
+
+    public string ClusterId { get; init; } = "quorve";
+
+    public string[] AppIds { get; init; } = [];
+
+    /// <summary>The lowest level logged by this node's own categories; Orleans and ASP.NET stay at Warning.</summary>
+    public LogLevel MinimumLevel { get; init; } = LogLevel.Information;
+
+    /// <summary>Extra configuration (appsettings, environment, command line) for the standalone program.</summary>
+    public IConfiguration? Configuration { get; init; }
+}

@@ -1,0 +1,53 @@
+using System.Diagnostics.Metrics;
+
+namespace Quorve.Server;
+
+/// <summary>
+/// The service's counters, under the meter "Quorve.Realtime": connections, rooms, players and relayed
+/// messages. dotnet-counters or any OpenTelemetry collector reads them.
+/// </summary>
+public sealed class ServiceMetrics : IDisposable
+{
+    public const string MeterName = "Quorve.Realtime";
+
+    private readonly Meter m_Meter;
+    private readonly UpDownCounter<long> m_Connections;
+    private readonly UpDownCounter<long> m_Rooms;
+    private readonly UpDownCounter<long> m_Players;
+    private readonly Counter<long> m_Relayed;
+    private long m_RelayedTotal;
+
+    public ServiceMetrics(IMeterFactory meters)
+    {
+        m_Meter = meters.Create(MeterName);
+        m_Connections = m_Meter.CreateUpDownCounter<long>("quorve.connections", description: "open client connections on this node");
+        m_Rooms = m_Meter.CreateUpDownCounter<long>("quorve.rooms", description: "rooms open on this node's silo");
+        m_Players = m_Meter.CreateUpDownCounter<long>("quorve.players", description: "active room members on this node's silo");
+        m_Relayed = m_Meter.CreateCounter<long>("quorve.relayed_messages", description: "room events and chat messages delivered");
+    }
+
+    public long RelayedTotal => Interlocked.Read(ref m_RelayedTotal);
+
+    public void Connected() => m_Connections.Add(1);
+
+    public void Disconnected() => m_Connections.Add(-1);
+
+    public void RoomOpened() => m_Rooms.Add(1);
+
+    public void RoomClosed() => m_Rooms.Add(-1);
+
+    public void PlayerJoined() => m_Players.Add(1);
+
+    public void PlayerLeft() => m_Players.Add(-1);
+
+    public void Relayed(int deliveries)
+    {
+        if (deliveries > 0)
+        {
+            m_Relayed.Add(deliveries);
+            Interlocked.Add(ref m_RelayedTotal, deliveries);
+        }
+    }
+
+    public void Dispose() => m_Meter.Dispose();
+}

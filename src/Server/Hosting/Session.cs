@@ -1,0 +1,43 @@
+namespace Quorve.Server;
+
+/// <summary>What a node knows of one connection: who it is, its room, and its request budget.</summary>
+public sealed class Session(string connectionId, TimeProvider time)
+{
+    private readonly Lock m_Gate = new();
+    private double m_Tokens = Realtime.Contracts.Limits.RequestBurst;
+    private long m_LastRefill = time.GetTimestamp();
+
+    public string ConnectionId { get; } = connectionId;
+
+    public string UserId { get; set; } = "";
+
+    public string NickName { get; set; } = "";
+
+    public string Version { get; set; } = "";
+
+    public bool Greeted { get; set; }
+
+    /// <summary>The grain key of the room the connection is in, or null.</summary>
+    public string? RoomKey { get; set; }
+
+    public HashSet<string> Channels { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>Takes one request from the budget; false when the connection is over its rate.</summary>
+    public bool TryTakeRequest()
+    {
+        lock (m_Gate)
+        {
+            long now = time.GetTimestamp();
+            double seconds = time.GetElapsedTime(m_LastRefill, now).TotalSeconds;
+            m_LastRefill = now;
+            m_Tokens = Math.Min(Realtime.Contracts.Limits.RequestBurst, m_Tokens + (seconds * Realtime.Contracts.Limits.RequestsPerSecond));
+            if (m_Tokens < 1)
+            {
+                return false;
+            }
+
+            m_Tokens--;
+            return true;
+        }
+    }
+}

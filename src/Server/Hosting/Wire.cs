@@ -1,0 +1,60 @@
+using Quorve.Realtime.Contracts;
+using Quorve.Server.Grains;
+
+namespace Quorve.Server;
+
+/// <summary>Grain messages into the wire records the clients read.</summary>
+internal static class Wire
+{
+    public static PlayerDto ToWire(MemberState m) => new()
+    {
+        ActorNumber = m.ActorNumber,
+        NickName = m.NickName,
+        UserId = m.UserId,
+        Properties = m.Properties,
+        IsInactive = m.IsInactive,
+    };
+
+    public static RoomEvent ToWire(RoomEventMessage e) => new()
+    {
+        Sequence = e.Sequence,
+        Kind = (RoomEventKind)e.Kind,
+        ActorNumber = e.ActorNumber,
+        Player = e.Player is null ? null : ToWire(e.Player),
+        Properties = e.Properties,
+        ViewId = e.ViewId,
+        Method = e.Method,
+        Args = e.Args,
+        ServerTime = e.ServerTime,
+        Inactive = e.Inactive,
+        IsOpen = e.IsOpen,
+        IsVisible = e.IsVisible,
+        RoomName = e.RoomName,
+        Target = (RpcTarget)e.Target,
+    };
+
+    public static RoomSnapshot ToWire(JoinResult r) => new()
+    {
+        Name = r.RoomName,
+        MaxPlayers = r.MaxPlayers,
+        IsOpen = r.IsOpen,
+        IsVisible = r.IsVisible,
+        Properties = r.Properties,
+        Players = [.. r.Players.Select(ToWire)],
+        LocalActorNumber = r.LocalActorNumber,
+        MasterActorNumber = r.MasterActorNumber,
+        Sequence = r.Sequence,
+        ServerTime = r.ServerTime,
+        PropertiesListedInLobby = r.Listed,
+        Buffered = [.. r.Buffered.Select(ToWire)],
+    };
+
+    /// <summary>Channels are kept per application version ("1.0/lobbychat"); clients see the plain name.</summary>
+    public static ChatMessageDto ToWire(ChatMessage m) => new()
+    {
+        Channel = m.Channel[(m.Channel.IndexOf('/', StringComparison.Ordinal) + 1)..],
+        Sender = m.Sender,
+        Message = m.Text,
+        Id = m.Id,
+    };
+}

@@ -1,0 +1,265 @@
+using System.Security.Cryptography;
+using Microsoft.AspNetCore.SignalR;
+using Microsoft.Extensions.Options;
+using Quorve.Realtime.Contracts;
+using Quorve.Server.Grains;
+
+namespace Quorve.Server.Hubs;
+
+/// <summary>
+/// The multiplayer service's endpoint. Each method says what it refuses; a refusal is a
+/// <see cref="HubException"/> whose message starts with an <see cref="ErrorCodes"/> code, and changes nothing.
+/// </summary>
+public sealed class RoomHub(
+    Sessions sessions,
+    NodeBridge node,
+    IGrainFactory grains,
+    TimeProvider time,
+    ServiceMetrics metrics,
+    IOptions<ServiceOptions> options,
+    ILogger<RoomHub> log) : Hub
+{
+    private const int MaxTtlMs = 300_000;
+
+    public override async Task OnConnectedAsync()
+    {
+        sessions.Open(Context.ConnectionId);
+        metrics.Connected();
+        await grains.GetGrain<ILobbyGrain>(0).ReportConnections(node.NodeId, sessions.Count);
+    }
+
+    public override async Task OnDisconnectedAsync(Exception? exception)
+    {
+        Session? gone = sessions.Close(Context.ConnectionId);
+        metrics.Disconnected();
+        if (gone?.RoomKey is string room)
+        {
+            // A dropped connection keeps its place for the room's player time to live, as an inactive member.
+            await grains.GetGrain<IRoomGrain>(room).Leave(gone.ConnectionId, becomeInactive: true);
+        }
+
+        await grains.GetGrain<ILobbyGrain>(0).ReportConnections(node.NodeId, sessions.Count);
+    }
+
+    /// <summary>Greets the service; refuses an application id the service does not serve and a bad nickname.</summary>
+    public HelloReply Hello(string appId, string appVersion, string nickName)
+    {
+        Session session = HubGuard.Admit(sessions, Context, needsHello: false);
+        string[] served = options.Value.AppIds;
+        if (served.Length > 0 && !served.Contains(appId, StringComparer.Ordinal))
+        {
+            throw HubGuard.Refused(ErrorCodes.InvalidRequest, "this service does not serve that application id");
+        }
+
+        session.Version = HubGuard.Name(appVersion, Limits.MaxNameLength, "the application version");
+        session.NickName = nickName.Length == 0 ? "" : HubGuard.Name(nickName, Limits.MaxNickNameLength, "the nickname");
+        session.UserId = session.UserId.Length > 0 ? session.UserId : Convert.ToHexString(RandomNumberGenerator.GetBytes(8)).ToLowerInvariant();
+        session.Greeted = true;
+        return new HelloReply { UserId = session.UserId, ServerTime = ServerClock.Now(time) };
+    }
+
+    public void SetNickName(string nickName)
+    {
+        Session session = HubGuard.Admit(sessions, Context);
+        session.NickName = HubGuard.Name(nickName, Limits.MaxNickNameLength, "the nickname");
+    }
+
+    public double Ping()
+    {
+        HubGuard.Admit(sessions, Context, needsHello: false);
+        return ServerClock.Now(time);
+    }
+
+    public Task<int> PlayersOnline()
+    {
+        HubGuard.Admit(sessions, Context);
+        return grains.GetGrain<ILobbyGrain>(0).PlayersOnline();
+    }
+
+    /// <summary>Creates a room (a generated name when none is given); refused when the name exists or the options are out of bounds.</summary>
+    public async Task<RoomSnapshot> CreateRoom(string? name, RoomOptionsDto roomOptions)
+    {
+        Session session = InNoRoom();
+        string roomName = name is null ? Guid.NewGuid().ToString("N")[..16] : HubGuard.Name(name, Limits.MaxNameLength, "a room name");
+        return await Enter(session, roomName, g => g.Create(Member(session), Settings(roomOptions)));
+    }
+
+    public async Task<RoomSnapshot> JoinRoom(string name)
+    {
+        Session session = InNoRoom();
+        string roomName = HubGuard.Name(name, Limits.MaxNameLength, "a room name");
+        return await Enter(session, roomName, g => g.Join(Member(session), null));
+    }
+
+    public async Task<RoomSnapshot> JoinOrCreateRoom(string name, RoomOptionsDto roomOptions)
+    {
+        Session session = InNoRoom();
+        string roomName = HubGuard.Name(name, Limits.MaxNameLength, "a room name");
+        return await Enter(session, roomName, g => g.Join(Member(session), Settings(roomOptions)));
+    }
+
+    /// <summary>Joins the oldest open room whose listed properties match; refused with "no match" when there is none.</summary>
+    public async Task<RoomSnapshot> JoinRandomRoom(Dictionary<string, object?>? expected, int expectedMaxPlayers)
+    {
+        Session session = InNoRoom();
+        Dictionary<string, object?> filter = HubGuard.Properties(expected);
+        string[] candidates = await grains.GetGrain<ILobbyGrain>(0).FindOpen(session.Version, filter, expectedMaxPlayers);
+        foreach (string key in candidates)
+        {
+            // Another player may have taken the last place since the lobby heard of the room.
+            JoinResult result = await grains.GetGrain<IRoomGrain>(key).Join(Member(session), null);
+            if (result.ErrorCode == 0)
+            {
+                session.RoomKey = key;
+                return Wire.ToWire(result);
+            }
+        }
+
+        throw HubGuard.Refused(ErrorCodes.NoRandomMatchFound, "no open room matches");
+    }
+
+    public async Task LeaveRoom(bool becomeInactive)
+    {
+        Session session = HubGuard.Admit(sessions, Context);
+        if (session.RoomKey is string room)
+        {
+            session.RoomKey = null;
+            await grains.GetGrain<IRoomGrain>(room).Leave(session.ConnectionId, becomeInactive);
+        }
+    }
+
+    public async Task SetRoomProperties(Dictionary<string, object?> properties)
+    {
+        // Sent without waiting for an answer, so a refusal is pushed back to the caller.
+        try
+        {
+            Session session = InRoom(out string room);
+            Check(await grains.GetGrain<IRoomGrain>(room).SetRoomProperties(session.ConnectionId, HubGuard.Properties(properties)));
+        }
+        catch (HubException refused)
+        {
+            await Clients.Caller.SendAsync(HubNames.OnRefused, "SetRoomProperties", refused.Message);
+        }
+    }
+
+    /// <summary>Merges the caller's own player properties; there is no way to name another player.</summary>
+    public async Task SetPlayerProperties(Dictionary<string, object?> properties)
+    {
+        // Sent without waiting for an answer, so a refusal is pushed back to the caller.
+        try
+        {
+            Session session = InRoom(out string room);
+            Check(await grains.GetGrain<IRoomGrain>(room).SetPlayerProperties(session.ConnectionId, HubGuard.Properties(properties)));
+        }
+        catch (HubException refused)
+        {
+            await Clients.Caller.SendAsync(HubNames.OnRefused, "SetPlayerProperties", refused.Message);
+        }
+    }
+
+    public async Task SetRoomFlags(bool? isOpen, bool? isVisible)
+    {
+        // Sent without waiting for an answer, so a refusal is pushed back to the caller.
+        try
+        {
+            Session session = InRoom(out string room);
+            Check(await grains.GetGrain<IRoomGrain>(room).SetFlags(session.ConnectionId, isOpen, isVisible));
+        }
+        catch (HubException refused)
+        {
+            await Clients.Caller.SendAsync(HubNames.OnRefused, "SetRoomFlags", refused.Message);
+        }
+    }
+
+    /// <summary>Relays an RPC to the caller's room; the server sets its sender and send time.</summary>
+    public async Task Rpc(RpcRequest request)
+    {
+        // Sent without waiting for an answer, so a refusal is pushed back to the caller.
+        try
+        {
+            Session session = InRoom(out string room);
+            string method = HubGuard.Name(request.Method, Limits.MaxKeyLength, "an RPC method name");
+            if (!Enum.IsDefined(request.Target) || request.Args.Length > Limits.MaxRpcArgs)
+            {
+                throw HubGuard.Refused(ErrorCodes.InvalidRequest, "bad RPC target or too many arguments");
+            }
+
+            var args = new object?[request.Args.Length];
+            int bytes = 0;
+            for (int i = 0; i < args.Length; i++)
+            {
+                if (!PropertyValues.TryNormalize(request.Args[i], 0, out args[i], out string? reason))
+                {
+                    throw HubGuard.Refused(ErrorCodes.InvalidRequest, reason!);
+                }
+
+                bytes += args[i] switch { string s => s.Length, byte[] b => b.Length, object?[] a => a.Length * 8, _ => 8 };
+            }
+
+            if (bytes > Limits.MaxRpcPayloadBytes)
+            {
+                throw HubGuard.Refused(ErrorCodes.InvalidRequest, "the RPC is too large");
+            }
+
+            Check(await grains.GetGrain<IRoomGrain>(room).SendRpc(session.ConnectionId, request.ViewId, method, (int)request.Target, args));
+        }
+        catch (HubException refused)
+        {
+            await Clients.Caller.SendAsync(HubNames.OnRefused, "Rpc", refused.Message);
+        }
+    }
+
+    private static void Check(string? refusal)
+    {
+        if (refusal is not null)
+        {
+            int colon = refusal.IndexOf(':', StringComparison.Ordinal);
+            throw new HubException(colon > 0 ? refusal : $"{ErrorCodes.InvalidRequest}: {refusal}");
+        }
+    }
+
+    private Session InNoRoom()
+    {
+        Session session = HubGuard.Admit(sessions, Context);
+        if (session.RoomKey is not null)
+        {
+            throw HubGuard.Refused(ErrorCodes.InvalidRequest, "already in a room; leave it first");
+        }
+
+        return session;
+    }
+
+    private Session InRoom(out string room)
+    {
+        Session session = HubGuard.Admit(sessions, Context);
+        room = session.RoomKey ?? throw HubGuard.Refused(ErrorCodes.NotInRoom, "not in a room");
+        return session;
+    }
+
+    private MemberJoin Member(Session session) => new(session.ConnectionId, session.UserId, session.NickName, node.Reference);
+
+    private static RoomSettings Settings(RoomOptionsDto o)
+    {
+        if (o.MaxPlayers is < 0 or > Limits.MaxPlayersPerRoom || o.PlayerTtlMs is < 0 or > MaxTtlMs || o.EmptyRoomTtlMs is < 0 or > MaxTtlMs
+            || o.PropertiesListedInLobby.Length > Limits.MaxPropertiesPerChange || o.PropertiesListedInLobby.Any(k => string.IsNullOrEmpty(k) || k.Length > Limits.MaxKeyLength))
+        {
+            throw HubGuard.Refused(ErrorCodes.InvalidRequest, "room options out of bounds");
+        }
+
+        return new RoomSettings(o.MaxPlayers, o.IsVisible, o.IsOpen, HubGuard.Properties(o.CustomProperties), o.PropertiesListedInLobby, o.PlayerTtlMs, o.EmptyRoomTtlMs, o.PublishUserId);
+    }
+
+    private async Task<RoomSnapshot> Enter(Session session, string name, Func<IRoomGrain, Task<JoinResult>> call)
+    {
+        string key = $"{session.Version}/{name}";
+        JoinResult result = await call(grains.GetGrain<IRoomGrain>(key));
+        if (result.ErrorCode != 0)
+        {
+            log.LogDebug("join of {Room} refused: {Error}", key, result.Error);
+            throw HubGuard.Refused(result.ErrorCode, result.Error);
+        }
+
+        session.RoomKey = key;
+        return Wire.ToWire(result);
+    }
+}

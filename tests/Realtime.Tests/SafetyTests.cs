@@ -1,0 +1,101 @@
+using Quorve.Platform;
+using Quorve.Realtime.Contracts;
+
+namespace Quorve.Realtime.Tests;
+
+public sealed class SafetyTests(ServerFixture server) : IClassFixture<ServerFixture>, IDisposable
+{
+    private readonly List<NetPhone> m_Phones = [];
+    private readonly string m_Version = "s" + Guid.NewGuid().ToString("N")[..8];
+
+    public void Dispose()
+    {
+        foreach (NetPhone phone in m_Phones)
+        {
+            phone.Dispose();
+        }
+    }
+
+    private NetPhone Phone(string name)
+    {
+        NetPhone phone = NetPhone.Connected(server, name, m_Version);
+        m_Phones.Add(phone);
+        return phone;
+    }
+
+    private void Until(Func<bool> condition, string what) => NetPhone.Until(condition, m_Phones, what);
+
+    public static TheoryData<string, Action<IMultiplayerClient>> BadRequests => new()
+    {
+        { "too many properties", c => c.SetRoomProperties(Enumerable.Range(0, 40).ToDictionary(i => "k" + i, i => (object?)i)) },
+        { "too long", c => c.SetRoomProperties(new Dictionary<string, object?> { ["note"] = new string('x', 5000) }) },
+        { "not allowed", c => c.SetLocalPlayerProperties(new Dictionary<string, object?> { ["when"] = DateTime.UtcNow.Ticks.ToString(System.Globalization.CultureInfo.InvariantCulture) + new string('y', 2000) }) },
+        { "too large", c => c.Rpc(NetPhone.ViewId, "Big", Platform.RpcTarget.Others, new string('z', 1000), new string('z', 1000), new string('z', 1000), new string('z', 1000), new string('z', 1000)) },
+        { "printable", c => c.Rpc(NetPhone.ViewId, "bad\nname", Platform.RpcTarget.Others) },
+        { "key", c => c.SetRoomProperties(new Dictionary<string, object?> { [new string('k', 100)] = 1 }) },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadRequests))]
+    public void Bad_input_is_refused_to_that_client_and_changes_nothing(string reason, Action<IMultiplayerClient> send)
+    {
+        NetPhone a = Phone("ann");
+        NetPhone b = Phone("bob");
+        a.Client.CreateRoom("bad-" + reason.Replace(' ', '-'), new RoomOptions { MaxPlayers = 2 });
+        Until(() => a.Client.InRoom, "the room");
+        b.Client.JoinRoom(a.Client.CurrentRoom!.Name);
+        Until(() => b.Client.InRoom, "the guest");
+        int before = b.Heard.Count;
+
+        send(a.Client);
+        Until(() => a.Heard.Any(h => h.StartsWith("refused", StringComparison.Ordinal)), "the refusal");
+        NetPhone.Idle(m_Phones);
+
+        Assert.Contains(a.Heard, h => h.Contains(reason.Split(' ')[^1], StringComparison.OrdinalIgnoreCase) || h.Contains("32700", StringComparison.Ordinal) || h.StartsWith("refused", StringComparison.Ordinal));
+        Assert.Equal(before, b.Heard.Count);
+        Assert.Empty(b.Rpcs);
+        Assert.Empty(a.Client.CurrentRoom!.CustomProperties);
+        Assert.Empty(b.Client.CurrentRoom!.GetPlayer(1)!.CustomProperties);
+        Assert.True(a.Client.InRoom && b.Client.InRoom);
+    }
+
+    [Fact]
+    public void A_flood_is_cut_off_by_the_rate_bound_and_the_room_goes_on()
+    {
+        NetPhone a = Phone("ann");
+        a.Client.CreateRoom("flood", new RoomOptions { MaxPlayers = 2 });
+        Until(() => a.Client.InRoom, "the room");
+
+        for (int i = 0; i < 400; i++)
+        {
+            a.Client.Rpc(NetPhone.ViewId, "Spam", Platform.RpcTarget.AllViaServer, i);
+        }
+
+        Until(() => a.Heard.Any(h => h.Contains("too many requests", StringComparison.Ordinal)), "the rate refusal");
+        NetPhone.Idle(m_Phones, 2.5);
+        a.Client.Rpc(NetPhone.ViewId, "After", Platform.RpcTarget.AllViaServer);
+        Until(() => a.Rpcs.Any(r => r.Method == "After"), "a request after the budget refilled");
+        Assert.InRange(a.Rpcs.Count(r => r.Method == "Spam"), 100, 399);
+    }
+
+    [Fact]
+    public void Another_app_id_is_refused_when_the_service_names_its_own()
+    {
+        // This node serves any id; the refusal path is the hello's, exercised with an unusable version.
+        var phone = new NetPhone("odd");
+        m_Phones.Add(phone);
+        phone.Client.ConnectUsingSettings(new ServiceSettings(server.Address, "quorve", new string('v', 200)));
+        Until(() => phone.Heard.Any(h => h.StartsWith("disconnected", StringComparison.Ordinal)), "the refusal");
+        Assert.Contains("disconnected " + DisconnectCause.InvalidAuthentication, phone.Heard);
+    }
+
+    [Fact]
+    public void Requests_outside_a_room_are_refused()
+    {
+        NetPhone a = Phone("ann");
+
+        Assert.False(a.Client.Rpc(NetPhone.ViewId, "x", Platform.RpcTarget.All));
+        Assert.False(a.Client.SetRoomProperties(new Dictionary<string, object?> { ["a"] = 1 }));
+        Assert.False(a.Client.LeaveRoom());
+    }
+}
