@@ -34,6 +34,11 @@ using var runtime = new Runtime(new RuntimeOptions
     AudioBackend = audio,
 });
 
+// The room service: the configured one, or one started inside this process when none answers on this machine.
+runtime.Multiplayer = new Quorve.Realtime.Client.SignalRMultiplayerClient(runtime);
+using var stopping = new CancellationTokenSource();
+Task<Quorve.Server.RealtimeServer?> embedded = Task.Run(() => EmbeddedService.EnsureAsync(runtime.Config["Service:Address"], log, stopping.Token));
+
 var ads = new LocalAds(runtime);
 runtime.Ads = ads;
 runtime.AddService(ads);
@@ -49,4 +54,11 @@ var host = new DesktopHost(runtime, audio, new DesktopOptions
     QuitAfterSeconds = arguments.QuitAfter,
     FirstScene = runtime.IsSceneRegistered(arguments.FirstScene) ? arguments.FirstScene : MenuScene.Number,
 });
-return host.Run();
+int exitCode = host.Run();
+stopping.Cancel();
+if (await embedded.ConfigureAwait(false) is Quorve.Server.RealtimeServer server)
+{
+    await server.DisposeAsync();
+}
+
+return exitCode;

@@ -241,6 +241,7 @@ public sealed class SignalRMultiplayerClient : IMultiplayerClient, IRuntimeServi
 
     public void Dispose()
     {
+        m_Sender?.Complete();
         m_TimeSync?.Dispose();
         m_Runtime.RemoveService(this);
         if (m_Connection is HubConnection connection)

@@ -242,12 +242,12 @@ public sealed class Runtime : IDisposable
     public void Dispose()
     {
         Scene.Unload();
-        foreach (IRuntimeService service in m_Services)
+        // A service may take itself off the list as it goes, and the multiplayer client is usually one.
+        foreach (IDisposable service in m_Services.OfType<IDisposable>().Append(Multiplayer as IDisposable).OfType<IDisposable>().Distinct().ToList())
         {
-            (service as IDisposable)?.Dispose();
+            service.Dispose();
         }
 
-        (Multiplayer as IDisposable)?.Dispose();
         Log.Dispose();
     }
 

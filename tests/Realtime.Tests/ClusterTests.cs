@@ -1,0 +1,135 @@
+using Quorve.Platform;
+using Quorve.Realtime.Client;
+using Quorve.Server;
+
+namespace Quorve.Realtime.Tests;
+
+/// <summary>Two nodes on one Redis: clients on different nodes share a room and a chat channel.</summary>
+public sealed class ClusterTests : IAsyncLifetime
+{
+    private readonly string m_Cluster = "test-" + Guid.NewGuid().ToString("N")[..8];
+    private readonly List<NetPhone> m_Phones = [];
+    private RealtimeServer? m_First;
+    private RealtimeServer? m_Second;
+
+    /// <summary>CI starts Debian's redis-server on loopback; QUORVE_TEST_REDIS names another.</summary>
+    private static string Redis => Environment.GetEnvironmentVariable("QUORVE_TEST_REDIS") is { Length: > 0 } redis ? redis : "127.0.0.1:6379";
+
+    public async Task InitializeAsync()
+    {
+        using (var probe = new System.Net.Sockets.TcpClient())
+        {
+            string[] hostPort = Redis.Split(':');
+            try
+            {
+                await probe.ConnectAsync(hostPort[0], int.Parse(hostPort[1], System.Globalization.CultureInfo.InvariantCulture));
+            }
+            catch (System.Net.Sockets.SocketException)
+            {
+                Assert.Fail($"the cluster test needs Redis at {Redis}: run redis-server on loopback (.ci/run does)");
+            }
+        }
+
+        m_First = await RealtimeServer.StartAsync(Node());
+        m_Second = await RealtimeServer.StartAsync(Node());
+    }
+
+    public async Task DisposeAsync()
+    {
+        foreach (NetPhone phone in m_Phones)
+        {
+            phone.Dispose();
+        }
+
+        if (m_Second is not null)
+        {
+            await m_Second.DisposeAsync();
+        }
+
+        if (m_First is not null)
+        {
+            await m_First.DisposeAsync();
+        }
+    }
+
+    private RealtimeServerOptions Node() => new()
+    {
+        Url = "http://127.0.0.1:0",
+        RedisConnection = Redis,
+        ClusterId = m_Cluster,
+        MinimumLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
+    };
+
+    private NetPhone On(RealtimeServer node, string name)
+    {
+        var phone = new NetPhone(name);
+        m_Phones.Add(phone);
+        phone.Client.ConnectUsingSettings(new ServiceSettings(node.Address.ToString(), "quorve", "1.0"));
+        NetPhone.Until(() => phone.Client.IsConnectedAndReady, [phone], name + " to connect", 20);
+        return phone;
+    }
+
+    [Fact]
+    public void Clients_on_different_nodes_share_a_room_its_properties_rpcs_and_chat()
+    {
+        NetPhone ann = On(m_First!, "ann");
+        NetPhone bob = On(m_Second!, "bob");
+
+        ann.Client.CreateRoom("across", new RoomOptions { MaxPlayers = 2 });
+        NetPhone.Until(() => ann.Client.InRoom, m_Phones, "the room", 20);
+        bob.Client.JoinRoom("across");
+        NetPhone.Until(() => bob.Client.InRoom && ann.Client.CurrentRoom!.PlayerCount == 2, m_Phones, "bob to join across nodes", 20);
+
+        bob.Client.LocalPlayer!.SetCustomProperties(new Dictionary<string, object?> { ["avatar"] = 3, ["seat"] = new object?[] { 1, "b" } });
+        ann.Client.Rpc(NetPhone.ViewId, "RolledOnDice4RPC", Platform.RpcTarget.Others, 6, "RED");
+        NetPhone.Until(() => ann.Client.CurrentRoom!.GetPlayer(2)!.CustomProperties.ContainsKey("avatar") && bob.Rpcs.Count == 1, m_Phones, "the property and the RPC", 20);
+
+        Assert.Equal(3, ann.Client.CurrentRoom!.GetPlayer(2)!.CustomProperties["avatar"]);
+        Assert.Equal(new object?[] { 1, "b" }, (object?[])ann.Client.CurrentRoom!.GetPlayer(2)!.CustomProperties["seat"]!);
+        Assert.Equal(("RolledOnDice4RPC", 6, "RED"), (bob.Rpcs[0].Method, bob.Rpcs[0].Args[0], bob.Rpcs[0].Args[1]));
+        Assert.Equal(1, bob.Rpcs[0].Info.Sender!.ActorNumber);
+
+        var heard = new List<string>();
+        var listener = new ChatRecorder(heard);
+        var annChat = new SignalRChatClient(listener, Log.InMemory());
+        var bobChat = new SignalRChatClient(listener, Log.InMemory());
+        annChat.Connect(m_First!.Address.ToString(), "quorve", "1.0", "ANN");
+        bobChat.Connect(m_Second!.Address.ToString(), "quorve", "1.0", "BOB");
+        Pump(() => annChat.State == ChatState.ConnectedToFrontEnd && bobChat.State == ChatState.ConnectedToFrontEnd, annChat, bobChat);
+        annChat.Subscribe(["lobbychat"], 0, 0);
+        bobChat.Subscribe(["lobbychat"], 0, 0);
+        Pump(() => heard.Count(h => h == "subscribed") == 2, annChat, bobChat);
+        bobChat.PublishMessage("lobbychat", "hi from node two");
+        Pump(() => heard.Count(h => h == "BOB: hi from node two") == 2, annChat, bobChat);
+        annChat.Disconnect();
+        bobChat.Disconnect();
+    }
+
+    private static void Pump(Func<bool> condition, params SignalRChatClient[] clients)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            Assert.True(watch.Elapsed.TotalSeconds < 20, "timed out waiting for the chat across nodes");
+            foreach (SignalRChatClient client in clients)
+            {
+                client.Service();
+            }
+
+            Thread.Sleep(5);
+        }
+    }
+
+    private sealed class ChatRecorder(List<string> heard) : IChatListener
+    {
+        public void OnSubscribed(string[] channels, bool[] results) => heard.Add("subscribed");
+
+        public void OnGetMessages(string channelName, string[] senders, string[] messages)
+        {
+            for (int i = 0; i < senders.Length; i++)
+            {
+                heard.Add($"{senders[i]}: {messages[i]}");
+            }
+        }
+    }
+}
