@@ -20,6 +20,8 @@ public sealed class SignalRMultiplayerClient : IMultiplayerClient, IRuntimeServi
     private readonly ConcurrentQueue<Action> m_Arrived = new();
     private readonly List<IMultiplayerCallbacks> m_Callbacks = [];
     private readonly Dictionary<int, IRpcReceiver> m_Views = [];
+    private readonly Dictionary<string, Template> m_Templates = new(StringComparer.Ordinal);
+    private int m_NextView;
     private readonly SortedDictionary<long, RoomEvent> m_Waiting = [];
     private readonly Stopwatch m_Clock = Stopwatch.StartNew();
     private HubConnection? m_Connection;
@@ -103,7 +105,16 @@ public sealed class SignalRMultiplayerClient : IMultiplayerClient, IRuntimeServi
                     State = ClientState.ConnectedToMaster;
                     Tell(c => c.OnConnectedToMaster());
                 });
-                m_TimeSync = new Timer(_ => _ = PingAsync(connection), null, TimeSpan.Zero, TimeSpan.FromSeconds(1));
+                // A few quick samples settle the clock; after that a sample every ten seconds keeps it.
+                int pings = 0;
+                m_TimeSync = new Timer(_ =>
+                {
+                    _ = PingAsync(connection);
+                    if (++pings == 4)
+                    {
+                        m_TimeSync?.Change(TimeSpan.FromSeconds(10), TimeSpan.FromSeconds(10));
+                    }
+                }, null, TimeSpan.Zero, TimeSpan.FromMilliseconds(300));
             }
             catch (Exception e)
             {
@@ -230,6 +241,54 @@ public sealed class SignalRMultiplayerClient : IMultiplayerClient, IRuntimeServi
     public void RegisterView(int viewId, IRpcReceiver receiver) => m_Views[viewId] = receiver;
 
     public void UnregisterView(int viewId) => m_Views.Remove(viewId);
+
+    public void RegisterTemplate(string name, Template template) => m_Templates[name] = template;
+
+    public GameObject? Instantiate(string templateName, GameObject? parent = null)
+    {
+        if (!InRoom || LocalPlayer is not NetPlayer local || !m_Templates.TryGetValue(templateName, out Template? template))
+        {
+            return null;
+        }
+
+        // View ids are the owner's actor number times a thousand plus its count, so no two phones clash.
+        int viewId = (local.ActorNumber * 1000) + (++m_NextView % 1000);
+        GameObject created = Spawn(template, parent, viewId, local.ActorNumber);
+        m_Sender!.Send("Rpc", new RpcRequest
+        {
+            ViewId = 0,
+            Method = InstantiateMethod,
+            Target = Wire.RpcTarget.AllBuffered,
+            Args = [templateName, viewId, parent?.Name],
+        });
+        return created;
+    }
+
+    private const string InstantiateMethod = "__instantiate";
+
+    private GameObject Spawn(Template template, GameObject? parent, int viewId, int owner)
+    {
+        GameObject created = m_Runtime.Scene.Instantiate(template, parent);
+        (created.GetComponent<NetworkView>() ?? created.AddComponent<NetworkView>()).Assign(viewId, owner);
+        return created;
+    }
+
+    private void SpawnFromRoom(RoomEvent e)
+    {
+        if (e.ActorNumber == LocalPlayer?.ActorNumber || e.Args is not [string name, var id, var parentName])
+        {
+            return;
+        }
+
+        if (!m_Templates.TryGetValue(name, out Template? template) || !PropertyValues.TryNormalize(id, 0, out object? view, out _) || view is not int viewId)
+        {
+            m_Runtime.Log.Warn($"cannot instantiate \"{name}\" here: no such template");
+            return;
+        }
+
+        GameObject? parent = parentName is string p ? m_Runtime.Scene.FindIncludingInactive(p) : null;
+        Spawn(template, parent, viewId, e.ActorNumber);
+    }
 
     public void Pump(Runtime runtime)
     {
@@ -472,6 +531,9 @@ public sealed class SignalRMultiplayerClient : IMultiplayerClient, IRuntimeServi
             case RoomEventKind.Flags:
                 room.IsOpen = e.IsOpen;
                 room.IsVisible = e.IsVisible;
+                break;
+            case RoomEventKind.Rpc when e.ViewId == 0 && e.Method == InstantiateMethod:
+                SpawnFromRoom(e);
                 break;
             case RoomEventKind.Rpc when e.Method is not null:
                 if (e.ActorNumber == LocalPlayer?.ActorNumber && e.Target is Wire.RpcTarget.Others or Wire.RpcTarget.All)

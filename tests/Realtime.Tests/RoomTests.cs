@@ -267,6 +267,50 @@ public sealed class RoomTests(ServerFixture server) : IClassFixture<ServerFixtur
         Assert.Equal(5, p[0].Runtime.Scene.Number);
     }
 
+    private sealed class Counter : Component, IRpcReceiver
+    {
+        public List<string> Calls { get; } = [];
+
+        public void OnRpc(string method, object?[] args, RpcInfo info) => Calls.Add($"{method} from {info.Sender?.ActorNumber}");
+    }
+
+    private static readonly Template s_Piece = new("Piece", (scene, parent) =>
+    {
+        GameObject piece = scene.Create("Piece", parent);
+        piece.AddComponent<NetworkView>();
+        piece.AddComponent<Counter>();
+        return piece;
+    });
+
+    [Fact]
+    public void An_instantiated_object_appears_on_every_phone_with_one_identity_and_its_owner()
+    {
+        NetPhone[] p = InRoom("spawn", "ann", "bob");
+        foreach (NetPhone phone in p)
+        {
+            phone.Client.RegisterTemplate("Piece", s_Piece);
+        }
+
+        GameObject mine = p[0].Client.Instantiate("Piece")!;
+        NetworkView view = mine.GetComponent<NetworkView>()!;
+        Assert.True(view.IsMine);
+        Until(() => p[1].Runtime.Scene.Find("Piece") is not null, "the copy on bob's phone");
+        NetworkView copy = p[1].Runtime.Scene.Find("Piece")!.GetComponent<NetworkView>()!;
+        Assert.Equal((view.viewId, 1), (copy.viewId, copy.ownerActorNumber));
+        Assert.False(copy.IsMine);
+
+        view.Rpc("Hop", Platform.RpcTarget.Others);
+        Until(() => copy.GameObject.GetComponent<Counter>()!.Calls.Count == 1, "the RPC on the copy");
+        Assert.Equal(["Hop from 1"], copy.GameObject.GetComponent<Counter>()!.Calls);
+
+        NetPhone late = Phone("late");
+        late.Client.RegisterTemplate("Piece", s_Piece);
+        late.Client.JoinRoom("spawn");
+        Until(() => late.Runtime.Scene.Find("Piece") is not null, "the copy for a late joiner");
+        Assert.Equal(view.viewId, late.Runtime.Scene.Find("Piece")!.GetComponent<NetworkView>()!.viewId);
+        Assert.Single(p[0].Runtime.Scene.Roots, r => r.Name == "Piece");
+    }
+
     [Fact]
     public void A_dropped_connection_leaves_the_room_and_the_others_hear_it()
     {

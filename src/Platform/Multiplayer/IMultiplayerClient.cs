@@ -70,5 +70,12 @@ public interface IMultiplayerClient
 
     void RegisterView(int viewId, IRpcReceiver receiver);
 
+    /// <summary>Names a template that networked objects can be instantiated from (scene data does this).</summary>
+    void RegisterTemplate(string name, Template template);
+
+    /// <summary>Creates a networked object owned by the local player here, and on every phone of the room,
+    /// players who join later included. Null when not in a room or the template is unknown.</summary>
+    GameObject? Instantiate(string templateName, GameObject? parent = null);
+
     void UnregisterView(int viewId);
 }

@@ -74,4 +74,10 @@ public sealed class OfflineMultiplayerClient : IMultiplayerClient
     public void UnregisterView(int viewId)
     {
     }
+
+    public void RegisterTemplate(string name, Template template)
+    {
+    }
+
+    public GameObject? Instantiate(string templateName, GameObject? parent = null) => null;
 }
