@@ -6,24 +6,34 @@ using Quorve.Server.Hubs;
 namespace Quorve.Server;
 
 /// <summary>
-/// This node's end of the grains' pushes: one observer per node, handed to the grains with each join
-/// and subscription, which passes events on to the SignalR connections it holds.
+/// This node's end of the grains' pushes: observers handed to the grains with each join and
+/// subscription, which pass events on to the SignalR connections the node holds. Orleans runs each
+/// observer's calls one at a time, so the node keeps several and spreads its connections over them.
 /// </summary>
-public sealed class NodeBridge(IHubContext<RoomHub> rooms, IHubContext<ChatHub> chat, IGrainFactory grains) : INodeObserver
+public sealed class NodeBridge(IHubContext<RoomHub> rooms, IHubContext<ChatHub> chat, IGrainFactory grains)
 {
-    private INodeObserver? m_Reference;
+    private readonly Lazy<(Shard Observer, INodeObserver Reference)[]> m_Shards = new(() =>
+        [.. Enumerable.Range(0, Math.Max(4, Environment.ProcessorCount * 2)).Select(_ =>
+        {
+            var shard = new Shard(rooms, chat);
+            return (shard, grains.CreateObjectReference<INodeObserver>(shard));
+        })]);
 
     public string NodeId { get; } = Guid.NewGuid().ToString("N")[..12];
 
-    /// <summary>The reference grains call back on; made once, lives as long as the node.</summary>
-    public INodeObserver Reference => m_Reference ??= grains.CreateObjectReference<INodeObserver>(this);
-
-    public Task DeliverRoomEvent(string[] connectionIds, RoomEventMessage roomEvent)
+    /// <summary>The reference grains call back on for this connection; made once, lives as long as the node.</summary>
+    public INodeObserver ReferenceFor(string connectionId)
     {
-        RoomEvent wire = Wire.ToWire(roomEvent);
-        return rooms.Clients.Clients(connectionIds).SendAsync(HubNames.OnRoomEvent, wire);
+        var shards = m_Shards.Value;
+        return shards[(int)((uint)StringComparer.Ordinal.GetHashCode(connectionId) % (uint)shards.Length)].Reference;
     }
 
-    public Task DeliverChat(string[] connectionIds, ChatMessage message) =>
-        chat.Clients.Clients(connectionIds).SendAsync(HubNames.OnChatMessage, Wire.ToWire(message));
+    private sealed class Shard(IHubContext<RoomHub> rooms, IHubContext<ChatHub> chat) : INodeObserver
+    {
+        public Task DeliverRoomEvent(string[] connectionIds, RoomEventMessage roomEvent) =>
+            rooms.Clients.Clients(connectionIds).SendAsync(HubNames.OnRoomEvent, Wire.ToWire(roomEvent));
+
+        public Task DeliverChat(string[] connectionIds, ChatMessage message) =>
+            chat.Clients.Clients(connectionIds).SendAsync(HubNames.OnChatMessage, Wire.ToWire(message));
+    }
 }

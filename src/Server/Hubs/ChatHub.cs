@@ -47,7 +47,7 @@ public sealed class ChatHub(ChatSessions sessions, NodeBridge node, IGrainFactor
         {
             string name = HubGuard.Name(channel, Limits.MaxNameLength, "a channel name");
             session.Channels.Add(name);
-            ChatMessage[] messages = await grains.GetGrain<IChatChannelGrain>($"{session.Version}/{name}").Subscribe(session.ConnectionId, node.Reference, lastMessageId, historyCount);
+            ChatMessage[] messages = await grains.GetGrain<IChatChannelGrain>($"{session.Version}/{name}").Subscribe(session.ConnectionId, node.ReferenceFor(session.ConnectionId), lastMessageId, historyCount);
             history.AddRange(messages.Select(Wire.ToWire));
         }
 
