@@ -31,9 +31,29 @@ public sealed class NodeBridge(IHubContext<RoomHub> rooms, IHubContext<ChatHub> 
     private sealed class Shard(IHubContext<RoomHub> rooms, IHubContext<ChatHub> chat) : INodeObserver
     {
         public Task DeliverRoomEvent(string[] connectionIds, RoomEventMessage roomEvent) =>
-            rooms.Clients.Clients(connectionIds).SendAsync(HubNames.OnRoomEvent, Wire.ToWire(roomEvent));
+            SendEach(rooms.Clients, connectionIds, HubNames.OnRoomEvent, Wire.ToWire(roomEvent));
 
         public Task DeliverChat(string[] connectionIds, ChatMessage message) =>
-            chat.Clients.Clients(connectionIds).SendAsync(HubNames.OnChatMessage, Wire.ToWire(message));
+            SendEach(chat.Clients, connectionIds, HubNames.OnChatMessage, Wire.ToWire(message));
+
+        /// <summary>
+        /// One send per connection: a send to a list of connections walks every connection of the node,
+        /// which costs more the more players the node holds; a single connection is one lookup.
+        /// </summary>
+        private static Task SendEach(IHubClients clients, string[] connectionIds, string method, object payload)
+        {
+            if (connectionIds.Length == 1)
+            {
+                return clients.Client(connectionIds[0]).SendAsync(method, payload);
+            }
+
+            var sends = new Task[connectionIds.Length];
+            for (int i = 0; i < sends.Length; i++)
+            {
+                sends[i] = clients.Client(connectionIds[i]).SendAsync(method, payload);
+            }
+
+            return Task.WhenAll(sends);
+        }
     }
 }
