@@ -3,28 +3,8 @@ using Quorve.Realtime.Contracts;
 
 namespace Quorve.Realtime.Tests;
 
-public sealed class RoomTests(ServerFixture server) : IClassFixture<ServerFixture>, IDisposable
+public sealed class RoomTests(ServerFixture server) : ServiceTest(server, "t")
 {
-    private readonly List<NetPhone> m_Phones = [];
-    private readonly string m_Version = "t" + Guid.NewGuid().ToString("N")[..8];
-
-    public void Dispose()
-    {
-        foreach (NetPhone phone in m_Phones)
-        {
-            phone.Dispose();
-        }
-    }
-
-    private NetPhone Phone(string name)
-    {
-        NetPhone phone = NetPhone.Connected(server, name, m_Version);
-        m_Phones.Add(phone);
-        return phone;
-    }
-
-    private void Until(Func<bool> condition, string what) => NetPhone.Until(condition, m_Phones, what);
-
     private static RoomOptions Table(int max, string mode = "ludo4p") => new()
     {
         MaxPlayers = max,
@@ -247,7 +227,7 @@ public sealed class RoomTests(ServerFixture server) : IClassFixture<ServerFixtur
     public void Members_agree_on_server_time()
     {
         NetPhone[] p = InRoom("time", "ann", "bob");
-        NetPhone.Idle(m_Phones, 0.2);
+        NetPhone.Idle(Phones, 0.2);
 
         Assert.InRange(Math.Abs(p[0].Client.ServerTime - p[1].Client.ServerTime), 0, 0.05);
         Assert.InRange(p[0].Client.ServerTime - DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() / 1000.0, -0.1, 0.1);

@@ -3,28 +3,8 @@ using Quorve.Realtime.Contracts;
 
 namespace Quorve.Realtime.Tests;
 
-public sealed class SafetyTests(ServerFixture server) : IClassFixture<ServerFixture>, IDisposable
+public sealed class SafetyTests(ServerFixture server) : ServiceTest(server, "s")
 {
-    private readonly List<NetPhone> m_Phones = [];
-    private readonly string m_Version = "s" + Guid.NewGuid().ToString("N")[..8];
-
-    public void Dispose()
-    {
-        foreach (NetPhone phone in m_Phones)
-        {
-            phone.Dispose();
-        }
-    }
-
-    private NetPhone Phone(string name)
-    {
-        NetPhone phone = NetPhone.Connected(server, name, m_Version);
-        m_Phones.Add(phone);
-        return phone;
-    }
-
-    private void Until(Func<bool> condition, string what) => NetPhone.Until(condition, m_Phones, what);
-
     public static TheoryData<string, Action<IMultiplayerClient>> BadRequests => new()
     {
         { "too many properties", c => c.SetRoomProperties(Enumerable.Range(0, 40).ToDictionary(i => "k" + i, i => (object?)i)) },
@@ -49,9 +29,9 @@ public sealed class SafetyTests(ServerFixture server) : IClassFixture<ServerFixt
 
         send(a.Client);
         Until(() => a.Heard.Any(h => h.StartsWith("refused", StringComparison.Ordinal)), "the refusal");
-        NetPhone.Idle(m_Phones);
+        NetPhone.Idle(Phones);
 
-        Assert.Contains(a.Heard, h => h.Contains(reason.Split(' ')[^1], StringComparison.OrdinalIgnoreCase) || h.Contains("32700", StringComparison.Ordinal) || h.StartsWith("refused", StringComparison.Ordinal));
+        Assert.Contains(a.Heard, h => h.StartsWith("refused", StringComparison.Ordinal) && h.Contains($"{ErrorCodes.InvalidRequest}:", StringComparison.Ordinal));
         Assert.Equal(before, b.Heard.Count);
         Assert.Empty(b.Rpcs);
         Assert.Empty(a.Client.CurrentRoom!.CustomProperties);
@@ -72,19 +52,18 @@ public sealed class SafetyTests(ServerFixture server) : IClassFixture<ServerFixt
         }
 
         Until(() => a.Heard.Any(h => h.Contains("too many requests", StringComparison.Ordinal)), "the rate refusal");
-        NetPhone.Idle(m_Phones, 2.5);
+        NetPhone.Idle(Phones, 2.5);
         a.Client.Rpc(NetPhone.ViewId, "After", Platform.RpcTarget.AllViaServer);
         Until(() => a.Rpcs.Any(r => r.Method == "After"), "a request after the budget refilled");
         Assert.InRange(a.Rpcs.Count(r => r.Method == "Spam"), 100, 399);
     }
 
     [Fact]
-    public void Another_app_id_is_refused_when_the_service_names_its_own()
+    public void A_hello_with_an_unusable_version_is_refused_and_says_why()
     {
-        // This node serves any id; the refusal path is the hello's, exercised with an unusable version.
         var phone = new NetPhone("odd");
-        m_Phones.Add(phone);
-        phone.Client.ConnectUsingSettings(new ServiceSettings(server.Address, "quorve", new string('v', 200)));
+        Phones.Add(phone);
+        phone.Client.ConnectUsingSettings(new ServiceSettings(Server.Address, "quorve", new string('v', 200)));
         Until(() => phone.Heard.Any(h => h.StartsWith("disconnected", StringComparison.Ordinal)), "the refusal");
         Assert.Contains("disconnected " + DisconnectCause.InvalidAuthentication, phone.Heard);
     }

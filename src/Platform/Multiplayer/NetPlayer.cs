@@ -25,20 +25,7 @@ public sealed class NetPlayer(IMultiplayerClient client, int actorNumber, string
     public bool SetCustomProperties(IReadOnlyDictionary<string, object?> properties) =>
         IsLocal && client.SetLocalPlayerProperties(properties);
 
-    internal void Merge(IReadOnlyDictionary<string, object?> change)
-    {
-        foreach (var (key, value) in change)
-        {
-            if (value is null)
-            {
-                m_Properties.Remove(key);
-            }
-            else
-            {
-                m_Properties[key] = value;
-            }
-        }
-    }
+    internal void Merge(IReadOnlyDictionary<string, object?> change) => PropertyMerge.Apply(m_Properties, change);
 
     public override string ToString() => $"#{ActorNumber} {NickName}";
 }

@@ -31,20 +31,7 @@ public sealed class NetRoom(IMultiplayerClient client, string name, int maxPlaye
     /// <summary>Only the master client may close or hide the room; others are refused by the service.</summary>
     public bool SetFlags(bool? isOpen, bool? isVisible) => client.SetRoomFlags(isOpen, isVisible);
 
-    internal void Merge(IReadOnlyDictionary<string, object?> change)
-    {
-        foreach (var (key, value) in change)
-        {
-            if (value is null)
-            {
-                m_Properties.Remove(key);
-            }
-            else
-            {
-                m_Properties[key] = value;
-            }
-        }
-    }
+    internal void Merge(IReadOnlyDictionary<string, object?> change) => PropertyMerge.Apply(m_Properties, change);
 
     internal void Add(NetPlayer player) => m_Players[player.ActorNumber] = player;
 
