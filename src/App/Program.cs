@@ -56,9 +56,16 @@ var host = new DesktopHost(runtime, audio, new DesktopOptions
 });
 int exitCode = host.Run();
 stopping.Cancel();
-if (await embedded.ConfigureAwait(false) is Quorve.Server.RealtimeServer server)
+try
 {
-    await server.DisposeAsync();
+    if (await embedded.ConfigureAwait(false) is Quorve.Server.RealtimeServer server)
+    {
+        await server.DisposeAsync();
+    }
+}
+catch (OperationCanceledException)
+{
+    // The window closed before the embedded service had finished starting.
 }
 
 return exitCode;

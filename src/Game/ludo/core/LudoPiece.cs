@@ -102,56 +102,36 @@ public abstract class LudoPiece : Component
         }
 
         int roll = table.LocalRolledNumber;
-        int steps;
-        if (!isOpen && table.IsLocalTurn)
+        bool leavingBase = !isOpen && table.IsLocalTurn;
+        if (!leavingBase && !table.IsLocalTurn)
         {
-            table.JustKilled = false;
-            table.JustHomed = false;
-            Runtime.Log.Info(TargetLog + (currentPosition + roll));
-            if (LeavingBaseOutOfBounds(roll))
-            {
-                return;
-            }
-
-            if (roll <= 0)
-            {
-                Runtime.Log.Info(NotYourTurn);
-                return;
-            }
-
-            wasSix = roll == 6;
-            table.LocalRolledNumber = 0;
-            isOpen = true;
-            steps = roll - 1;
+            Runtime.Log.Info(NotYourTurn);
+            return;
         }
-        else
-        {
-            if (!table.IsLocalTurn)
-            {
-                Runtime.Log.Info(NotYourTurn);
-                return;
-            }
 
-            table.JustKilled = false;
-            table.JustHomed = false;
-            Runtime.Log.Info(TargetLog + (currentPosition + roll));
-            if (currentPosition + roll > LudoBoard.LastPosition)
+        table.JustKilled = false;
+        table.JustHomed = false;
+        Runtime.Log.Info(TargetLog + (currentPosition + roll));
+        if (leavingBase ? LeavingBaseOutOfBounds(roll) : currentPosition + roll > LudoBoard.LastPosition)
+        {
+            if (!leavingBase)
             {
                 OnBlockedLocalTap(roll);
-                return;
             }
 
-            if (roll <= 0)
-            {
-                Runtime.Log.Info(NotYourTurn);
-                return;
-            }
-
-            wasSix = roll == 6;
-            table.LocalRolledNumber = 0;
-            steps = roll;
+            return;
         }
 
+        if (roll <= 0)
+        {
+            Runtime.Log.Info(NotYourTurn);
+            return;
+        }
+
+        wasSix = roll == 6;
+        table.LocalRolledNumber = 0;
+        isOpen = true;
+        int steps = leavingBase ? roll - 1 : roll;
         StartLocalMove(steps);
     }
 
