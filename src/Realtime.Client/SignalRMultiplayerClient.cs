@@ -78,6 +78,7 @@ public sealed class SignalRMultiplayerClient : IMultiplayerClient, IRuntimeServi
         m_ClosingByRequest = false;
         State = ClientState.Connecting;
         connection.On<RoomEvent>(HubNames.OnRoomEvent, e => m_Arrived.Enqueue(() => Receive(e)));
+        connection.On<string>(HubNames.OnRoomLost, name => m_Arrived.Enqueue(() => RoomLost(name)));
         connection.On<string, string>(HubNames.OnRefused, (operation, message) => m_Arrived.Enqueue(() =>
         {
             m_Runtime.Log.Warn($"{operation} refused: {message}");
@@ -560,6 +561,23 @@ public sealed class SignalRMultiplayerClient : IMultiplayerClient, IRuntimeServi
 
                 break;
         }
+    }
+
+    private void RoomLost(string name)
+    {
+        if (CurrentRoom?.Name != name)
+        {
+            return;
+        }
+
+        m_Runtime.Log.Warn($"room {name} was lost with the service node that held it");
+        CurrentRoom = null;
+        LocalPlayer = null;
+        m_Waiting.Clear();
+        m_LastApplied = long.MaxValue;
+        State = ClientState.ConnectedToMaster;
+        Tell(c => c.OnRoomLost(name));
+        Tell(c => c.OnLeftRoom());
     }
 
     private void Lost(HubConnection connection, DisconnectCause cause)

@@ -105,6 +105,36 @@ public sealed class ClusterTests : IAsyncLifetime
         bobChat.Disconnect();
     }
 
+    [Fact]
+    public async Task Members_on_the_surviving_node_learn_that_the_room_was_lost_with_its_node()
+    {
+        NetPhone ann = On(m_First!, "ann");
+        NetPhone bob = On(m_Second!, "bob");
+        ann.Client.CreateRoom("fragile", new RoomOptions { MaxPlayers = 2 });
+        NetPhone.Until(() => ann.Client.InRoom, m_Phones, "the room", 20);
+        bob.Client.JoinRoom("fragile");
+        NetPhone.Until(() => bob.Client.InRoom && ann.Client.CurrentRoom!.PlayerCount == 2, m_Phones, "bob to join", 20);
+
+        string holder = await m_First!.Grains.GetGrain<Quorve.Server.Grains.IRoomGrain>("1.0/fragile").Silo();
+        bool onFirst = holder == m_First.SiloIdentity;
+        Assert.True(onFirst || holder == m_Second!.SiloIdentity, $"the room runs on {holder}, neither node");
+        (RealtimeServer dying, NetPhone survivor) = onFirst ? (m_First, bob) : (m_Second!, ann);
+
+        await dying.DisposeAsync();
+        if (onFirst)
+        {
+            m_First = null;
+        }
+        else
+        {
+            m_Second = null;
+        }
+
+        NetPhone.Until(() => survivor.Heard.Contains("lost fragile"), [survivor], "the room-lost callback", 20);
+        Assert.False(survivor.Client.InRoom);
+        Assert.True(survivor.Client.IsConnectedAndReady);
+    }
+
     private static void Pump(Func<bool> condition, params SignalRChatClient[] clients)
     {
         var watch = System.Diagnostics.Stopwatch.StartNew();

@@ -91,6 +91,8 @@ internal sealed class NetPhone : IDisposable, IMultiplayerCallbacks, IRpcReceive
 
     public void OnLeftRoom() => Heard.Add("left");
 
+    public void OnRoomLost(string roomName) => Heard.Add("lost " + roomName);
+
     public void OnPlayerEnteredRoom(NetPlayer player) => Heard.Add("entered " + player.NickName);
 
     public void OnPlayerLeftRoom(NetPlayer player) => Heard.Add((player.IsInactive ? "inactive " : "gone ") + player.NickName);

@@ -35,6 +35,11 @@ public interface IMultiplayerCallbacks
     {
     }
 
+    /// <summary>The room went away with the service node that held it; the client is back outside any room.</summary>
+    void OnRoomLost(string roomName)
+    {
+    }
+
     void OnPlayerEnteredRoom(NetPlayer player)
     {
     }

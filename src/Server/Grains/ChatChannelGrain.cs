@@ -2,6 +2,8 @@ using Quorve.Realtime.Contracts;
 
 namespace Quorve.Server.Grains;
 
+// Idle collection would throw away state that lives only in memory; a quiet room is not a dead one.
+[CollectionAgeLimit(Days = 2)]
 public sealed class ChatChannelGrain(ServiceMetrics metrics) : Grain, IChatChannelGrain
 {
     private readonly Dictionary<string, INodeObserver> m_Subscribers = new(StringComparer.Ordinal);

@@ -13,4 +13,8 @@ public interface INodeObserver : IGrainObserver
 
     [OneWay]
     Task DeliverChat(string[] connectionIds, ChatMessage message);
+
+    /// <summary>The room these connections were in is gone (its node stopped); they are no longer in it.</summary>
+    [OneWay]
+    Task RoomLost(string[] connectionIds, string roomKey);
 }

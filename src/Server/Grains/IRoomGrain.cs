@@ -25,4 +25,10 @@ public interface IRoomGrain : IGrainWithStringKey
     Task<string?> SetFlags(string connectionId, bool? isOpen, bool? isVisible);
 
     Task<string?> SendRpc(string connectionId, int viewId, string method, int target, object?[] args);
+
+    /// <summary>Whether the connection is an active member; false also when the room is gone (a fresh, empty activation).</summary>
+    Task<bool> HasMember(string connectionId);
+
+    /// <summary>The node whose silo holds this room, for operators and tests.</summary>
+    Task<string> Silo();
 }

@@ -2,6 +2,8 @@ using Quorve.Realtime.Contracts;
 
 namespace Quorve.Server.Grains;
 
+// Idle collection would throw away state that lives only in memory; a quiet room is not a dead one.
+[CollectionAgeLimit(AlwaysActive = true)]
 public sealed class LobbyGrain : Grain, ILobbyGrain
 {
     private readonly Dictionary<string, RoomSummary> m_Rooms = new(StringComparer.Ordinal);

@@ -2,7 +2,9 @@ using Quorve.Realtime.Contracts;
 
 namespace Quorve.Server.Grains;
 
-public sealed class RoomGrain(ILogger<RoomGrain> log, TimeProvider time, ServiceMetrics metrics) : Grain, IRoomGrain
+// Idle collection would throw away state that lives only in memory; a quiet room is not a dead one.
+[CollectionAgeLimit(Days = 2)]
+public sealed class RoomGrain(ILogger<RoomGrain> log, TimeProvider time, ServiceMetrics metrics, Orleans.Runtime.ILocalSiloDetails silo) : Grain, IRoomGrain
 {
     private sealed class Member
     {
@@ -170,6 +172,35 @@ public sealed class RoomGrain(ILogger<RoomGrain> log, TimeProvider time, Service
 
         metrics.Relayed(Active.Count() - (mode is RpcTarget.Others or RpcTarget.All ? 1 : 0));
         return Task.FromResult<string?>(null);
+    }
+
+    public Task<string> Silo() => Task.FromResult(silo.SiloAddress.ToString());
+
+    public Task<bool> HasMember(string connectionId)
+    {
+        bool member = Find(connectionId) is { IsInactive: false };
+        if (m_Settings is null)
+        {
+            DeactivateOnIdle();
+        }
+
+        return Task.FromResult(member);
+    }
+
+    /// <summary>A room that goes away while it still has members (its node is stopping) tells them so.</summary>
+    public override Task OnDeactivateAsync(DeactivationReason reason, CancellationToken cancellationToken)
+    {
+        if (m_Settings is not null)
+        {
+            foreach (var byNode in Active.GroupBy(m => m.Node))
+            {
+                byNode.Key.RoomLost([.. byNode.Select(m => m.ConnectionId)], Key);
+            }
+
+            metrics.RoomClosed();
+        }
+
+        return base.OnDeactivateAsync(reason, cancellationToken);
     }
 
     private double Now => ServerClock.Now(time);

@@ -10,12 +10,12 @@ namespace Quorve.Server;
 /// subscription, which pass events on to the SignalR connections the node holds. Orleans runs each
 /// observer's calls one at a time, so the node keeps several and spreads its connections over them.
 /// </summary>
-public sealed class NodeBridge(IHubContext<RoomHub> rooms, IHubContext<ChatHub> chat, IGrainFactory grains)
+public sealed class NodeBridge(IHubContext<RoomHub> rooms, IHubContext<ChatHub> chat, IGrainFactory grains, Sessions sessions)
 {
     private readonly Lazy<(Shard Observer, INodeObserver Reference)[]> m_Shards = new(() =>
         [.. Enumerable.Range(0, Math.Max(4, Environment.ProcessorCount * 2)).Select(_ =>
         {
-            var shard = new Shard(rooms, chat);
+            var shard = new Shard(rooms, chat, sessions);
             return (shard, grains.CreateObjectReference<INodeObserver>(shard));
         })]);
 
@@ -28,8 +28,29 @@ public sealed class NodeBridge(IHubContext<RoomHub> rooms, IHubContext<ChatHub> 
         return shards[(int)((uint)StringComparer.Ordinal.GetHashCode(connectionId) % (uint)shards.Length)].Reference;
     }
 
-    private sealed class Shard(IHubContext<RoomHub> rooms, IHubContext<ChatHub> chat) : INodeObserver
+    /// <summary>Tells the connections of this node whose room is gone, and forgets that room for them.</summary>
+    public Task TellRoomLost(IEnumerable<string> connectionIds, string roomKey) => Forget(rooms, sessions, connectionIds, roomKey);
+
+    private static Task Forget(IHubContext<RoomHub> rooms, Sessions sessions, IEnumerable<string> connectionIds, string roomKey)
     {
+        var lost = new List<string>();
+        foreach (string id in connectionIds)
+        {
+            if (sessions.Find(id) is Session session && session.RoomKey == roomKey)
+            {
+                session.RoomKey = null;
+                lost.Add(id);
+            }
+        }
+
+        string name = roomKey[(roomKey.IndexOf('/', StringComparison.Ordinal) + 1)..];
+        return Task.WhenAll(lost.Select(id => rooms.Clients.Client(id).SendAsync(HubNames.OnRoomLost, name)));
+    }
+
+    private sealed class Shard(IHubContext<RoomHub> rooms, IHubContext<ChatHub> chat, Sessions sessions) : INodeObserver
+    {
+        public Task RoomLost(string[] connectionIds, string roomKey) => Forget(rooms, sessions, connectionIds, roomKey);
+
         public Task DeliverRoomEvent(string[] connectionIds, RoomEventMessage roomEvent) =>
             SendEach(rooms.Clients, connectionIds, HubNames.OnRoomEvent, Wire.ToWire(roomEvent));
 

@@ -28,6 +28,11 @@ public sealed class RealtimeServer : IAsyncDisposable
 
     public ServiceMetrics Metrics => m_App.Services.GetRequiredService<ServiceMetrics>();
 
+    /// <summary>This node's silo, as a grain reports where it runs.</summary>
+    internal string SiloIdentity => m_App.Services.GetRequiredService<Orleans.Runtime.ILocalSiloDetails>().SiloAddress.ToString();
+
+    internal IGrainFactory Grains => m_App.Services.GetRequiredService<IGrainFactory>();
+
     public static async Task<RealtimeServer> StartAsync(RealtimeServerOptions options, CancellationToken cancel = default)
     {
         WebApplication app = Build(options);
@@ -61,6 +66,7 @@ public sealed class RealtimeServer : IAsyncDisposable
         builder.Services.AddSingleton<Sessions>();
         builder.Services.AddSingleton<ChatSessions>();
         builder.Services.AddSingleton<NodeBridge>();
+        builder.Services.AddHostedService<RoomWatcher>();
         builder.Services.AddSignalR(hub =>
         {
             hub.MaximumReceiveMessageSize = 32 * 1024;

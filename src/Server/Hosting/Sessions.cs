@@ -13,5 +13,7 @@ public class Sessions(TimeProvider time)
 
     public Session? Find(string connectionId) => m_ByConnection.GetValueOrDefault(connectionId);
 
+    public IEnumerable<Session> All() => m_ByConnection.Values;
+
     public Session? Close(string connectionId) => m_ByConnection.TryRemove(connectionId, out Session? gone) ? gone : null;
 }

@@ -1,0 +1,66 @@
+using Orleans.Runtime;
+using Quorve.Server.Grains;
+
+namespace Quorve.Server;
+
+/// <summary>
+/// When a node of the cluster dies, the rooms it held die with it. This watcher, one per node, then asks
+/// the rooms of its connections whether they still know them, and tells the ones that lost their room.
+/// </summary>
+public sealed class RoomWatcher(IClusterMembershipService membership, Sessions sessions, NodeBridge bridge, IGrainFactory grains, ILogger<RoomWatcher> log) : BackgroundService
+{
+    protected override async Task ExecuteAsync(CancellationToken stoppingToken)
+    {
+        var dead = new HashSet<SiloAddress>();
+        try
+        {
+            await foreach (ClusterMembershipSnapshot snapshot in membership.MembershipUpdates.WithCancellation(stoppingToken))
+            {
+                bool newlyDead = false;
+                foreach (ClusterMember member in snapshot.Members.Values)
+                {
+                    if (member.Status == SiloStatus.Dead && dead.Add(member.SiloAddress))
+                    {
+                        newlyDead = true;
+                    }
+                }
+
+                if (newlyDead)
+                {
+                    await CheckRooms();
+                }
+            }
+        }
+        catch (OperationCanceledException)
+        {
+        }
+    }
+
+    private async Task CheckRooms()
+    {
+        foreach (var room in sessions.All().Where(s => s.RoomKey is not null).GroupBy(s => s.RoomKey!))
+        {
+            var gone = new List<string>();
+            foreach (Session session in room)
+            {
+                try
+                {
+                    if (!await grains.GetGrain<IRoomGrain>(room.Key).HasMember(session.ConnectionId))
+                    {
+                        gone.Add(session.ConnectionId);
+                    }
+                }
+                catch (Exception e) when (e is OrleansException or TimeoutException)
+                {
+                    log.LogWarning("room {Room} could not be asked after a node died: {Error}", room.Key, e.Message);
+                }
+            }
+
+            if (gone.Count > 0)
+            {
+                log.LogInformation("room {Room} was lost with its node; telling {Count} members", room.Key, gone.Count);
+                await bridge.TellRoomLost(gone, room.Key);
+            }
+        }
+    }
+}
