@@ -7,7 +7,8 @@ public sealed record MemberJoin(
     [property: Id(0)] string ConnectionId,
     [property: Id(1)] string UserId,
     [property: Id(2)] string NickName,
-    [property: Id(3)] INodeObserver Node);
+    [property: Id(3)] INodeObserver Node,
+    [property: Id(4)] string NodeId);
 
 /// <summary>The options a room is created with, already checked by the hub.</summary>
 [GenerateSerializer]

@@ -4,7 +4,7 @@ namespace Quorve.Server.Grains;
 
 // Idle collection would throw away state that lives only in memory; a quiet room is not a dead one.
 [CollectionAgeLimit(Days = 2)]
-public sealed class RoomGrain(ILogger<RoomGrain> log, TimeProvider time, ServiceMetrics metrics, Orleans.Runtime.ILocalSiloDetails silo) : Grain, IRoomGrain
+public sealed class RoomGrain(ILogger<RoomGrain> log, TimeProvider time, ServiceMetrics metrics, Orleans.Runtime.ILocalSiloDetails silo, NodeBridge here) : Grain, IRoomGrain
 {
     private sealed class Member
     {
@@ -17,6 +17,8 @@ public sealed class RoomGrain(ILogger<RoomGrain> log, TimeProvider time, Service
         public required string NickName { get; set; }
 
         public required INodeObserver Node { get; set; }
+
+        public required string NodeId { get; set; }
 
         public Dictionary<string, object?> Properties { get; } = [];
 
@@ -246,6 +248,7 @@ public sealed class RoomGrain(ILogger<RoomGrain> log, TimeProvider time, Service
             returning.IsInactive = false;
             returning.ConnectionId = join.ConnectionId;
             returning.Node = join.Node;
+            returning.NodeId = join.NodeId;
             returning.NickName = join.NickName;
             member = returning;
         }
@@ -258,6 +261,7 @@ public sealed class RoomGrain(ILogger<RoomGrain> log, TimeProvider time, Service
                 UserId = join.UserId,
                 NickName = join.NickName,
                 Node = join.Node,
+                NodeId = join.NodeId,
             };
             m_Members.Add(member);
         }
@@ -324,7 +328,15 @@ public sealed class RoomGrain(ILogger<RoomGrain> log, TimeProvider time, Service
         RoomEventMessage stamped = message with { Sequence = ++m_Sequence };
         foreach (var byNode in Active.Where(m => m.ConnectionId != skipConnection).GroupBy(m => m.Node))
         {
-            byNode.Key.DeliverRoomEvent([.. byNode.Select(m => m.ConnectionId)], stamped);
+            string[] connections = [.. byNode.Select(m => m.ConnectionId)];
+            if (byNode.First().NodeId == here.NodeId)
+            {
+                here.DeliverLocal(connections, stamped);
+            }
+            else
+            {
+                byNode.Key.DeliverRoomEvent(connections, stamped);
+            }
         }
 
         return stamped;

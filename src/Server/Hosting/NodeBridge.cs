@@ -28,6 +28,16 @@ public sealed class NodeBridge(IHubContext<RoomHub> rooms, IHubContext<ChatHub> 
         return shards[(int)((uint)StringComparer.Ordinal.GetHashCode(connectionId) % (uint)shards.Length)].Reference;
     }
 
+    /// <summary>
+    /// Delivery from a grain that runs in this node's own silo: straight to SignalR, without a trip through
+    /// an observer (which Orleans would copy the message for and queue behind a lock).
+    /// </summary>
+    public void DeliverLocal(string[] connectionIds, RoomEventMessage roomEvent) =>
+        _ = Shard.SendEach(rooms.Clients, connectionIds, HubNames.OnRoomEvent, Wire.ToWire(roomEvent));
+
+    public void DeliverLocal(string[] connectionIds, ChatMessage message) =>
+        _ = Shard.SendEach(chat.Clients, connectionIds, HubNames.OnChatMessage, Wire.ToWire(message));
+
     /// <summary>Tells the connections of this node whose room is gone, and forgets that room for them.</summary>
     public Task TellRoomLost(IEnumerable<string> connectionIds, string roomKey) => Forget(rooms, sessions, connectionIds, roomKey);
 
@@ -61,7 +71,7 @@ public sealed class NodeBridge(IHubContext<RoomHub> rooms, IHubContext<ChatHub> 
         /// One send per connection: a send to a list of connections walks every connection of the node,
         /// which costs more the more players the node holds; a single connection is one lookup.
         /// </summary>
-        private static Task SendEach(IHubClients clients, string[] connectionIds, string method, object payload)
+        internal static Task SendEach(IHubClients clients, string[] connectionIds, string method, object payload)
         {
             if (connectionIds.Length == 1)
             {

@@ -236,7 +236,7 @@ public sealed class RoomHub(
         return session;
     }
 
-    private MemberJoin Member(Session session) => new(session.ConnectionId, session.UserId, session.NickName, node.ReferenceFor(session.ConnectionId));
+    private MemberJoin Member(Session session) => new(session.ConnectionId, session.UserId, session.NickName, node.ReferenceFor(session.ConnectionId), node.NodeId);
 
     private static RoomSettings Settings(RoomOptionsDto o)
     {
