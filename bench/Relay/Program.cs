@@ -15,7 +15,7 @@ using Quorve.Server;
 // The servers run in child processes of this program, so their CPU share is their own.
 if (args.Length >= 2 && args[0] == "--serve")
 {
-    return await Serve(args[1], args.Length > 2 ? args[2] : "http://127.0.0.1:0");
+    return await Serve(args[1], args.Length > 2 && args[2] == "--unbounded");
 }
 
 int clients = 400;
@@ -64,11 +64,20 @@ return 0;
 
 static string F(FormattableString text) => text.ToString(CultureInfo.InvariantCulture);
 
-static async Task<int> Serve(string kind, string url)
+static async Task<int> Serve(string kind, bool unbounded)
 {
+    const string url = "http://127.0.0.1:0";
     if (kind == "room")
     {
-        await using RealtimeServer server = await RealtimeServer.StartAsync(new RealtimeServerOptions { Url = url, MinimumLevel = Microsoft.Extensions.Logging.LogLevel.Warning });
+        // A flood measures the path, not the per-connection rate bound that protects it in service.
+        var options = new RealtimeServerOptions
+        {
+            Url = url,
+            MinimumLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
+            RequestsPerSecond = unbounded ? 1_000_000 : Quorve.Realtime.Contracts.Limits.RequestsPerSecond,
+            RequestBurst = unbounded ? 1_000_000 : Quorve.Realtime.Contracts.Limits.RequestBurst,
+        };
+        await using RealtimeServer server = await RealtimeServer.StartAsync(options);
         Console.WriteLine("address " + server.Address);
         try
         {
@@ -114,12 +123,17 @@ static CancellationToken Exit()
     return stop.Token;
 }
 
-static (Process Child, string Address) StartChild(string kind)
+static (Process Child, string Address) StartChild(string kind, bool unbounded = false)
 {
     var start = new ProcessStartInfo("dotnet") { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
     start.ArgumentList.Add(typeof(Deliveries).Assembly.Location);
     start.ArgumentList.Add("--serve");
     start.ArgumentList.Add(kind);
+    if (unbounded)
+    {
+        start.ArgumentList.Add("--unbounded");
+    }
+
     Process child = Process.Start(start)!;
     string? line;
     while ((line = child.StandardOutput.ReadLine()) is not null && !line.StartsWith("address ", StringComparison.Ordinal))
@@ -131,7 +145,7 @@ static (Process Child, string Address) StartChild(string kind)
 
 static async Task<(double PerSecond, double P50, double P99, long Lost, double Cpu)> RunRoomPath(int clients, double seconds, double rate, bool flood)
 {
-    (Process child, string address) = StartChild("room");
+    (Process child, string address) = StartChild("room", unbounded: flood);
     var deliveries = new Deliveries();
     var phones = new List<(Runtime Runtime, SignalRMultiplayerClient Client)>();
     for (int i = 0; i < clients; i++)
@@ -216,7 +230,14 @@ static async Task<(double PerSecond, double P50, double P99, long Lost, double C
 
     double elapsed = wall.Elapsed.TotalSeconds;
     double cpu = (child.TotalProcessorTime - cpuBefore).TotalSeconds / elapsed * 100;
-    PumpFor(phones, 1.0);
+    // What is still on its way may arrive: wait until deliveries stop, five seconds at most.
+    for (int quiet = 0, waited = 0; quiet < 3 && waited < 50; waited++)
+    {
+        long before = deliveries.Delivered;
+        PumpFor(phones, 0.1);
+        quiet = deliveries.Delivered == before ? quiet + 1 : 0;
+    }
+
     long delivered = deliveries.Delivered;
     var (p50, p99) = deliveries.Percentiles();
     foreach (var p in phones)
@@ -261,6 +282,13 @@ static async Task<(double PerSecond, double P99)> RunBare(int clients, double se
         double next = Random.Shared.NextDouble() * interval;
         while (wall.Elapsed.TotalSeconds < seconds)
         {
+            // A flood keeps as many messages on their way as the room path's flood does.
+            if (flood && seq - (deliveries.Delivered / Math.Max(1, clients) / 3) >= 64)
+            {
+                await Task.Delay(1);
+                continue;
+            }
+
             if (flood || wall.Elapsed.TotalSeconds >= next)
             {
                 await c.SendAsync("Broadcast", "room" + (i / 4), i, ++seq, Stopwatch.GetTimestamp());
@@ -275,7 +303,13 @@ static async Task<(double PerSecond, double P99)> RunBare(int clients, double se
     })).ToArray();
     await Task.WhenAll(senders);
     double elapsed = wall.Elapsed.TotalSeconds;
-    await Task.Delay(1000);
+    for (int quiet = 0, waited = 0; quiet < 3 && waited < 50; waited++)
+    {
+        long before = deliveries.Delivered;
+        await Task.Delay(100);
+        quiet = deliveries.Delivered == before ? quiet + 1 : 0;
+    }
+
     var (_, p99) = deliveries.Percentiles();
     long delivered = deliveries.Delivered;
     await Task.WhenAll(connections.Select(c => c.DisposeAsync().AsTask()));

@@ -16,6 +16,8 @@ var options = new RealtimeServerOptions
     SiloPort = int.TryParse(configuration["Cluster:SiloPort"], out int silo) ? silo : 11111,
     GatewayPort = int.TryParse(configuration["Cluster:GatewayPort"], out int gateway) ? gateway : 30000,
     AppIds = configuration.GetSection("Service:AppIds").Get<string[]>() ?? [],
+    RequestsPerSecond = int.TryParse(configuration["Service:RequestsPerSecond"], out int perSecond) && perSecond > 0 ? perSecond : Quorve.Realtime.Contracts.Limits.RequestsPerSecond,
+    RequestBurst = int.TryParse(configuration["Service:RequestBurst"], out int burst) && burst > 0 ? burst : Quorve.Realtime.Contracts.Limits.RequestBurst,
     Configuration = configuration,
 };
 

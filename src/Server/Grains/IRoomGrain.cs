@@ -24,7 +24,7 @@ public interface IRoomGrain : IGrainWithStringKey
     /// <summary>Only the master client may close or hide the room.</summary>
     Task<string?> SetFlags(string connectionId, bool? isOpen, bool? isVisible);
 
-    Task<string?> SendRpc(string connectionId, int viewId, string method, int target, object?[] args);
+    Task<string?> SendRpc(RpcCall call);
 
     /// <summary>Whether the connection is an active member; false also when the room is gone (a fresh, empty activation).</summary>
     Task<bool> HasMember(string connectionId);

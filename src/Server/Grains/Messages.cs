@@ -93,3 +93,13 @@ public sealed record ChatMessage(
     [property: Id(1)] string Sender,
     [property: Id(2)] string Text,
     [property: Id(3)] long Id);
+
+/// <summary>An RPC on its way to its room; immutable, so a call inside one silo passes it without a copy.</summary>
+[GenerateSerializer]
+[Immutable]
+public sealed record RpcCall(
+    [property: Id(0)] string ConnectionId,
+    [property: Id(1)] int ViewId,
+    [property: Id(2)] string Method,
+    [property: Id(3)] int Target,
+    [property: Id(4)] object?[] Args);

@@ -150,8 +150,9 @@ public sealed class RoomGrain(ILogger<RoomGrain> log, TimeProvider time, Service
         return null;
     }
 
-    public Task<string?> SendRpc(string connectionId, int viewId, string method, int target, object?[] args)
+    public Task<string?> SendRpc(RpcCall call)
     {
+        (string connectionId, int viewId, string method, int target, object?[] args) = (call.ConnectionId, call.ViewId, call.Method, call.Target, call.Args);
         if (Find(connectionId) is not Member { IsInactive: false } member)
         {
             return Refuse(ErrorCodes.NotInRoom, "not a member of this room");

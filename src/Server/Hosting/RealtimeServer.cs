@@ -60,7 +60,12 @@ public sealed class RealtimeServer : IAsyncDisposable
         builder.Logging.AddFilter("Orleans", LogLevel.Warning);
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
 
-        builder.Services.Configure<ServiceOptions>(o => o.AppIds = options.AppIds);
+        builder.Services.Configure<ServiceOptions>(o =>
+        {
+            o.AppIds = options.AppIds;
+            o.RequestsPerSecond = options.RequestsPerSecond;
+            o.RequestBurst = options.RequestBurst;
+        });
         builder.Services.AddSingleton(TimeProvider.System);
         builder.Services.AddSingleton<ServiceMetrics>();
         builder.Services.AddSingleton<Sessions>();

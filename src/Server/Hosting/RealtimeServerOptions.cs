@@ -18,6 +18,11 @@ public sealed class RealtimeServerOptions
 
     public string[] AppIds { get; init; } = [];
 
+    /// <summary>The per-connection request bound: average per second and burst.</summary>
+    public int RequestsPerSecond { get; init; } = Realtime.Contracts.Limits.RequestsPerSecond;
+
+    public int RequestBurst { get; init; } = Realtime.Contracts.Limits.RequestBurst;
+
     /// <summary>The lowest level logged by this node's own categories; Orleans and ASP.NET stay at Warning.</summary>
     public LogLevel MinimumLevel { get; init; } = LogLevel.Information;
 

@@ -1,11 +1,12 @@
 namespace Quorve.Server;
 
 /// <summary>What a node knows of one connection: who it is, its room, and its request budget.</summary>
-public sealed class Session(string connectionId, TimeProvider time)
+public sealed class Session(string connectionId, TimeProvider time, int requestsPerSecond, int requestBurst)
 {
     private readonly Lock m_Gate = new();
-    private double m_Tokens = Realtime.Contracts.Limits.RequestBurst;
+    private double m_Tokens = requestBurst;
     private long m_LastRefill = time.GetTimestamp();
+    private string? m_RoomKey;
 
     public string ConnectionId { get; } = connectionId;
 
@@ -18,7 +19,18 @@ public sealed class Session(string connectionId, TimeProvider time)
     public bool Greeted { get; set; }
 
     /// <summary>The grain key of the room the connection is in, or null.</summary>
-    public string? RoomKey { get; set; }
+    public string? RoomKey
+    {
+        get => m_RoomKey;
+        set
+        {
+            m_RoomKey = value;
+            Room = null;
+        }
+    }
+
+    /// <summary>The room's grain reference, kept so each request does not look it up again.</summary>
+    public Grains.IRoomGrain? Room { get; set; }
 
     public HashSet<string> Channels { get; } = new(StringComparer.Ordinal);
 
@@ -30,7 +42,7 @@ public sealed class Session(string connectionId, TimeProvider time)
             long now = time.GetTimestamp();
             double seconds = time.GetElapsedTime(m_LastRefill, now).TotalSeconds;
             m_LastRefill = now;
-            m_Tokens = Math.Min(Realtime.Contracts.Limits.RequestBurst, m_Tokens + (seconds * Realtime.Contracts.Limits.RequestsPerSecond));
+            m_Tokens = Math.Min(requestBurst, m_Tokens + (seconds * requestsPerSecond));
             if (m_Tokens < 1)
             {
                 return false;

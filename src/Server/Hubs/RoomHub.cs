@@ -133,8 +133,8 @@ public sealed class RoomHub(
         // Sent without waiting for an answer, so a refusal is pushed back to the caller.
         try
         {
-            Session session = InRoom(out string room);
-            Check(await grains.GetGrain<IRoomGrain>(room).SetRoomProperties(session.ConnectionId, HubGuard.Properties(properties)));
+            Session session = InRoom(out IRoomGrain room);
+            Check(await room.SetRoomProperties(session.ConnectionId, HubGuard.Properties(properties)));
         }
         catch (HubException refused)
         {
@@ -148,8 +148,8 @@ public sealed class RoomHub(
         // Sent without waiting for an answer, so a refusal is pushed back to the caller.
         try
         {
-            Session session = InRoom(out string room);
-            Check(await grains.GetGrain<IRoomGrain>(room).SetPlayerProperties(session.ConnectionId, HubGuard.Properties(properties)));
+            Session session = InRoom(out IRoomGrain room);
+            Check(await room.SetPlayerProperties(session.ConnectionId, HubGuard.Properties(properties)));
         }
         catch (HubException refused)
         {
@@ -162,8 +162,8 @@ public sealed class RoomHub(
         // Sent without waiting for an answer, so a refusal is pushed back to the caller.
         try
         {
-            Session session = InRoom(out string room);
-            Check(await grains.GetGrain<IRoomGrain>(room).SetFlags(session.ConnectionId, isOpen, isVisible));
+            Session session = InRoom(out IRoomGrain room);
+            Check(await room.SetFlags(session.ConnectionId, isOpen, isVisible));
         }
         catch (HubException refused)
         {
@@ -177,7 +177,7 @@ public sealed class RoomHub(
         // Sent without waiting for an answer, so a refusal is pushed back to the caller.
         try
         {
-            Session session = InRoom(out string room);
+            Session session = InRoom(out IRoomGrain room);
             string method = HubGuard.Name(request.Method, Limits.MaxKeyLength, "an RPC method name");
             if (!Enum.IsDefined(request.Target) || request.Args.Length > Limits.MaxRpcArgs)
             {
@@ -201,7 +201,7 @@ public sealed class RoomHub(
                 throw HubGuard.Refused(ErrorCodes.InvalidRequest, "the RPC is too large");
             }
 
-            Check(await grains.GetGrain<IRoomGrain>(room).SendRpc(session.ConnectionId, request.ViewId, method, (int)request.Target, args));
+            Check(await room.SendRpc(new RpcCall(session.ConnectionId, request.ViewId, method, (int)request.Target, args)));
         }
         catch (HubException refused)
         {
@@ -229,10 +229,11 @@ public sealed class RoomHub(
         return session;
     }
 
-    private Session InRoom(out string room)
+    private Session InRoom(out IRoomGrain room)
     {
         Session session = HubGuard.Admit(sessions, Context);
-        room = session.RoomKey ?? throw HubGuard.Refused(ErrorCodes.NotInRoom, "not in a room");
+        string key = session.RoomKey ?? throw HubGuard.Refused(ErrorCodes.NotInRoom, "not in a room");
+        room = session.Room ??= grains.GetGrain<IRoomGrain>(key);
         return session;
     }
 
