@@ -1,35 +1,84 @@
-using System.Threading.Channels;
+using System.Collections.Concurrent;
 using Microsoft.AspNetCore.SignalR.Client;
+using Quorve.Realtime.Contracts;
 
 namespace Quorve.Realtime.Client;
 
 /// <summary>
 /// Sends fire-and-forget requests one after another, so the service sees them in the order the app
-/// made them (RPCs, property changes, chat messages). Refusals come back as pushes.
+/// made them (RPCs, property changes, chat messages). RPCs that queue up behind one another travel
+/// together as one batch. Refusals come back as pushes.
 /// </summary>
 internal sealed class OrderedSender
 {
-    private readonly Channel<(string Method, object?[] Args)> m_Queue = Channel.CreateUnbounded<(string, object?[])>(new UnboundedChannelOptions { SingleReader = true });
+    private const int k_MaxBatch = 32;
+
+    private readonly ConcurrentQueue<(string Method, object?[] Args)> m_Queue = new();
+    private readonly SemaphoreSlim m_Signal = new(0);
+    private volatile bool m_Complete;
 
     public OrderedSender(HubConnection connection, Action<string, Exception> failed)
     {
         _ = Task.Run(async () =>
         {
-            await foreach (var (method, args) in m_Queue.Reader.ReadAllAsync())
+            var batch = new List<RpcRequest>(k_MaxBatch);
+            while (!m_Complete || !m_Queue.IsEmpty)
             {
-                try
+                await m_Signal.WaitAsync(TimeSpan.FromMilliseconds(250));
+                while (m_Queue.TryDequeue(out var item))
                 {
-                    await connection.SendCoreAsync(method, args);
-                }
-                catch (Exception e)
-                {
-                    failed(method, e);
+                    try
+                    {
+                        if (item.Method == "Rpc" && item.Args is [RpcRequest first])
+                        {
+                            batch.Add(first);
+                            while (batch.Count < k_MaxBatch && m_Queue.TryPeek(out var next) && next.Method == "Rpc" && next.Args is [RpcRequest])
+                            {
+                                m_Queue.TryDequeue(out next);
+                                batch.Add((RpcRequest)next.Args[0]!);
+                            }
+
+                            if (batch.Count == 1)
+                            {
+                                await connection.SendCoreAsync("Rpc", [batch[0]]);
+                            }
+                            else
+                            {
+                                await connection.SendCoreAsync("RpcBatch", [batch.ToArray()]);
+                            }
+
+                            batch.Clear();
+                        }
+                        else
+                        {
+                            await connection.SendCoreAsync(item.Method, item.Args);
+                        }
+                    }
+                    catch (Exception e)
+                    {
+                        batch.Clear();
+                        failed(item.Method, e);
+                    }
                 }
             }
         });
     }
 
-    public bool Send(string method, params object?[] args) => m_Queue.Writer.TryWrite((method, args));
+    public bool Send(string method, params object?[] args)
+    {
+        if (m_Complete)
+        {
+            return false;
+        }
 
-    public void Complete() => m_Queue.Writer.TryComplete();
+        m_Queue.Enqueue((method, args));
+        m_Signal.Release();
+        return true;
+    }
+
+    public void Complete()
+    {
+        m_Complete = true;
+        m_Signal.Release();
+    }
 }

@@ -78,6 +78,13 @@ public sealed class SignalRMultiplayerClient : IMultiplayerClient, IRuntimeServi
         m_ClosingByRequest = false;
         State = ClientState.Connecting;
         connection.On<RoomEvent>(HubNames.OnRoomEvent, e => m_Arrived.Enqueue(() => Receive(e)));
+        connection.On<RoomEvent[]>(HubNames.OnRoomEvents, events => m_Arrived.Enqueue(() =>
+        {
+            foreach (RoomEvent e in events)
+            {
+                Receive(e);
+            }
+        }));
         connection.On<string>(HubNames.OnRoomLost, name => m_Arrived.Enqueue(() => RoomLost(name)));
         connection.On<string, string>(HubNames.OnRefused, (operation, message) => m_Arrived.Enqueue(() =>
         {

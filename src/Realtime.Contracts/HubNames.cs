@@ -8,6 +8,9 @@ public static class HubNames
     public const string HealthPath = "/health";
 
     public const string OnRoomEvent = "RoomEvent";
+
+    /// <summary>Several room events at once, in the room's order.</summary>
+    public const string OnRoomEvents = "RoomEvents";
     public const string OnRoomLost = "RoomLost";
     public const string OnChatMessage = "ChatMessage";
 

@@ -16,6 +16,7 @@ public static class Limits
     public const int MaxChannels = 8;
     public const int ChatHistory = 50;
     public const int BufferedRpcsPerRoom = 256;
+    public const int MaxRpcBatch = 64;
 
     /// <summary>Requests a connection may make per second on average, and in a burst.</summary>
     public const int RequestsPerSecond = 60;

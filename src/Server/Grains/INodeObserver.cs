@@ -12,6 +12,9 @@ public interface INodeObserver : IGrainObserver
     Task DeliverRoomEvent(string[] connectionIds, RoomEventMessage roomEvent);
 
     [OneWay]
+    Task DeliverRoomEvents(string[] connectionIds, RoomEventMessage[] roomEvents);
+
+    [OneWay]
     Task DeliverChat(string[] connectionIds, ChatMessage message);
 
     /// <summary>The room these connections were in is gone (its node stopped); they are no longer in it.</summary>

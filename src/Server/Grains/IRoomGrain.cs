@@ -26,6 +26,9 @@ public interface IRoomGrain : IGrainWithStringKey
 
     Task<string?> SendRpc(RpcCall call);
 
+    /// <summary>Several RPCs of one member at once, published in their order and delivered together.</summary>
+    Task<string?> SendRpcs(RpcCall[] calls);
+
     /// <summary>Whether the connection is an active member; false also when the room is gone (a fresh, empty activation).</summary>
     Task<bool> HasMember(string connectionId);
 

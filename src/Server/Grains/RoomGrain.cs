@@ -150,30 +150,47 @@ public sealed class RoomGrain(ILogger<RoomGrain> log, TimeProvider time, Service
         return null;
     }
 
-    public Task<string?> SendRpc(RpcCall call)
+    public Task<string?> SendRpc(RpcCall call) => SendRpcs([call]);
+
+    public Task<string?> SendRpcs(RpcCall[] calls)
     {
-        (string connectionId, int viewId, string method, int target, object?[] args) = (call.ConnectionId, call.ViewId, call.Method, call.Target, call.Args);
-        if (Find(connectionId) is not Member { IsInactive: false } member)
+        if (calls.Length == 0 || calls.Any(c => c.ConnectionId != calls[0].ConnectionId))
+        {
+            return Refuse(ErrorCodes.InvalidRequest, "a batch holds one member's RPCs");
+        }
+
+        if (Find(calls[0].ConnectionId) is not Member { IsInactive: false } member)
         {
             return Refuse(ErrorCodes.NotInRoom, "not a member of this room");
         }
 
-        var message = new RoomEventMessage(0, (int)RoomEventKind.Rpc, member.ActorNumber, null, null, viewId, method, args, Now, false, m_IsOpen, m_IsVisible, Name, target);
-        RpcTarget mode = (RpcTarget)target;
         // Every member gets every event, so each sees the room's numbering without gaps; the sender's
         // own copy of "Others" (runs nowhere here) and "All" (ran at once) only keeps its place.
-        RoomEventMessage sent = Publish(message);
-        if (mode == RpcTarget.AllBuffered)
+        var messages = new RoomEventMessage[calls.Length];
+        int deliveries = 0;
+        int active = Active.Count();
+        for (int i = 0; i < calls.Length; i++)
         {
-            if (m_Buffered.Count >= Limits.BufferedRpcsPerRoom)
-            {
-                m_Buffered.RemoveAt(0);
-            }
-
-            m_Buffered.Add(sent);
+            RpcCall call = calls[i];
+            messages[i] = new RoomEventMessage(0, (int)RoomEventKind.Rpc, member.ActorNumber, null, null, call.ViewId, call.Method, call.Args, Now, false, m_IsOpen, m_IsVisible, Name, call.Target);
+            deliveries += active - ((RpcTarget)call.Target is RpcTarget.Others or RpcTarget.All ? 1 : 0);
         }
 
-        metrics.Relayed(Active.Count() - (mode is RpcTarget.Others or RpcTarget.All ? 1 : 0));
+        RoomEventMessage[] sent = PublishAll(messages);
+        for (int i = 0; i < sent.Length; i++)
+        {
+            if ((RpcTarget)calls[i].Target == RpcTarget.AllBuffered)
+            {
+                if (m_Buffered.Count >= Limits.BufferedRpcsPerRoom)
+                {
+                    m_Buffered.RemoveAt(0);
+                }
+
+                m_Buffered.Add(sent[i]);
+            }
+        }
+
+        metrics.Relayed(deliveries);
         return Task.FromResult<string?>(null);
     }
 
@@ -321,6 +338,36 @@ public sealed class RoomGrain(ILogger<RoomGrain> log, TimeProvider time, Service
         }
 
         return null;
+    }
+
+    /// <summary>Stamps the events with the room's next numbers and sends them to every active member together.</summary>
+    private RoomEventMessage[] PublishAll(RoomEventMessage[] messages)
+    {
+        if (messages.Length == 1)
+        {
+            return [Publish(messages[0])];
+        }
+
+        var stamped = new RoomEventMessage[messages.Length];
+        for (int i = 0; i < messages.Length; i++)
+        {
+            stamped[i] = messages[i] with { Sequence = ++m_Sequence };
+        }
+
+        foreach (var byNode in Active.GroupBy(m => m.Node))
+        {
+            string[] connections = [.. byNode.Select(m => m.ConnectionId)];
+            if (byNode.First().NodeId == here.NodeId)
+            {
+                here.DeliverLocal(connections, stamped);
+            }
+            else
+            {
+                byNode.Key.DeliverRoomEvents(connections, stamped);
+            }
+        }
+
+        return stamped;
     }
 
     /// <summary>Stamps the event with the room's next number and sends it to every active member but one.</summary>

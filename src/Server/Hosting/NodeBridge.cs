@@ -35,6 +35,9 @@ public sealed class NodeBridge(IHubContext<RoomHub> rooms, IHubContext<ChatHub> 
     public void DeliverLocal(string[] connectionIds, RoomEventMessage roomEvent) =>
         _ = Shard.SendEach(rooms.Clients, connectionIds, HubNames.OnRoomEvent, Wire.ToWire(roomEvent));
 
+    public void DeliverLocal(string[] connectionIds, RoomEventMessage[] roomEvents) =>
+        _ = Shard.SendEach(rooms.Clients, connectionIds, HubNames.OnRoomEvents, Array.ConvertAll(roomEvents, Wire.ToWire));
+
     public void DeliverLocal(string[] connectionIds, ChatMessage message) =>
         _ = Shard.SendEach(chat.Clients, connectionIds, HubNames.OnChatMessage, Wire.ToWire(message));
 
@@ -63,6 +66,9 @@ public sealed class NodeBridge(IHubContext<RoomHub> rooms, IHubContext<ChatHub> 
 
         public Task DeliverRoomEvent(string[] connectionIds, RoomEventMessage roomEvent) =>
             SendEach(rooms.Clients, connectionIds, HubNames.OnRoomEvent, Wire.ToWire(roomEvent));
+
+        public Task DeliverRoomEvents(string[] connectionIds, RoomEventMessage[] roomEvents) =>
+            SendEach(rooms.Clients, connectionIds, HubNames.OnRoomEvents, Array.ConvertAll(roomEvents, Wire.ToWire));
 
         public Task DeliverChat(string[] connectionIds, ChatMessage message) =>
             SendEach(chat.Clients, connectionIds, HubNames.OnChatMessage, Wire.ToWire(message));

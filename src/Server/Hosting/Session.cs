@@ -35,7 +35,10 @@ public sealed class Session(string connectionId, TimeProvider time, int requests
     public HashSet<string> Channels { get; } = new(StringComparer.Ordinal);
 
     /// <summary>Takes one request from the budget; false when the connection is over its rate.</summary>
-    public bool TryTakeRequest()
+    public bool TryTakeRequest() => TryTakeRequests(1);
+
+    /// <summary>Takes <paramref name="count"/> requests (a batch costs what its parts cost).</summary>
+    public bool TryTakeRequests(int count)
     {
         lock (m_Gate)
         {
@@ -43,12 +46,12 @@ public sealed class Session(string connectionId, TimeProvider time, int requests
             double seconds = time.GetElapsedTime(m_LastRefill, now).TotalSeconds;
             m_LastRefill = now;
             m_Tokens = Math.Min(requestBurst, m_Tokens + (seconds * requestsPerSecond));
-            if (m_Tokens < 1)
+            if (m_Tokens < count)
             {
                 return false;
             }
 
-            m_Tokens--;
+            m_Tokens -= count;
             return true;
         }
     }

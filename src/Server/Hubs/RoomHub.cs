@@ -172,41 +172,60 @@ public sealed class RoomHub(
     }
 
     /// <summary>Relays an RPC to the caller's room; the server sets its sender and send time.</summary>
-    public async Task Rpc(RpcRequest request)
+    public Task Rpc(RpcRequest request) => RpcBatch([request]);
+
+    /// <summary>Relays several RPCs in their order; refused whole when any of them is bad or the batch is over the bounds.</summary>
+    public async Task RpcBatch(RpcRequest[] requests)
     {
         // Sent without waiting for an answer, so a refusal is pushed back to the caller.
         try
         {
             Session session = InRoom(out IRoomGrain room);
-            string method = HubGuard.Name(request.Method, Limits.MaxKeyLength, "an RPC method name");
-            if (!Enum.IsDefined(request.Target) || request.Args.Length > Limits.MaxRpcArgs)
+            if (requests.Length is 0 or > Limits.MaxRpcBatch || !session.TryTakeRequests(requests.Length - 1))
             {
-                throw HubGuard.Refused(ErrorCodes.InvalidRequest, "bad RPC target or too many arguments");
+                throw HubGuard.Refused(ErrorCodes.RateLimited, "too many requests; slow down");
             }
 
-            var args = new object?[request.Args.Length];
-            int bytes = 0;
-            for (int i = 0; i < args.Length; i++)
+            var calls = new RpcCall[requests.Length];
+            for (int i = 0; i < requests.Length; i++)
             {
-                if (!PropertyValues.TryNormalize(request.Args[i], 0, out args[i], out string? reason))
-                {
-                    throw HubGuard.Refused(ErrorCodes.InvalidRequest, reason!);
-                }
-
-                bytes += args[i] switch { string s => s.Length, byte[] b => b.Length, object?[] a => a.Length * 8, _ => 8 };
+                calls[i] = Checked(session, requests[i]);
             }
 
-            if (bytes > Limits.MaxRpcPayloadBytes)
-            {
-                throw HubGuard.Refused(ErrorCodes.InvalidRequest, "the RPC is too large");
-            }
-
-            Check(await room.SendRpc(new RpcCall(session.ConnectionId, request.ViewId, method, (int)request.Target, args)));
+            Check(await room.SendRpcs(calls));
         }
         catch (HubException refused)
         {
             await Clients.Caller.SendAsync(HubNames.OnRefused, "Rpc", refused.Message);
         }
+    }
+
+    private static RpcCall Checked(Session session, RpcRequest request)
+    {
+        string method = HubGuard.Name(request.Method, Limits.MaxKeyLength, "an RPC method name");
+        if (!Enum.IsDefined(request.Target) || request.Args.Length > Limits.MaxRpcArgs)
+        {
+            throw HubGuard.Refused(ErrorCodes.InvalidRequest, "bad RPC target or too many arguments");
+        }
+
+        var args = new object?[request.Args.Length];
+        int bytes = 0;
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (!PropertyValues.TryNormalize(request.Args[i], 0, out args[i], out string? reason))
+            {
+                throw HubGuard.Refused(ErrorCodes.InvalidRequest, reason!);
+            }
+
+            bytes += args[i] switch { string s => s.Length, byte[] b => b.Length, object?[] a => a.Length * 8, _ => 8 };
+        }
+
+        if (bytes > Limits.MaxRpcPayloadBytes)
+        {
+            throw HubGuard.Refused(ErrorCodes.InvalidRequest, "the RPC is too large");
+        }
+
+        return new RpcCall(session.ConnectionId, request.ViewId, method, (int)request.Target, args);
     }
 
     private static void Check(string? refusal)
