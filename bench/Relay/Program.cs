@@ -185,6 +185,7 @@ static async Task<(double PerSecond, double P50, double P99, long Lost, double C
 
     long expected = 0;
     TimeSpan cpuBefore = child.TotalProcessorTime;
+    TimeSpan ownBefore = Process.GetCurrentProcess().TotalProcessorTime;
     var wall = Stopwatch.StartNew();
     double interval = flood ? 0 : 1.0 / rate;
     var next = new double[phones.Count];
@@ -202,6 +203,7 @@ static async Task<(double PerSecond, double P50, double P99, long Lost, double C
         while (wall.Elapsed.TotalSeconds < seconds)
         {
             double now = wall.Elapsed.TotalSeconds;
+            bool sentAny = false;
             for (int i = w; i < phones.Count; i += workers)
             {
                 var (runtime, client) = phones[i];
@@ -210,12 +212,14 @@ static async Task<(double PerSecond, double P50, double P99, long Lost, double C
                     client.Rpc(1, "Move", Quorve.Platform.RpcTarget.Others, client.LocalPlayer!.ActorNumber, ++sent[i], Stopwatch.GetTimestamp());
                     next[i] += interval;
                     mine += 3;
+                    sentAny = true;
                 }
 
                 runtime.Tick(Runtime.DefaultFrame);
             }
 
-            if (!flood)
+            // A pass that sent nothing leaves the cores to the deliveries, as the bare clients' awaits do.
+            if (!flood || !sentAny)
             {
                 Thread.Sleep(1);
             }
@@ -230,6 +234,7 @@ static async Task<(double PerSecond, double P50, double P99, long Lost, double C
 
     double elapsed = wall.Elapsed.TotalSeconds;
     double cpu = (child.TotalProcessorTime - cpuBefore).TotalSeconds / elapsed * 100;
+    Console.Error.WriteLine(F($"(clients' own CPU during the room run: {(Process.GetCurrentProcess().TotalProcessorTime - ownBefore).TotalSeconds / elapsed * 100:F0} %)"));
     // What is still on its way may arrive: wait until deliveries stop, five seconds at most.
     for (int quiet = 0, waited = 0; quiet < 3 && waited < 50; waited++)
     {
