@@ -24,7 +24,7 @@ internal sealed class OrderedSender
             var batch = new List<RpcRequest>(k_MaxBatch);
             while (!m_Complete || !m_Queue.IsEmpty)
             {
-                await m_Signal.WaitAsync(TimeSpan.FromMilliseconds(250));
+                await m_Signal.WaitAsync();
                 while (m_Queue.TryDequeue(out var item))
                 {
                     try
