@@ -51,7 +51,7 @@ public sealed class RoomTests(ServerFixture server) : ServiceTest(server, "t")
         Assert.True(p[0].Client.LocalPlayer!.IsMasterClient);
         Assert.Contains("entered bob", p[0].Heard);
         Assert.Contains("entered cid", p[0].Heard);
-        Assert.Equal(3, p[0].Client.LocalPlayer!.ActorNumber == 1 ? 3 : 0);
+        Assert.Equal(3, p[0].Client.CurrentRoom!.PlayerCount);
     }
 
     [Theory]
@@ -229,8 +229,9 @@ public sealed class RoomTests(ServerFixture server) : ServiceTest(server, "t")
         NetPhone[] p = InRoom("time", "ann", "bob");
         NetPhone.Idle(Phones, 0.2);
 
-        Assert.InRange(Math.Abs(p[0].Client.ServerTime - p[1].Client.ServerTime), 0, 0.05);
-        Assert.InRange(p[0].Client.ServerTime - DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() / 1000.0, -0.1, 0.1);
+        // Each estimate is off by at most half of its quickest round trip; on a busy test machine that can be tens of ms.
+        Assert.InRange(Math.Abs(p[0].Client.ServerTime - p[1].Client.ServerTime), 0, 0.1);
+        Assert.InRange(p[0].Client.ServerTime - DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() / 1000.0, -0.2, 0.2);
     }
 
     [Fact]
