@@ -51,11 +51,19 @@ public sealed class RealtimeServer : IAsyncDisposable
 
         builder.WebHost.UseUrls(options.Url);
         builder.Logging.ClearProviders();
-        builder.Logging.AddSimpleConsole(c =>
+        if (string.Equals(builder.Configuration["Logging:Format"], "json", StringComparison.OrdinalIgnoreCase))
         {
-            c.SingleLine = true;
-            c.TimestampFormat = "HH:mm:ss.fff ";
-        });
+            // One JSON object per line, with the message template's fields, for a log collector.
+            builder.Logging.AddJsonConsole(c => c.TimestampFormat = "O");
+        }
+        else
+        {
+            builder.Logging.AddSimpleConsole(c =>
+            {
+                c.SingleLine = true;
+                c.TimestampFormat = "HH:mm:ss.fff ";
+            });
+        }
         builder.Logging.SetMinimumLevel(options.MinimumLevel);
         builder.Logging.AddFilter("Orleans", LogLevel.Warning);
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
