@@ -448,6 +448,14 @@ public sealed class SignalRMultiplayerClient : IMultiplayerClient, IRuntimeServi
             return;
         }
 
+        // The usual case, the next event in order with nothing held back, goes straight through.
+        if (m_Waiting.Count == 0 && CurrentRoom is not null && m_LastApplied != long.MaxValue && e.Sequence == m_LastApplied + 1 && !m_Runtime.IsSceneLoadPending)
+        {
+            m_LastApplied = e.Sequence;
+            Deliver(e);
+            return;
+        }
+
         m_Waiting[e.Sequence] = e;
         DrainWaiting();
     }
@@ -551,7 +559,16 @@ public sealed class SignalRMultiplayerClient : IMultiplayerClient, IRuntimeServi
 
                 if (m_Views.TryGetValue(e.ViewId, out IRpcReceiver? receiver))
                 {
-                    object?[] args = [.. (e.Args ?? []).Select(a => PropertyValues.TryNormalize(a, 0, out object? one, out _) ? one : a)];
+                    object?[] args = e.Args ?? [];
+                    for (int i = 0; i < args.Length; i++)
+                    {
+                        // The wire may hand a small number over as a byte: every phone sees an int.
+                        if (PropertyValues.TryNormalize(args[i], 0, out object? one, out _))
+                        {
+                            args[i] = one;
+                        }
+                    }
+
                     try
                     {
                         receiver.OnRpc(e.Method, args, new RpcInfo(room.GetPlayer(e.ActorNumber), e.ServerTime));
