@@ -264,7 +264,15 @@ static async Task<(double PerSecond, double P99)> RunBare(int clients, double se
     for (int i = 0; i < clients; i++)
     {
         int receiver = i;
-        HubConnection c = new HubConnectionBuilder().WithUrl(address.TrimEnd('/') + "/bare").AddMessagePackProtocol().Build();
+        // Connected as the client library connects: WebSockets without the negotiate request.
+        HubConnection c = new HubConnectionBuilder()
+            .WithUrl(address.TrimEnd('/') + "/bare", o =>
+            {
+                o.SkipNegotiation = true;
+                o.Transports = Microsoft.AspNetCore.Http.Connections.HttpTransportType.WebSockets;
+            })
+            .AddMessagePackProtocol()
+            .Build();
         c.On<int, long, long>("Message", (sender, seq, ticks) => deliveries.Record(receiver, sender, seq, ticks, true));
         connections.Add(c);
     }

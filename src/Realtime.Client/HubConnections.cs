@@ -6,9 +6,17 @@ namespace Quorve.Realtime.Client;
 /// <summary>How the clients open their SignalR connections: MessagePack, no automatic reconnect (the app decides).</summary>
 internal static class HubConnections
 {
+    /// <summary>
+    /// Straight to WebSockets, without the negotiate request: that request's HTTP connection would stay
+    /// open in the pool beside the socket, two connections per player on the service where one does.
+    /// </summary>
     public static HubConnection Open(string address, string path) =>
         new HubConnectionBuilder()
-            .WithUrl(address.TrimEnd('/') + path)
+            .WithUrl(address.TrimEnd('/') + path, options =>
+            {
+                options.SkipNegotiation = true;
+                options.Transports = Microsoft.AspNetCore.Http.Connections.HttpTransportType.WebSockets;
+            })
             .AddMessagePackProtocol()
             .Build();
 
