@@ -23,7 +23,7 @@ public sealed class RelayConnect : Component
 
     public static string AvatarResource(int number) => "avatars/" + number.ToString(CultureInfo.InvariantCulture);
 
-    protected override void Awake() => simpleAES ??= new SimpleAES(WalletKeys.FromConfig(Runtime.Config));
+    protected override void Awake() => simpleAES ??= SimpleAES.ForBuild(Runtime.Config);
 
     protected override void Start()
     {

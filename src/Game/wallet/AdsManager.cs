@@ -27,11 +27,11 @@ public sealed class AdsManager : Component
 
     private BalanceEntry? m_Entry;
 
-    private BalanceEntry Entry => m_Entry ??= new BalanceEntry(Runtime.Store, simpleAES ??= new SimpleAES(WalletKeys.FromConfig(Runtime.Config)));
+    private BalanceEntry Entry => m_Entry ??= new BalanceEntry(Runtime.Store, simpleAES ??= SimpleAES.ForBuild(Runtime.Config));
 
     private IAdsSdk? Sdk => Runtime.Ads;
 
-    protected override void Awake() => simpleAES ??= new SimpleAES(WalletKeys.FromConfig(Runtime.Config));
+    protected override void Awake() => simpleAES ??= SimpleAES.ForBuild(Runtime.Config);
 
     protected override void Start()
     {
@@ -234,9 +234,8 @@ public sealed class AdsManager : Component
 
     private IEnumerable<Wait?> CreditRewards()
     {
-        int next = GetCurrentBalance() + RewardChips;
+        int next = Entry.Add(RewardChips);
         Runtime.Log.Info("crediting: " + next);
-        Entry.Write(next);
         RefreshMenuBalance();
         yield return Wait.Seconds(NextAdDelaySeconds);
         LoadRewardedAd();
@@ -244,8 +243,7 @@ public sealed class AdsManager : Component
 
     private void ChangeBalance(int change)
     {
-        int next = GetCurrentBalance() + change;
-        Entry.Write(next);
+        int next = Entry.Add(change);
         RefreshMenuBalance();
         Runtime.Log.Info("new balance: " + next);
     }

@@ -21,6 +21,18 @@ public sealed class BalanceEntry(ISettingsStore store, SimpleAES aes)
         return int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int value) ? value : 0;
     }
 
+    /// <summary>
+    /// Reads, changes and writes the whole entry. Only a holder that names <paramref name="whenAbsent"/>
+    /// treats a missing entry as that balance; for the others a missing entry fails the read like an empty one.
+    /// </summary>
+    /// <exception cref="BalanceReadException">The entry does not decode; nothing is written.</exception>
+    public int Add(int change, int? whenAbsent = null)
+    {
+        int next = (whenAbsent is int start && !Exists ? start : Read()) + change;
+        Write(next);
+        return next;
+    }
+
     public void Write(int value) => store.SetString(Key, aes.EncryptToString(value.ToString(CultureInfo.InvariantCulture)));
 
     public void Delete() => store.DeleteKey(Key);

@@ -32,9 +32,9 @@ public sealed class QuorveLoginManager : Component
     /// <summary>True while the stored entry cannot be read: paid actions are refused until the player resets it.</summary>
     public bool BalanceUnreadable { get; private set; }
 
-    private BalanceEntry Entry => m_Entry ??= new BalanceEntry(Runtime.Store, simpleAES ??= new SimpleAES(WalletKeys.FromConfig(Runtime.Config)));
+    private BalanceEntry Entry => m_Entry ??= new BalanceEntry(Runtime.Store, simpleAES ??= SimpleAES.ForBuild(Runtime.Config));
 
-    protected override void Awake() => simpleAES ??= new SimpleAES(WalletKeys.FromConfig(Runtime.Config));
+    protected override void Awake() => simpleAES ??= SimpleAES.ForBuild(Runtime.Config);
 
     protected override void Start()
     {
@@ -166,8 +166,7 @@ public sealed class QuorveLoginManager : Component
 
     private void ChangeBalance(int change)
     {
-        int next = GetCurrentBalance() + change;
-        Entry.Write(next);
+        int next = Entry.Add(change, whenAbsent: StartingBalance);
         RefreshScore();
         Runtime.Log.Info("new balance: " + next);
     }

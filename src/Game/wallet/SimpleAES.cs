@@ -23,6 +23,9 @@ public sealed class SimpleAES : IDisposable
 
     public static readonly UTF8Encoding UTFEncoder = new(encoderShouldEmitUTF8Identifier: false);
 
+    /// <summary>An encryptor with the build's key and vector, as every balance holder makes its own.</summary>
+    public static SimpleAES ForBuild(Quorve.Platform.AppConfig config) => new(WalletKeys.FromConfig(config));
+
     public string EncryptToString(string TextValue) => ByteArrToString(Encrypt(TextValue));
 
     public string DecryptString(string EncryptedString) => Decrypt(StrToByteArray(EncryptedString));

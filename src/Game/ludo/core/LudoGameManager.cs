@@ -47,9 +47,9 @@ public sealed class LudoGameManager : Component
     private BalanceEntry? m_Entry;
     private HttpClient? m_Http;
 
-    private BalanceEntry Entry => m_Entry ??= new BalanceEntry(Runtime.Store, simpleAES ??= new SimpleAES(WalletKeys.FromConfig(Runtime.Config)));
+    private BalanceEntry Entry => m_Entry ??= new BalanceEntry(Runtime.Store, simpleAES ??= SimpleAES.ForBuild(Runtime.Config));
 
-    protected override void Awake() => simpleAES ??= new SimpleAES(WalletKeys.FromConfig(Runtime.Config));
+    protected override void Awake() => simpleAES ??= SimpleAES.ForBuild(Runtime.Config);
 
     protected override void OnDestroy()
     {
@@ -191,10 +191,5 @@ public sealed class LudoGameManager : Component
         }
     }
 
-    private void ChangeBalance(int change)
-    {
-        int next = GetCurrentBalance() + change;
-        Entry.Write(next);
-        Runtime.Log.Info("new balance: " + next);
-    }
+    private void ChangeBalance(int change) => Runtime.Log.Info("new balance: " + Entry.Add(change));
 }

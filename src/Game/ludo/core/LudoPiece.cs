@@ -122,6 +122,15 @@ public abstract class LudoPiece : Component
             return;
         }
 
+        MoveWithRoll(table, roll);
+    }
+
+    /// <summary>
+    /// The end of every local move once its checks passed: refuse a missing roll, else take it and go.
+    /// Leaving base costs one hop, so a piece in base moves one position less than the roll.
+    /// </summary>
+    protected void MoveWithRoll(ILudoTable table, int roll)
+    {
         if (roll <= 0)
         {
             Runtime.Log.Info(NotYourTurn);
@@ -130,8 +139,8 @@ public abstract class LudoPiece : Component
 
         wasSix = roll == 6;
         table.LocalRolledNumber = 0;
+        int steps = isOpen ? roll : roll - 1;
         isOpen = true;
-        int steps = leavingBase ? roll - 1 : roll;
         StartLocalMove(steps);
     }
 

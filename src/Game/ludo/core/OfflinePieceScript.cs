@@ -37,21 +37,6 @@ public sealed class OfflinePieceScript : LudoPiece
             return;
         }
 
-        if (roll <= 0)
-        {
-            Runtime.Log.Info(NotYourTurn);
-            return;
-        }
-
-        wasSix = roll == 6;
-        table.localRolledNumber = 0;
-        int steps = roll;
-        if (!isOpen)
-        {
-            isOpen = true;
-            steps = roll - 1;
-        }
-
-        StartLocalMove(steps);
+        MoveWithRoll(table, roll);
     }
 }
