@@ -17,11 +17,7 @@ public static class MenuScene
         Vector2 canvas = new(540, 960);
 
         // Behaviours first, so the controls below can be wired to them.
-        GameObject soundObject = scene.Create("SoundManager");
-        ButtonClickSoundPlayer sound = soundObject.AddComponent<ButtonClickSoundPlayer>();
-        AudioSource click = soundObject.AddComponent<AudioSource>();
-        click.clip = scene.Runtime.Resources.LoadClip("sounds/click");
-        sound.audioPlayer = click;
+        ButtonClickSoundPlayer sound = Ui.ClickSound(scene);
 
         QuorveLoginManager login = scene.Create("LoginManager").AddComponent<QuorveLoginManager>();
         ScreenManager screens = scene.Create("ScreenManager").AddComponent<ScreenManager>();

@@ -31,11 +31,7 @@ public static class OfflineTableScene
 
         Ui.Panel(scene, null, "Background", new RectF(0, 0, 540, 960), Theme.Background);
 
-        GameObject soundObject = scene.Create("SoundManager");
-        ButtonClickSoundPlayer sound = soundObject.AddComponent<ButtonClickSoundPlayer>();
-        AudioSource click = soundObject.AddComponent<AudioSource>();
-        click.clip = runtime.Resources.LoadClip("sounds/click");
-        sound.audioPlayer = click;
+        ButtonClickSoundPlayer sound = Ui.ClickSound(scene);
         scene.Create("OrientationManager").AddComponent<OrientationManager>().isPortrait = true;
         BackManager back = scene.Create("BackManager").AddComponent<BackManager>();
 

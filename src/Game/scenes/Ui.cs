@@ -57,6 +57,17 @@ public static class Ui
         return button;
     }
 
+    /// <summary>The scene's click sound and its on/off setting, on the object "SoundManager".</summary>
+    public static ButtonClickSoundPlayer ClickSound(Scene scene)
+    {
+        GameObject o = scene.Create("SoundManager");
+        ButtonClickSoundPlayer sound = o.AddComponent<ButtonClickSoundPlayer>();
+        AudioSource click = o.AddComponent<AudioSource>();
+        click.clip = scene.Runtime.Resources.LoadClip("sounds/click");
+        sound.audioPlayer = click;
+        return sound;
+    }
+
     public static Image Image(Scene scene, GameObject? parent, string name, RectF rect, Rgba color, Sprite? sprite = null, bool ellipse = false)
     {
         Image image = Object(scene, parent, name, rect).AddComponent<Image>();

@@ -114,16 +114,22 @@ public sealed class GameObject
         return null;
     }
 
-    public GameObject? FindChild(string name)
+    /// <summary>The first object of that name below this one, depth first; with <paramref name="activeOnly"/>, hidden ones and what lies under them are passed over.</summary>
+    public GameObject? FindChild(string name, bool activeOnly = false)
     {
         foreach (GameObject child in m_Children)
         {
+            if (activeOnly && !child.ActiveSelf)
+            {
+                continue;
+            }
+
             if (child.Name == name)
             {
                 return child;
             }
 
-            if (child.FindChild(name) is GameObject deeper)
+            if (child.FindChild(name, activeOnly) is GameObject deeper)
             {
                 return deeper;
             }

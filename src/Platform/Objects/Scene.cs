@@ -56,32 +56,27 @@ public sealed class Scene
         return built;
     }
 
-    /// <summary>The first active object of that name, searched depth first from the roots.</summary>
-    public GameObject? Find(string name)
-    {
-        foreach (GameObject root in m_Roots)
-        {
-            GameObject? found = root.Name == name ? root : root.FindChild(name);
-            if (found is not null && found.ActiveInHierarchy)
-            {
-                return found;
-            }
-        }
-
-        return FindIncludingInactive(name) is { ActiveInHierarchy: true } active ? active : null;
-    }
+    /// <summary>The first active object of that name, searched depth first from the roots; hidden subtrees are skipped.</summary>
+    public GameObject? Find(string name) => FindFirst(name, activeOnly: true);
 
     /// <summary>The first object of that name, shown or hidden.</summary>
-    public GameObject? FindIncludingInactive(string name)
+    public GameObject? FindIncludingInactive(string name) => FindFirst(name, activeOnly: false);
+
+    private GameObject? FindFirst(string name, bool activeOnly)
     {
         foreach (GameObject root in m_Roots)
         {
+            if (activeOnly && !root.ActiveSelf)
+            {
+                continue;
+            }
+
             if (root.Name == name)
             {
                 return root;
             }
 
-            if (root.FindChild(name) is GameObject found)
+            if (root.FindChild(name, activeOnly) is GameObject found)
             {
                 return found;
             }

@@ -9,9 +9,6 @@ namespace Quorve.Server.Grains;
 public interface INodeObserver : IGrainObserver
 {
     [OneWay]
-    Task DeliverRoomEvent(string[] connectionIds, RoomEventMessage roomEvent);
-
-    [OneWay]
     Task DeliverRoomEvents(string[] connectionIds, RoomEventMessage[] roomEvents);
 
     [OneWay]

@@ -340,40 +340,19 @@ public sealed class RoomGrain(ILogger<RoomGrain> log, TimeProvider time, Service
         return null;
     }
 
-    /// <summary>Stamps the events with the room's next numbers and sends them to every active member together.</summary>
-    private RoomEventMessage[] PublishAll(RoomEventMessage[] messages)
-    {
-        if (messages.Length == 1)
-        {
-            return [Publish(messages[0])];
-        }
+    /// <summary>Stamps the event with the room's next number and sends it to every active member but one.</summary>
+    private RoomEventMessage Publish(RoomEventMessage message, string? skipConnection = null) =>
+        PublishAll([message], skipConnection)[0];
 
+    /// <summary>Stamps the events with the room's next numbers and sends them, together, to every active member but one.</summary>
+    private RoomEventMessage[] PublishAll(RoomEventMessage[] messages, string? skipConnection = null)
+    {
         var stamped = new RoomEventMessage[messages.Length];
         for (int i = 0; i < messages.Length; i++)
         {
             stamped[i] = messages[i] with { Sequence = ++m_Sequence };
         }
 
-        foreach (var byNode in Active.GroupBy(m => m.Node))
-        {
-            string[] connections = [.. byNode.Select(m => m.ConnectionId)];
-            if (byNode.First().NodeId == here.NodeId)
-            {
-                here.DeliverLocal(connections, stamped);
-            }
-            else
-            {
-                byNode.Key.DeliverRoomEvents(connections, stamped);
-            }
-        }
-
-        return stamped;
-    }
-
-    /// <summary>Stamps the event with the room's next number and sends it to every active member but one.</summary>
-    private RoomEventMessage Publish(RoomEventMessage message, string? skipConnection = null)
-    {
-        RoomEventMessage stamped = message with { Sequence = ++m_Sequence };
         foreach (var byNode in Active.Where(m => m.ConnectionId != skipConnection).GroupBy(m => m.Node))
         {
             string[] connections = [.. byNode.Select(m => m.ConnectionId)];
@@ -383,7 +362,7 @@ public sealed class RoomGrain(ILogger<RoomGrain> log, TimeProvider time, Service
             }
             else
             {
-                byNode.Key.DeliverRoomEvent(connections, stamped);
+                byNode.Key.DeliverRoomEvents(connections, stamped);
             }
         }
 

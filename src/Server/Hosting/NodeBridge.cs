@@ -32,11 +32,7 @@ public sealed class NodeBridge(IHubContext<RoomHub> rooms, IHubContext<ChatHub> 
     /// Delivery from a grain that runs in this node's own silo: straight to SignalR, without a trip through
     /// an observer (which Orleans would copy the message for and queue behind a lock).
     /// </summary>
-    public void DeliverLocal(string[] connectionIds, RoomEventMessage roomEvent) =>
-        _ = Shard.SendEach(rooms.Clients, connectionIds, HubNames.OnRoomEvent, Wire.ToWire(roomEvent));
-
-    public void DeliverLocal(string[] connectionIds, RoomEventMessage[] roomEvents) =>
-        _ = Shard.SendEach(rooms.Clients, connectionIds, HubNames.OnRoomEvents, Array.ConvertAll(roomEvents, Wire.ToWire));
+    public void DeliverLocal(string[] connectionIds, RoomEventMessage[] roomEvents) => _ = Shard.SendEvents(rooms.Clients, connectionIds, roomEvents);
 
     public void DeliverLocal(string[] connectionIds, ChatMessage message) =>
         _ = Shard.SendEach(chat.Clients, connectionIds, HubNames.OnChatMessage, Wire.ToWire(message));
@@ -64,11 +60,13 @@ public sealed class NodeBridge(IHubContext<RoomHub> rooms, IHubContext<ChatHub> 
     {
         public Task RoomLost(string[] connectionIds, string roomKey) => Forget(rooms, sessions, connectionIds, roomKey);
 
-        public Task DeliverRoomEvent(string[] connectionIds, RoomEventMessage roomEvent) =>
-            SendEach(rooms.Clients, connectionIds, HubNames.OnRoomEvent, Wire.ToWire(roomEvent));
+        public Task DeliverRoomEvents(string[] connectionIds, RoomEventMessage[] roomEvents) => SendEvents(rooms.Clients, connectionIds, roomEvents);
 
-        public Task DeliverRoomEvents(string[] connectionIds, RoomEventMessage[] roomEvents) =>
-            SendEach(rooms.Clients, connectionIds, HubNames.OnRoomEvents, Array.ConvertAll(roomEvents, Wire.ToWire));
+        /// <summary>One event as one push, several in one push, in their order.</summary>
+        internal static Task SendEvents(IHubClients clients, string[] connectionIds, RoomEventMessage[] roomEvents) =>
+            roomEvents.Length == 1
+                ? SendEach(clients, connectionIds, HubNames.OnRoomEvent, Wire.ToWire(roomEvents[0]))
+                : SendEach(clients, connectionIds, HubNames.OnRoomEvents, Array.ConvertAll(roomEvents, Wire.ToWire));
 
         public Task DeliverChat(string[] connectionIds, ChatMessage message) =>
             SendEach(chat.Clients, connectionIds, HubNames.OnChatMessage, Wire.ToWire(message));
