@@ -126,6 +126,8 @@ static CancellationToken Exit()
 static (Process Child, string Address) StartChild(string kind, bool unbounded = false)
 {
     var start = new ProcessStartInfo("dotnet") { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
+    // The servers collect garbage as a deployed node does (server GC), not as this client-side program does.
+    start.Environment["DOTNET_gcServer"] = "1";
     start.ArgumentList.Add(typeof(Deliveries).Assembly.Location);
     start.ArgumentList.Add("--serve");
     start.ArgumentList.Add(kind);
@@ -145,7 +147,8 @@ static (Process Child, string Address) StartChild(string kind, bool unbounded = 
 
 static async Task<(double PerSecond, double P50, double P99, long Lost, double Cpu)> RunRoomPath(int clients, double seconds, double rate, bool flood)
 {
-    (Process child, string address) = StartChild("room", unbounded: flood);
+    // Above the per-connection rate bound the bench measures the path, not the bound that protects it.
+    (Process child, string address) = StartChild("room", unbounded: flood || rate > Quorve.Realtime.Contracts.Limits.RequestsPerSecond);
     var deliveries = new Deliveries();
     var phones = new List<(Runtime Runtime, SignalRMultiplayerClient Client)>();
     for (int i = 0; i < clients; i++)

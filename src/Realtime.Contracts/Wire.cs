@@ -135,8 +135,16 @@ public sealed class RpcRequest
     [Key(1)]
     public string Method { get; set; } = "";
 
+    /// <summary>Travels as a number: the hub protocol would otherwise spell every enum out as text.</summary>
     [Key(2)]
-    public RpcTarget Target { get; set; }
+    public int TargetCode { get; set; }
+
+    [IgnoreMember]
+    public RpcTarget Target
+    {
+        get => (RpcTarget)TargetCode;
+        set => TargetCode = (int)value;
+    }
 
     [Key(3)]
     public object?[] Args { get; set; } = [];
@@ -163,8 +171,16 @@ public sealed class RoomEvent
     [Key(0)]
     public long Sequence { get; set; }
 
+    /// <summary>Travels as a number, as <see cref="RpcRequest.TargetCode"/> does.</summary>
     [Key(1)]
-    public RoomEventKind Kind { get; set; }
+    public int KindCode { get; set; }
+
+    [IgnoreMember]
+    public RoomEventKind Kind
+    {
+        get => (RoomEventKind)KindCode;
+        set => KindCode = (int)value;
+    }
 
     /// <summary>The player the event is about, or the sender of an RPC.</summary>
     [Key(2)]
@@ -203,7 +219,14 @@ public sealed class RoomEvent
 
     /// <summary>For an RPC, its delivery mode: the sender's own copy of "Others" and "All" is only a place in the order.</summary>
     [Key(13)]
-    public RpcTarget Target { get; set; }
+    public int TargetCode { get; set; }
+
+    [IgnoreMember]
+    public RpcTarget Target
+    {
+        get => (RpcTarget)TargetCode;
+        set => TargetCode = (int)value;
+    }
 }
 
 /// <summary>A message of a chat channel, stamped by the service with the sender's user id.</summary>

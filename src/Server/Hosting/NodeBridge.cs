@@ -71,24 +71,10 @@ public sealed class NodeBridge(IHubContext<RoomHub> rooms, IHubContext<ChatHub> 
         public Task DeliverChat(string[] connectionIds, ChatMessage message) =>
             SendEach(chat.Clients, connectionIds, HubNames.OnChatMessage, Wire.ToWire(message));
 
-        /// <summary>
-        /// One send per connection: a send to a list of connections walks every connection of the node,
-        /// which costs more the more players the node holds; a single connection is one lookup.
-        /// </summary>
-        internal static Task SendEach(IHubClients clients, string[] connectionIds, string method, object payload)
-        {
-            if (connectionIds.Length == 1)
-            {
-                return clients.Client(connectionIds[0]).SendAsync(method, payload);
-            }
-
-            var sends = new Task[connectionIds.Length];
-            for (int i = 0; i < sends.Length; i++)
-            {
-                sends[i] = clients.Client(connectionIds[i]).SendAsync(method, payload);
-            }
-
-            return Task.WhenAll(sends);
-        }
+        /// <summary>One push to these connections, serialized once for all of them.</summary>
+        internal static Task SendEach(IHubClients clients, string[] connectionIds, string method, object payload) =>
+            connectionIds.Length == 1
+                ? clients.Client(connectionIds[0]).SendAsync(method, payload)
+                : clients.Clients(connectionIds).SendAsync(method, payload);
     }
 }

@@ -85,6 +85,7 @@ public sealed class RealtimeServer : IAsyncDisposable
             hub.MaximumReceiveMessageSize = 32 * 1024;
             hub.EnableDetailedErrors = false;
         }).AddMessagePackProtocol();
+        builder.Services.AddSingleton(typeof(Microsoft.AspNetCore.SignalR.HubLifetimeManager<>), typeof(DirectLifetimeManager<>));
 
         int siloPort = options.SiloPort > 0 ? options.SiloPort : FreePort();
         int gatewayPort = options.GatewayPort > 0 ? options.GatewayPort : FreePort();

@@ -7,6 +7,7 @@ public sealed class Session(string connectionId, TimeProvider time, int requests
     private double m_Tokens = requestBurst;
     private long m_LastRefill = time.GetTimestamp();
     private string? m_RoomKey;
+    private SessionOutbox? m_Outbox;
 
     public string ConnectionId { get; } = connectionId;
 
@@ -31,6 +32,13 @@ public sealed class Session(string connectionId, TimeProvider time, int requests
 
     /// <summary>The room's grain reference, kept so each request does not look it up again.</summary>
     public Grains.IRoomGrain? Room { get; set; }
+
+    /// <summary>The requests on their way to the connection's room, in order; attached when a room service connection opens.</summary>
+    public SessionOutbox Outbox
+    {
+        get => m_Outbox ?? throw new InvalidOperationException("this connection makes no room requests");
+        set => m_Outbox = value;
+    }
 
     public HashSet<string> Channels { get; } = new(StringComparer.Ordinal);
 

@@ -14,6 +14,7 @@ public sealed class RoomHub(
     Sessions sessions,
     NodeBridge node,
     IGrainFactory grains,
+    IHubContext<RoomHub> hub,
     TimeProvider time,
     ServiceMetrics metrics,
     IOptions<ServiceOptions> options,
@@ -23,7 +24,9 @@ public sealed class RoomHub(
 
     public override async Task OnConnectedAsync()
     {
-        sessions.Open(Context.ConnectionId);
+        string id = Context.ConnectionId;
+        Session session = sessions.Open(id);
+        session.Outbox = new SessionOutbox(id, (method, why) => _ = hub.Clients.Client(id).SendAsync(HubNames.OnRefused, method, why), log);
         metrics.Connected();
         await grains.GetGrain<ILobbyGrain>(0).ReportConnections(node.NodeId, sessions.Count);
     }
@@ -34,8 +37,9 @@ public sealed class RoomHub(
         metrics.Disconnected();
         if (gone?.RoomKey is string room)
         {
-            // A dropped connection keeps its place for the room's player time to live, as an inactive member.
-            await grains.GetGrain<IRoomGrain>(room).Leave(gone.ConnectionId, becomeInactive: true);
+            // A dropped connection keeps its place for the room's player time to live, as an inactive member,
+            // once what it sent before it dropped has reached the room.
+            await gone.Outbox.RunAfterQueued(() => grains.GetGrain<IRoomGrain>(room).Leave(gone.ConnectionId, becomeInactive: true));
         }
 
         await grains.GetGrain<ILobbyGrain>(0).ReportConnections(node.NodeId, sessions.Count);
@@ -124,7 +128,7 @@ public sealed class RoomHub(
         if (session.RoomKey is string room)
         {
             session.RoomKey = null;
-            await grains.GetGrain<IRoomGrain>(room).Leave(session.ConnectionId, becomeInactive);
+            await session.Outbox.RunAfterQueued(() => grains.GetGrain<IRoomGrain>(room).Leave(session.ConnectionId, becomeInactive));
         }
     }
 
@@ -134,7 +138,8 @@ public sealed class RoomHub(
         try
         {
             Session session = InRoom(out IRoomGrain room);
-            Check(await room.SetRoomProperties(session.ConnectionId, HubGuard.Properties(properties)));
+            Dictionary<string, object?> change = HubGuard.Properties(properties);
+            Post(session, "SetRoomProperties", async () => Check(await room.SetRoomProperties(session.ConnectionId, change)));
         }
         catch (HubException refused)
         {
@@ -149,7 +154,8 @@ public sealed class RoomHub(
         try
         {
             Session session = InRoom(out IRoomGrain room);
-            Check(await room.SetPlayerProperties(session.ConnectionId, HubGuard.Properties(properties)));
+            Dictionary<string, object?> change = HubGuard.Properties(properties);
+            Post(session, "SetPlayerProperties", async () => Check(await room.SetPlayerProperties(session.ConnectionId, change)));
         }
         catch (HubException refused)
         {
@@ -163,7 +169,7 @@ public sealed class RoomHub(
         try
         {
             Session session = InRoom(out IRoomGrain room);
-            Check(await room.SetFlags(session.ConnectionId, isOpen, isVisible));
+            Post(session, "SetRoomFlags", async () => Check(await room.SetFlags(session.ConnectionId, isOpen, isVisible)));
         }
         catch (HubException refused)
         {
@@ -192,11 +198,23 @@ public sealed class RoomHub(
                 calls[i] = Checked(session, requests[i]);
             }
 
-            Check(await room.SendRpcs(calls));
+            if (!session.Outbox.TryPostRpcs(room, calls))
+            {
+                throw HubGuard.Refused(ErrorCodes.RateLimited, "too many requests waiting; slow down");
+            }
         }
         catch (HubException refused)
         {
             await Clients.Caller.SendAsync(HubNames.OnRefused, "Rpc", refused.Message);
+        }
+    }
+
+    /// <summary>Queues a checked request behind what the connection sent before it.</summary>
+    private static void Post(Session session, string method, Func<Task> run)
+    {
+        if (!session.Outbox.TryPost(method, run))
+        {
+            throw HubGuard.Refused(ErrorCodes.RateLimited, "too many requests waiting; slow down");
         }
     }
 

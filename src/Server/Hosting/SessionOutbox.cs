@@ -1,0 +1,156 @@
+using System.Collections.Concurrent;
+using Microsoft.AspNetCore.SignalR;
+using Quorve.Server.Grains;
+
+namespace Quorve.Server;
+
+/// <summary>
+/// What one connection asks of its room, taken to the room grain one request after another so the
+/// room sees them in the order the client sent them. The hub only checks a request and puts it here,
+/// so it can read the connection's next message while the room works; RPCs that pile up meanwhile go
+/// to the room together, as one call. A request the room refuses is pushed back to the client.
+/// </summary>
+public sealed class SessionOutbox(string connectionId, Action<string, string> refused, ILogger log)
+{
+    /// <summary>More than this many requests waiting means the client sends faster than its room can take.</summary>
+    public const int MaxWaiting = 1024;
+
+    private abstract class Item;
+
+    private sealed class Rpcs(IRoomGrain room, RpcCall[] calls) : Item
+    {
+        public IRoomGrain Room { get; } = room;
+
+        public RpcCall[] Calls { get; } = calls;
+    }
+
+    private sealed class Operation(string method, Func<Task> run, TaskCompletionSource? done) : Item
+    {
+        public string Method { get; } = method;
+
+        public Func<Task> Run { get; } = run;
+
+        public TaskCompletionSource? Done { get; } = done;
+    }
+
+    private readonly ConcurrentQueue<Item> m_Queue = new();
+    private int m_Waiting;
+    private int m_Pumping;
+
+    /// <summary>Queues RPCs already checked by the hub; false when too many wait already.</summary>
+    public bool TryPostRpcs(IRoomGrain room, RpcCall[] calls) => TryPost(new Rpcs(room, calls));
+
+    /// <summary>Queues a fire-and-forget request; its refusal (a <see cref="HubException"/>) is pushed back as <paramref name="method"/>.</summary>
+    public bool TryPost(string method, Func<Task> run) => TryPost(new Operation(method, run, null));
+
+    /// <summary>Runs a request after everything queued before it, and waits for it.</summary>
+    public Task RunAfterQueued(Func<Task> run)
+    {
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        Interlocked.Increment(ref m_Waiting);
+        Enqueue(new Operation("", run, done));
+        return done.Task;
+    }
+
+    private bool TryPost(Item item)
+    {
+        if (Interlocked.Increment(ref m_Waiting) > MaxWaiting)
+        {
+            Interlocked.Decrement(ref m_Waiting);
+            return false;
+        }
+
+        Enqueue(item);
+        return true;
+    }
+
+    private void Enqueue(Item item)
+    {
+        m_Queue.Enqueue(item);
+        if (Interlocked.CompareExchange(ref m_Pumping, 1, 0) == 0)
+        {
+            _ = Task.Run(Pump);
+        }
+    }
+
+    private async Task Pump()
+    {
+        while (true)
+        {
+            while (m_Queue.TryDequeue(out Item? item))
+            {
+                Interlocked.Decrement(ref m_Waiting);
+                switch (item)
+                {
+                    case Rpcs rpcs:
+                        await Send(rpcs);
+                        break;
+                    case Operation operation:
+                        await Run(operation);
+                        break;
+                }
+            }
+
+            Volatile.Write(ref m_Pumping, 0);
+            // A request queued after the last look and before the flag was down finds no pump: take it.
+            if (m_Queue.IsEmpty || Interlocked.CompareExchange(ref m_Pumping, 1, 0) != 0)
+            {
+                return;
+            }
+        }
+    }
+
+    private async Task Send(Rpcs first)
+    {
+        RpcCall[] calls = first.Calls;
+        // RPCs for the same room that waited behind this one go with it, in their order.
+        if (m_Queue.TryPeek(out Item? next) && next is Rpcs following && following.Room.Equals(first.Room))
+        {
+            var joined = new List<RpcCall>(calls);
+            while (joined.Count < Realtime.Contracts.Limits.MaxRpcBatch * 4
+                && m_Queue.TryPeek(out next) && next is Rpcs more && more.Room.Equals(first.Room)
+                && m_Queue.TryDequeue(out _))
+            {
+                Interlocked.Decrement(ref m_Waiting);
+                joined.AddRange(more.Calls);
+            }
+
+            calls = [.. joined];
+        }
+
+        try
+        {
+            if (await first.Room.SendRpcs(calls) is string refusal)
+            {
+                refused("Rpc", refusal);
+            }
+        }
+        catch (Exception e)
+        {
+            log.LogWarning(e, "RPCs of {Connection} not relayed", connectionId);
+            refused("Rpc", $"{Realtime.Contracts.ErrorCodes.InvalidRequest}: the room did not answer");
+        }
+    }
+
+    private async Task Run(Operation operation)
+    {
+        try
+        {
+            await operation.Run();
+            operation.Done?.TrySetResult();
+        }
+        catch (Exception e) when (operation.Done is not null)
+        {
+            operation.Done.TrySetException(e);
+        }
+        catch (HubException e)
+        {
+            refused(operation.Method, e.Message);
+        }
+        catch (Exception e)
+        {
+            log.LogWarning(e, "{Method} of {Connection} failed", operation.Method, connectionId);
+            refused(operation.Method, $"{Realtime.Contracts.ErrorCodes.InvalidRequest}: the room did not answer");
+        }
+    }
+}
