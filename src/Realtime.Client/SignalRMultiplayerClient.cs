@@ -451,7 +451,7 @@ public sealed class SignalRMultiplayerClient : IMultiplayerClient, IRuntimeServi
         // The usual case, the next event in order with nothing held back, goes straight through.
         if (m_Waiting.Count == 0 && CurrentRoom is not null && m_LastApplied != long.MaxValue && e.Sequence == m_LastApplied + 1 && !m_Runtime.IsSceneLoadPending)
         {
-            m_LastApplied = e.Sequence;
+            m_LastApplied = e.Sequence + Math.Max(1, e.Span) - 1;
             Deliver(e);
             return;
         }
@@ -482,7 +482,7 @@ public sealed class SignalRMultiplayerClient : IMultiplayerClient, IRuntimeServi
             }
 
             m_Waiting.Remove(sequence);
-            m_LastApplied = sequence;
+            m_LastApplied = sequence + Math.Max(1, next.Span) - 1;
             if (m_Runtime.IsSceneLoadPending)
             {
                 // Held until the scene is up: re-queued behind nothing, so the order stays.

@@ -159,6 +159,9 @@ public enum RoomEventKind
     MasterChanged = 4,
     Rpc = 5,
     Flags = 6,
+
+    /// <summary>Numbers that went to events not meant for this member (its own RPCs to the others); nothing to run.</summary>
+    Skipped = 7,
 }
 
 /// <summary>
@@ -227,6 +230,10 @@ public sealed class RoomEvent
         get => (RpcTarget)TargetCode;
         set => TargetCode = (int)value;
     }
+
+    /// <summary>How many of the room's numbers the event takes, from <see cref="Sequence"/> on; more than one only for <see cref="RoomEventKind.Skipped"/>.</summary>
+    [Key(14)]
+    public int Span { get; set; } = 1;
 }
 
 /// <summary>A message of a chat channel, stamped by the service with the sender's user id.</summary>

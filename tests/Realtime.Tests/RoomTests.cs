@@ -205,6 +205,11 @@ public sealed class RoomTests(ServerFixture server) : ServiceTest(server, "t")
         Assert.All(p[1].Rpcs, r => Assert.Equal(1, r.Info.Sender!.ActorNumber));
         Assert.All(p[1].Rpcs, r => Assert.InRange(r.Info.SentServerTime, before - 1, before + 10));
         Assert.Equal("three", p[1].Rpcs[2].Args[0]);
+
+        // The sender saw its own "Others" only as numbers; what comes after them still reaches it.
+        p[1].Client.Rpc(NetPhone.ViewId, "Back", Platform.RpcTarget.AllViaServer, 4);
+        Until(() => p[0].Rpcs.Count == 3, "the answer after the skipped numbers");
+        Assert.Equal(["All", "Via", "Back"], p[0].Rpcs.Select(r => r.Method));
     }
 
     [Fact]

@@ -49,7 +49,8 @@ public sealed record RoomEventMessage(
     [property: Id(10)] bool IsOpen,
     [property: Id(11)] bool IsVisible,
     [property: Id(12)] string RoomName,
-    [property: Id(13)] int Target = 0);
+    [property: Id(13)] int Target = 0,
+    [property: Id(14)] int Span = 1);
 
 /// <summary>A join's answer: an error code and text, or the room as the new member sees it.</summary>
 [GenerateSerializer]

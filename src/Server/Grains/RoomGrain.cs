@@ -164,8 +164,8 @@ public sealed class RoomGrain(ILogger<RoomGrain> log, TimeProvider time, Service
             return Refuse(ErrorCodes.NotInRoom, "not a member of this room");
         }
 
-        // Every member gets every event, so each sees the room's numbering without gaps; the sender's
-        // own copy of "Others" (runs nowhere here) and "All" (ran at once) only keeps its place.
+        // The sender's own "Others" (runs nowhere there) and "All" (ran there at once) reach it only as
+        // the numbers they took, so it still sees the room's numbering without gaps.
         var messages = new RoomEventMessage[calls.Length];
         int deliveries = 0;
         int active = Active.Count();
@@ -173,10 +173,10 @@ public sealed class RoomGrain(ILogger<RoomGrain> log, TimeProvider time, Service
         {
             RpcCall call = calls[i];
             messages[i] = new RoomEventMessage(0, (int)RoomEventKind.Rpc, member.ActorNumber, null, null, call.ViewId, call.Method, call.Args, Now, false, m_IsOpen, m_IsVisible, Name, call.Target);
-            deliveries += active - ((RpcTarget)call.Target is RpcTarget.Others or RpcTarget.All ? 1 : 0);
+            deliveries += active - (IsOwnCopySkipped(call.Target) ? 1 : 0);
         }
 
-        RoomEventMessage[] sent = PublishAll(messages);
+        RoomEventMessage[] sent = PublishAll(messages, sender: member);
         for (int i = 0; i < sent.Length; i++)
         {
             if ((RpcTarget)calls[i].Target == RpcTarget.AllBuffered)
@@ -344,8 +344,11 @@ public sealed class RoomGrain(ILogger<RoomGrain> log, TimeProvider time, Service
     private RoomEventMessage Publish(RoomEventMessage message, string? skipConnection = null) =>
         PublishAll([message], skipConnection)[0];
 
-    /// <summary>Stamps the events with the room's next numbers and sends them, together, to every active member but one.</summary>
-    private RoomEventMessage[] PublishAll(RoomEventMessage[] messages, string? skipConnection = null)
+    /// <summary>
+    /// Stamps the events with the room's next numbers and sends them, together, to every active member but
+    /// one; the <paramref name="sender"/> of RPCs gets its own copy, in which what it needs not run is only numbers.
+    /// </summary>
+    private RoomEventMessage[] PublishAll(RoomEventMessage[] messages, string? skipConnection = null, Member? sender = null)
     {
         var stamped = new RoomEventMessage[messages.Length];
         for (int i = 0; i < messages.Length; i++)
@@ -353,20 +356,54 @@ public sealed class RoomGrain(ILogger<RoomGrain> log, TimeProvider time, Service
             stamped[i] = messages[i] with { Sequence = ++m_Sequence };
         }
 
-        foreach (var byNode in Active.Where(m => m.ConnectionId != skipConnection).GroupBy(m => m.Node))
+        foreach (var byNode in Active.Where(m => m.ConnectionId != skipConnection && m != sender).GroupBy(m => m.Node))
         {
-            string[] connections = [.. byNode.Select(m => m.ConnectionId)];
-            if (byNode.First().NodeId == here.NodeId)
-            {
-                here.DeliverLocal(connections, stamped);
-            }
-            else
-            {
-                byNode.Key.DeliverRoomEvents(connections, stamped);
-            }
+            Deliver(byNode.First(), [.. byNode.Select(m => m.ConnectionId)], stamped);
+        }
+
+        if (sender is not null)
+        {
+            Deliver(sender, [sender.ConnectionId], OwnCopy(stamped));
         }
 
         return stamped;
+    }
+
+    private void Deliver(Member via, string[] connections, RoomEventMessage[] events)
+    {
+        if (via.NodeId == here.NodeId)
+        {
+            here.DeliverLocal(connections, events);
+        }
+        else
+        {
+            via.Node.DeliverRoomEvents(connections, events);
+        }
+    }
+
+    private static bool IsOwnCopySkipped(int target) => (RpcTarget)target is RpcTarget.Others or RpcTarget.All;
+
+    /// <summary>The sender's view of its RPCs: each run of ones it need not run folded into one numbers-only event.</summary>
+    private static RoomEventMessage[] OwnCopy(RoomEventMessage[] stamped)
+    {
+        var own = new List<RoomEventMessage>(stamped.Length);
+        foreach (RoomEventMessage e in stamped)
+        {
+            if (!IsOwnCopySkipped(e.Target))
+            {
+                own.Add(e);
+            }
+            else if (own.Count > 0 && own[^1].Kind == (int)RoomEventKind.Skipped)
+            {
+                own[^1] = own[^1] with { Span = own[^1].Span + 1 };
+            }
+            else
+            {
+                own.Add(new RoomEventMessage(e.Sequence, (int)RoomEventKind.Skipped, e.ActorNumber, null, null, 0, null, null, e.ServerTime, false, e.IsOpen, e.IsVisible, e.RoomName));
+            }
+        }
+
+        return [.. own];
     }
 
     private async Task AfterMembershipChange()

@@ -31,6 +31,7 @@ internal static class Wire
         IsVisible = e.IsVisible,
         RoomName = e.RoomName,
         Target = (RpcTarget)e.Target,
+        Span = e.Span,
     };
 
     public static RoomSnapshot ToWire(JoinResult r) => new()
