@@ -15,7 +15,9 @@ using Quorve.Server;
 // The servers run in child processes of this program, so their CPU share is their own.
 if (args.Length >= 2 && args[0] == "--serve")
 {
-    return await Serve(args[1], args.Length > 2 && args[2] == "--unbounded");
+    int served = await Serve(args[1], args.Length > 2 && args[2] == "--unbounded");
+    Console.Error.WriteLine(F($"({args[1]} server's garbage collections: {GC.CollectionCount(0)}, paused {GC.GetTotalPauseDuration().TotalMilliseconds:F0} ms in all, from its start)"));
+    return served;
 }
 
 int clients = 400;
@@ -189,6 +191,8 @@ static async Task<(double PerSecond, double P50, double P99, long Lost, double C
     long expected = 0;
     TimeSpan cpuBefore = child.TotalProcessorTime;
     TimeSpan ownBefore = Process.GetCurrentProcess().TotalProcessorTime;
+    TimeSpan pausedBefore = GC.GetTotalPauseDuration();
+    int gcsBefore = GC.CollectionCount(0);
     var wall = Stopwatch.StartNew();
     double interval = flood ? 0 : 1.0 / rate;
     var next = new double[phones.Count];
@@ -199,13 +203,16 @@ static async Task<(double PerSecond, double P50, double P99, long Lost, double C
         next[i] = random.NextDouble() * interval;
     }
 
-    int workers = Math.Max(1, Environment.ProcessorCount / 2);
+    int workers = int.TryParse(Environment.GetEnvironmentVariable("W"), out int w0) ? w0 : Math.Max(1, Environment.ProcessorCount / 2);
+    var passes = new List<double>[workers];
     var tasks = Enumerable.Range(0, workers).Select(w => Task.Run(() =>
     {
         long mine = 0;
+        passes[w] = [];
         while (wall.Elapsed.TotalSeconds < seconds)
         {
             double now = wall.Elapsed.TotalSeconds;
+            long passStart = Stopwatch.GetTimestamp();
             bool sentAny = false;
             for (int i = w; i < phones.Count; i += workers)
             {
@@ -221,6 +228,7 @@ static async Task<(double PerSecond, double P50, double P99, long Lost, double C
                 runtime.Tick(Runtime.DefaultFrame);
             }
 
+            passes[w].Add(Stopwatch.GetElapsedTime(passStart).TotalMilliseconds);
             // A pass that sent nothing leaves the cores to the deliveries, as the bare clients' awaits do.
             if (!flood || !sentAny)
             {
@@ -238,6 +246,9 @@ static async Task<(double PerSecond, double P50, double P99, long Lost, double C
     double elapsed = wall.Elapsed.TotalSeconds;
     double cpu = (child.TotalProcessorTime - cpuBefore).TotalSeconds / elapsed * 100;
     Console.Error.WriteLine(F($"(clients' own CPU during the room run: {(Process.GetCurrentProcess().TotalProcessorTime - ownBefore).TotalSeconds / elapsed * 100:F0} %)"));
+    Console.Error.WriteLine(F($"(clients' garbage collections: {GC.CollectionCount(0) - gcsBefore}, paused {(GC.GetTotalPauseDuration() - pausedBefore).TotalMilliseconds:F0} ms in all)"));
+    var passTimes = passes.SelectMany(p => p).Order().ToList();
+    Console.Error.WriteLine(F($"(a pass over the clients, sending and running their frames: p50 {passTimes[passTimes.Count / 2]:F2} ms, p99 {passTimes[(int)(passTimes.Count * 0.99)]:F2} ms)"));
     // What is still on its way may arrive: wait until deliveries stop, five seconds at most.
     for (int quiet = 0, waited = 0; quiet < 3 && waited < 50; waited++)
     {

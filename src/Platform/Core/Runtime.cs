@@ -19,7 +19,9 @@ public sealed class Runtime : IDisposable
     public const double DefaultFrame = 1.0 / 60.0;
 
     private readonly Dictionary<int, Action<Scene>> m_SceneBuilders = [];
-    private readonly List<IRuntimeService> m_Services = [];
+    // Replaced, never changed in place: a frame walks the services without copying them, and a service
+    // that removes itself while it delivers does not disturb that walk.
+    private IRuntimeService[] m_Services = [];
     private readonly ConcurrentQueue<Action> m_Posted = new();
     private readonly Dictionary<Type, object> m_Session = [];
     private readonly TriggerTracker m_Triggers = new();
@@ -141,9 +143,16 @@ public sealed class Runtime : IDisposable
     /// <summary>Whether a scene will be loaded at the end of this frame; network deliveries wait for it.</summary>
     public bool IsSceneLoadPending => m_PendingScene is not null;
 
-    public void AddService(IRuntimeService service) => m_Services.Add(service);
+    public void AddService(IRuntimeService service) => m_Services = [.. m_Services, service];
 
-    public void RemoveService(IRuntimeService service) => m_Services.Remove(service);
+    public void RemoveService(IRuntimeService service)
+    {
+        int at = Array.IndexOf(m_Services, service);
+        if (at >= 0)
+        {
+            m_Services = [.. m_Services[..at], .. m_Services[(at + 1)..]];
+        }
+    }
 
     /// <summary>Queues work from any thread; it runs at the start of the next tick, on the frame.</summary>
     public void Post(Action action) => m_Posted.Enqueue(action);
@@ -282,7 +291,7 @@ public sealed class Runtime : IDisposable
             }
         }
 
-        foreach (IRuntimeService service in m_Services.ToList())
+        foreach (IRuntimeService service in m_Services)
         {
             try
             {
