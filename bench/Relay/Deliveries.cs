@@ -2,11 +2,15 @@ using System.Diagnostics;
 
 namespace Quorve.Bench.Relay;
 
-/// <summary>What the receivers saw: latencies, and losses or reorderings per sender.</summary>
+/// <summary>What the receivers of one load process saw: a latency histogram, and losses or reorderings per sender.</summary>
 public sealed class Deliveries
 {
+    // 10 µs steps up to one second, then 1 ms steps up to 100 s.
+    private const int k_Fine = 100_000;
+    private const int k_Coarse = 100_000;
+
     private readonly Lock m_Gate = new();
-    private readonly List<double> m_LatenciesMs = new(1 << 20);
+    private readonly long[] m_Histogram = new long[k_Fine + k_Coarse];
     private readonly Dictionary<(int Receiver, int Sender), long> m_LastSeen = [];
     private long m_Delivered;
     private long m_OutOfOrder;
@@ -15,7 +19,7 @@ public sealed class Deliveries
 
     public long OutOfOrder => Interlocked.Read(ref m_OutOfOrder);
 
-    public void Record(int receiver, int sender, long sequence, long sentTicks, bool measure)
+    public void Record(int receiver, int sender, long sequence, long sentTicks)
     {
         double ms = Stopwatch.GetElapsedTime(sentTicks).TotalMilliseconds;
         lock (m_Gate)
@@ -27,24 +31,49 @@ public sealed class Deliveries
             }
 
             m_LastSeen[(receiver, sender)] = sequence;
-            if (measure)
-            {
-                m_LatenciesMs.Add(ms);
-            }
+            m_Histogram[Bucket(ms)]++;
         }
     }
 
-    public (double P50, double P99) Percentiles()
+    /// <summary>The histogram's filled buckets, for the coordinator to merge.</summary>
+    public IEnumerable<(int Bucket, long Count)> Filled()
     {
         lock (m_Gate)
         {
-            if (m_LatenciesMs.Count == 0)
+            return [.. m_Histogram.Select((count, bucket) => (bucket, count)).Where(b => b.count > 0)];
+        }
+    }
+
+    public static int Bucket(double ms) => ms < 1000 ? (int)(Math.Max(0, ms) * 100) : k_Fine + (int)Math.Min(k_Coarse - 1, ms - 1000);
+
+    public static double Milliseconds(int bucket) => bucket < k_Fine ? bucket / 100.0 : 1000 + (bucket - k_Fine);
+
+    /// <summary>The 50th and 99th percentiles of merged histograms.</summary>
+    public static (double P50, double P99) Percentiles(IReadOnlyDictionary<int, long> merged)
+    {
+        long total = merged.Values.Sum();
+        if (total == 0)
+        {
+            return (0, 0);
+        }
+
+        double p50 = 0, p99 = 0;
+        long seen = 0;
+        foreach (var (bucket, count) in merged.OrderBy(b => b.Key))
+        {
+            long before = seen;
+            seen += count;
+            if (before < total / 2 && seen >= total / 2)
             {
-                return (0, 0);
+                p50 = Milliseconds(bucket);
             }
 
-            var sorted = m_LatenciesMs.Order().ToList();
-            return (sorted[sorted.Count / 2], sorted[Math.Min(sorted.Count - 1, (int)(sorted.Count * 0.99))]);
+            if (before < (long)(total * 0.99) && seen >= (long)(total * 0.99))
+            {
+                p99 = Milliseconds(bucket);
+            }
         }
+
+        return (p50, p99);
     }
 }

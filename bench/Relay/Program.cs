@@ -2,28 +2,45 @@ using System.Diagnostics;
 using System.Globalization;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.SignalR.Client;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Quorve.Bench.Relay;
-using Quorve.Platform;
-using Quorve.Realtime.Client;
+using Quorve.Realtime.Contracts;
 using Quorve.Server;
 
 // Load on the room path and on a bare SignalR group broadcast, in rooms of 4:
-//   dotnet run -c Release --project bench/Relay -- --clients N --seconds S [--rate R | --flood]
-// The servers run in child processes of this program, so their CPU share is their own.
-if (args.Length >= 2 && args[0] == "--serve")
+//   dotnet run -c Release --project bench/Relay -- --clients N --seconds S [--rate R | --flood] [--processes P]
+// The servers and the clients run in child processes of this program (the clients spread over P of
+// them, by default one per 2,000), so each side's CPU and garbage collections are its own.
+if (args is ["--serve", string serveKind, ..])
 {
-    int served = await Serve(args[1], args.Length > 2 && args[2] == "--unbounded");
-    Console.Error.WriteLine(F($"({args[1]} server's garbage collections: {GC.CollectionCount(0)}, paused {GC.GetTotalPauseDuration().TotalMilliseconds:F0} ms in all, from its start)"));
+    int served = await Serve(serveKind, args.Contains("--unbounded"));
+    Console.Error.WriteLine(F($"({serveKind} server's garbage collections: {GC.CollectionCount(0)}, paused {GC.GetTotalPauseDuration().TotalMilliseconds:F0} ms in all, from its start)"));
     return served;
+}
+
+if (args is ["--load", string loadKind, string address, string countText, string prefix, ..])
+{
+    ThreadPool.SetMinThreads(Environment.ProcessorCount * 4, Environment.ProcessorCount * 4);
+    int count = int.Parse(countText, CultureInfo.InvariantCulture);
+    LoadPlan plan = LoadPlan.FromArguments(args, 5);
+    if (loadKind == "room")
+    {
+        RoomLoad.Run(address, count, prefix, plan);
+    }
+    else
+    {
+        await BareLoad.Run(address, count, prefix, plan);
+    }
+
+    return 0;
 }
 
 int clients = 400;
 double seconds = 10;
 double rate = 1;
 bool flood = false;
+int processes = 0;
 for (int i = 0; i < args.Length; i++)
 {
     string? value = i + 1 < args.Length ? args[i + 1] : null;
@@ -41,18 +58,22 @@ for (int i = 0; i < args.Length; i++)
             rate = r;
             i++;
             break;
+        case "--processes" when int.TryParse(value, out int p) && p > 0:
+            processes = p;
+            i++;
+            break;
         case "--flood":
             flood = true;
             break;
         default:
-            Console.Error.WriteLine("usage: Relay --clients N --seconds S [--rate R | --flood]");
+            Console.Error.WriteLine("usage: Relay --clients N --seconds S [--rate R | --flood] [--processes P]");
             return 2;
     }
 }
 
-ThreadPool.SetMinThreads(Environment.ProcessorCount * 4, Environment.ProcessorCount * 4);
-var room = await RunRoomPath(clients, seconds, rate, flood);
-var bare = await RunBare(clients, seconds, rate, flood);
+processes = Math.Min(processes > 0 ? processes : (clients + 1999) / 2000, clients / 4);
+var room = await RunPath("room", clients, processes, seconds, rate, flood);
+var bare = await RunPath("bare", clients, processes, seconds, rate, flood);
 Console.WriteLine($"clients {clients}");
 Console.WriteLine(F($"delivered_per_second {room.PerSecond:F0}"));
 Console.WriteLine(F($"p50_ms {room.P50:F2}"));
@@ -71,24 +92,17 @@ static async Task<int> Serve(string kind, bool unbounded)
     const string url = "http://127.0.0.1:0";
     if (kind == "room")
     {
-        // A flood measures the path, not the per-connection rate bound that protects it in service.
+        // Above the per-connection rate bound the bench measures the path, not the bound that protects it in service.
         var options = new RealtimeServerOptions
         {
             Url = url,
-            MinimumLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
-            RequestsPerSecond = unbounded ? 1_000_000 : Quorve.Realtime.Contracts.Limits.RequestsPerSecond,
-            RequestBurst = unbounded ? 1_000_000 : Quorve.Realtime.Contracts.Limits.RequestBurst,
+            MinimumLevel = LogLevel.Warning,
+            RequestsPerSecond = unbounded ? 1_000_000 : Limits.RequestsPerSecond,
+            RequestBurst = unbounded ? 1_000_000 : Limits.RequestBurst,
         };
         await using RealtimeServer server = await RealtimeServer.StartAsync(options);
         Console.WriteLine("address " + server.Address);
-        try
-        {
-            await Task.Delay(Timeout.Infinite, Exit());
-        }
-        catch (TaskCanceledException)
-        {
-        }
-
+        await UntilInputCloses();
         return 0;
     }
 
@@ -99,282 +113,121 @@ static async Task<int> Serve(string kind, bool unbounded)
     WebApplication app = builder.Build();
     app.MapHub<BareHub>("/bare");
     await app.StartAsync();
-    string bound = app.Urls.First();
-    Console.WriteLine("address " + bound);
-    try
-    {
-        await Task.Delay(Timeout.Infinite, Exit());
-    }
-    catch (TaskCanceledException)
-    {
-    }
-
+    Console.WriteLine("address " + app.Urls.First());
+    await UntilInputCloses();
     await app.StopAsync();
     return 0;
 }
 
-static CancellationToken Exit()
-{
-    // The child ends when the bench closes its standard input.
-    var stop = new CancellationTokenSource();
-    _ = Task.Run(() =>
-    {
-        Console.In.ReadToEnd();
-        stop.Cancel();
-    });
-    return stop.Token;
-}
+// A child ends when the coordinator closes its standard input.
+static Task UntilInputCloses() => Console.In.ReadToEndAsync();
 
-static (Process Child, string Address) StartChild(string kind, bool unbounded = false)
+static Process StartChild(params string[] arguments)
 {
     var start = new ProcessStartInfo("dotnet") { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
-    // The servers collect garbage as a deployed node does (server GC), not as this client-side program does.
-    start.Environment["DOTNET_gcServer"] = "1";
     start.ArgumentList.Add(typeof(Deliveries).Assembly.Location);
-    start.ArgumentList.Add("--serve");
-    start.ArgumentList.Add(kind);
-    if (unbounded)
+    foreach (string a in arguments)
     {
-        start.ArgumentList.Add("--unbounded");
+        start.ArgumentList.Add(a);
     }
 
-    Process child = Process.Start(start)!;
+    // Servers, and processes holding thousands of clients, collect garbage as a deployed node does.
+    start.Environment["DOTNET_gcServer"] = "1";
+    return Process.Start(start)!;
+}
+
+static string ReadUntil(Process child, string prefix)
+{
     string? line;
-    while ((line = child.StandardOutput.ReadLine()) is not null && !line.StartsWith("address ", StringComparison.Ordinal))
+    while ((line = child.StandardOutput.ReadLine()) is not null && !line.StartsWith(prefix, StringComparison.Ordinal))
     {
     }
 
-    return (child, line?["address ".Length..].Trim() ?? throw new InvalidOperationException("the server child did not start"));
+    return line ?? throw new InvalidOperationException($"a child process ended before it said \"{prefix}\"");
 }
 
-static async Task<(double PerSecond, double P50, double P99, long Lost, double Cpu)> RunRoomPath(int clients, double seconds, double rate, bool flood)
+static async Task<(double PerSecond, double P50, double P99, long Lost, double Cpu)> RunPath(string kind, int clients, int processes, double seconds, double rate, bool flood)
 {
-    // Above the per-connection rate bound the bench measures the path, not the bound that protects it.
-    (Process child, string address) = StartChild("room", unbounded: flood || rate > Quorve.Realtime.Contracts.Limits.RequestsPerSecond);
-    var deliveries = new Deliveries();
-    var phones = new List<(Runtime Runtime, SignalRMultiplayerClient Client)>();
-    for (int i = 0; i < clients; i++)
+    bool unbounded = flood || rate > Limits.RequestsPerSecond;
+    Process server = StartChild(unbounded ? ["--serve", kind, "--unbounded"] : ["--serve", kind]);
+    string address = ReadUntil(server, "address ")["address ".Length..].Trim();
+    var plan = new LoadPlan(seconds, rate, flood, Math.Max(1, Environment.ProcessorCount / 2 / processes));
+    var loads = new List<Process>();
+    int rooms = clients / 4;
+    for (int k = 0; k < processes; k++)
     {
-        var runtime = new Runtime();
-        runtime.RegisterScene(0, _ => { });
-        runtime.LoadSceneNow(0);
-        var client = new SignalRMultiplayerClient(runtime) { NickName = "p" + i };
-        runtime.Multiplayer = client;
-        phones.Add((runtime, client));
+        int mine = ((rooms * (k + 1) / processes) - (rooms * k / processes)) * 4;
+        loads.Add(StartChild(["--load", kind, address, mine.ToString(CultureInfo.InvariantCulture), $"c{k}-", .. plan.ToArguments()]));
     }
 
-    // Connecting and joining happen in waves so the server is not asked for thousands at once.
-    for (int wave = 0; wave < clients; wave += 200)
+    foreach (Process load in loads)
     {
-        var slice = phones.Skip(wave).Take(200).ToList();
-        foreach (var p in slice)
-        {
-            p.Client.ConnectUsingSettings(new ServiceSettings(address, "quorve", "bench"));
-        }
-
-        PumpUntil(slice, p => p.Client.IsConnectedAndReady, 60);
-        for (int i = 0; i < slice.Count; i++)
-        {
-            slice[i].Client.JoinOrCreateRoom("room" + ((wave + i) / 4), new RoomOptions { MaxPlayers = 4 });
-        }
-
-        PumpUntil(slice, p => p.Client.InRoom, 60);
+        ReadUntil(load, "ready");
     }
 
-    PumpUntil(phones, p => p.Client.CurrentRoom!.PlayerCount == 4, 60);
-    for (int i = 0; i < phones.Count; i++)
-    {
-        int receiver = i;
-        phones[i].Client.RegisterView(1, new Receiver((sender, seq, ticks, measure) => deliveries.Record(receiver, sender, seq, ticks, measure)));
-    }
-
-    long expected = 0;
-    TimeSpan cpuBefore = child.TotalProcessorTime;
-    TimeSpan ownBefore = Process.GetCurrentProcess().TotalProcessorTime;
-    TimeSpan pausedBefore = GC.GetTotalPauseDuration();
-    int gcsBefore = GC.CollectionCount(0);
+    TimeSpan cpuBefore = server.TotalProcessorTime;
     var wall = Stopwatch.StartNew();
-    double interval = flood ? 0 : 1.0 / rate;
-    var next = new double[phones.Count];
-    var sent = new long[phones.Count];
-    var random = new Random(1);
-    for (int i = 0; i < next.Length; i++)
+    foreach (Process load in loads)
     {
-        next[i] = random.NextDouble() * interval;
+        load.StandardInput.WriteLine("go");
+        load.StandardInput.Flush();
     }
 
-    int workers = int.TryParse(Environment.GetEnvironmentVariable("W"), out int w0) ? w0 : Math.Max(1, Environment.ProcessorCount / 2);
-    var passes = new List<double>[workers];
-    var tasks = Enumerable.Range(0, workers).Select(w => Task.Run(() =>
+    await Task.Delay(TimeSpan.FromSeconds(seconds));
+    double cpu = (server.TotalProcessorTime - cpuBefore).TotalSeconds / wall.Elapsed.TotalSeconds * 100;
+
+    var merged = new Dictionary<int, long>();
+    double perSecond = 0, clientCpu = 0, paused = 0, passP99 = 0;
+    long lost = 0;
+    int collections = 0;
+    foreach (Process load in loads)
     {
-        long mine = 0;
-        passes[w] = [];
-        while (wall.Elapsed.TotalSeconds < seconds)
+        string[] run = ReadUntil(load, "run ").Split(' ');
+        long expected = long.Parse(run[1], CultureInfo.InvariantCulture);
+        long delivered = long.Parse(run[2], CultureInfo.InvariantCulture);
+        long outOfOrder = long.Parse(run[3], CultureInfo.InvariantCulture);
+        double elapsed = double.Parse(run[4], CultureInfo.InvariantCulture);
+        perSecond += delivered / elapsed;
+        lost += Math.Max(0, expected - delivered) + outOfOrder;
+        clientCpu += double.Parse(run[5], CultureInfo.InvariantCulture) / elapsed * 100;
+        collections += int.Parse(run[6], CultureInfo.InvariantCulture);
+        paused = Math.Max(paused, double.Parse(run[7], CultureInfo.InvariantCulture));
+        string? line;
+        while ((line = load.StandardOutput.ReadLine()) is not null && line != "end")
         {
-            double now = wall.Elapsed.TotalSeconds;
-            long passStart = Stopwatch.GetTimestamp();
-            bool sentAny = false;
-            for (int i = w; i < phones.Count; i += workers)
+            string[] parts = line.Split(' ');
+            if (parts[0] == "h")
             {
-                var (runtime, client) = phones[i];
-                if (flood ? sent[i] - (deliveries.Delivered / Math.Max(1, phones.Count) / 3) < 64 : now >= next[i])
-                {
-                    client.Rpc(1, "Move", Quorve.Platform.RpcTarget.Others, client.LocalPlayer!.ActorNumber, ++sent[i], Stopwatch.GetTimestamp());
-                    next[i] += interval;
-                    mine += 3;
-                    sentAny = true;
-                }
-
-                runtime.Tick(Runtime.DefaultFrame);
+                int bucket = int.Parse(parts[1], CultureInfo.InvariantCulture);
+                merged[bucket] = merged.GetValueOrDefault(bucket) + long.Parse(parts[2], CultureInfo.InvariantCulture);
             }
-
-            passes[w].Add(Stopwatch.GetElapsedTime(passStart).TotalMilliseconds);
-            // A pass that sent nothing leaves the cores to the deliveries, as the bare clients' awaits do.
-            if (!flood || !sentAny)
+            else if (parts[0] == "passes")
             {
-                Thread.Sleep(1);
+                passP99 = Math.Max(passP99, double.Parse(parts[2], CultureInfo.InvariantCulture));
             }
         }
-
-        return mine;
-    })).ToArray();
-    foreach (var t in tasks)
-    {
-        expected += await t;
     }
 
-    double elapsed = wall.Elapsed.TotalSeconds;
-    double cpu = (child.TotalProcessorTime - cpuBefore).TotalSeconds / elapsed * 100;
-    Console.Error.WriteLine(F($"(clients' own CPU during the room run: {(Process.GetCurrentProcess().TotalProcessorTime - ownBefore).TotalSeconds / elapsed * 100:F0} %)"));
-    Console.Error.WriteLine(F($"(clients' garbage collections: {GC.CollectionCount(0) - gcsBefore}, paused {(GC.GetTotalPauseDuration() - pausedBefore).TotalMilliseconds:F0} ms in all)"));
-    var passTimes = passes.SelectMany(p => p).Order().ToList();
-    Console.Error.WriteLine(F($"(a pass over the clients, sending and running their frames: p50 {passTimes[passTimes.Count / 2]:F2} ms, p99 {passTimes[(int)(passTimes.Count * 0.99)]:F2} ms)"));
-    // What is still on its way may arrive: wait until deliveries stop, five seconds at most.
-    for (int quiet = 0, waited = 0; quiet < 3 && waited < 50; waited++)
+    Console.Error.WriteLine(F($"({kind}: {processes} client processes, their CPU {clientCpu:F0} %, {collections} collections, the most paused one {paused:F0} ms in all{(kind == "room" ? F($", slowest pass over a process's clients p99 {passP99:F2} ms") : "")})"));
+    foreach (Process load in loads)
     {
-        long before = deliveries.Delivered;
-        PumpFor(phones, 0.1);
-        quiet = deliveries.Delivered == before ? quiet + 1 : 0;
+        load.StandardInput.Close();
     }
 
-    long delivered = deliveries.Delivered;
-    var (p50, p99) = deliveries.Percentiles();
-    foreach (var p in phones)
+    foreach (Process load in loads)
     {
-        p.Client.Dispose();
-    }
-
-    child.StandardInput.Close();
-    child.WaitForExit(10_000);
-    child.Kill(entireProcessTree: true);
-    return (delivered / elapsed, p50, p99, Math.Max(0, expected - delivered) + deliveries.OutOfOrder, cpu);
-}
-
-static async Task<(double PerSecond, double P99)> RunBare(int clients, double seconds, double rate, bool flood)
-{
-    (Process child, string address) = StartChild("bare");
-    var deliveries = new Deliveries();
-    var connections = new List<HubConnection>();
-    for (int i = 0; i < clients; i++)
-    {
-        int receiver = i;
-        // Connected as the client library connects: WebSockets without the negotiate request.
-        HubConnection c = new HubConnectionBuilder()
-            .WithUrl(address.TrimEnd('/') + "/bare", o =>
-            {
-                o.SkipNegotiation = true;
-                o.Transports = Microsoft.AspNetCore.Http.Connections.HttpTransportType.WebSockets;
-            })
-            .AddMessagePackProtocol()
-            .Build();
-        c.On<int, long, long>("Message", (sender, seq, ticks) => deliveries.Record(receiver, sender, seq, ticks, true));
-        connections.Add(c);
-    }
-
-    for (int wave = 0; wave < clients; wave += 200)
-    {
-        await Task.WhenAll(connections.Skip(wave).Take(200).Select((c, k) => Task.Run(async () =>
+        if (!load.WaitForExit(15_000))
         {
-            await c.StartAsync();
-            await c.InvokeAsync("Join", "room" + ((wave + k) / 4));
-        })));
-    }
-
-    var wall = Stopwatch.StartNew();
-    double interval = flood ? 0 : 1.0 / rate;
-    long sentTotal = 0;
-    var senders = connections.Select((c, i) => Task.Run(async () =>
-    {
-        long seq = 0;
-        double next = Random.Shared.NextDouble() * interval;
-        while (wall.Elapsed.TotalSeconds < seconds)
-        {
-            // A flood keeps as many messages on their way as the room path's flood does.
-            if (flood && seq - (deliveries.Delivered / Math.Max(1, clients) / 3) >= 64)
-            {
-                await Task.Delay(1);
-                continue;
-            }
-
-            if (flood || wall.Elapsed.TotalSeconds >= next)
-            {
-                await c.SendAsync("Broadcast", "room" + (i / 4), i, ++seq, Stopwatch.GetTimestamp());
-                Interlocked.Add(ref sentTotal, 3);
-                next += interval;
-            }
-            else
-            {
-                await Task.Delay(5);
-            }
+            load.Kill(entireProcessTree: true);
         }
-    })).ToArray();
-    await Task.WhenAll(senders);
-    double elapsed = wall.Elapsed.TotalSeconds;
-    for (int quiet = 0, waited = 0; quiet < 3 && waited < 50; waited++)
-    {
-        long before = deliveries.Delivered;
-        await Task.Delay(100);
-        quiet = deliveries.Delivered == before ? quiet + 1 : 0;
     }
 
-    var (_, p99) = deliveries.Percentiles();
-    long delivered = deliveries.Delivered;
-    await Task.WhenAll(connections.Select(c => c.DisposeAsync().AsTask()));
-    child.StandardInput.Close();
-    child.WaitForExit(10_000);
-    child.Kill(entireProcessTree: true);
-    return (delivered / elapsed, p99);
-}
-
-static void PumpUntil(List<(Runtime Runtime, SignalRMultiplayerClient Client)> phones, Func<(Runtime Runtime, SignalRMultiplayerClient Client), bool> done, double timeout)
-{
-    var watch = Stopwatch.StartNew();
-    while (!phones.All(done))
+    server.StandardInput.Close();
+    if (!server.WaitForExit(10_000))
     {
-        if (watch.Elapsed.TotalSeconds > timeout)
-        {
-            throw new TimeoutException($"{phones.Count(p => !done(p))} of {phones.Count} clients did not get there");
-        }
-
-        foreach (var p in phones)
-        {
-            p.Runtime.Tick(Runtime.DefaultFrame);
-        }
-
-        Thread.Sleep(1);
+        server.Kill(entireProcessTree: true);
     }
-}
 
-static void PumpFor(List<(Runtime Runtime, SignalRMultiplayerClient Client)> phones, double seconds)
-{
-    var watch = Stopwatch.StartNew();
-    while (watch.Elapsed.TotalSeconds < seconds)
-    {
-        foreach (var p in phones)
-        {
-            p.Runtime.Tick(Runtime.DefaultFrame);
-        }
-
-        Thread.Sleep(1);
-    }
+    var (p50, p99) = Deliveries.Percentiles(merged);
+    return (perSecond, p50, p99, lost, cpu);
 }
