@@ -3,6 +3,8 @@ using Quorve.Server;
 // One node of the room and chat service. Alone: `dotnet run --project src/Server`. In a cluster, give each
 // node the same Redis and its own ports:
 //   dotnet run --project src/Server -- --Service:Url http://127.0.0.1:5171 --Cluster:Redis 127.0.0.1:6379 --Cluster:SiloPort 11112 --Cluster:GatewayPort 30001
+// Its bounds are settings of the "Service" section (RequestsPerSecond, RequestBurst, MaxNameLength,
+// MaxNickNameLength, MaxPlayersPerRoom, MaxRpcArgs, MaxRpcPayloadBytes, MaxRpcBatch, MaxChatMessageLength, MaxChannels).
 IConfiguration configuration = new ConfigurationBuilder()
     .AddJsonFile(Path.Combine(AppContext.BaseDirectory, "appsettings.json"), optional: true)
     .AddEnvironmentVariables("QUORVE_")
@@ -16,8 +18,6 @@ var options = new RealtimeServerOptions
     SiloPort = int.TryParse(configuration["Cluster:SiloPort"], out int silo) ? silo : 11111,
     GatewayPort = int.TryParse(configuration["Cluster:GatewayPort"], out int gateway) ? gateway : 30000,
     AppIds = configuration.GetSection("Service:AppIds").Get<string[]>() ?? [],
-    RequestsPerSecond = int.TryParse(configuration["Service:RequestsPerSecond"], out int perSecond) && perSecond > 0 ? perSecond : Quorve.Realtime.Contracts.Limits.RequestsPerSecond,
-    RequestBurst = int.TryParse(configuration["Service:RequestBurst"], out int burst) && burst > 0 ? burst : Quorve.Realtime.Contracts.Limits.RequestBurst,
     Configuration = configuration,
 };
 

@@ -36,7 +36,16 @@ public sealed class RealtimeServer : IAsyncDisposable
     public static async Task<RealtimeServer> StartAsync(RealtimeServerOptions options, CancellationToken cancel = default)
     {
         WebApplication app = Build(options);
-        await app.StartAsync(cancel);
+        try
+        {
+            await app.StartAsync(cancel);
+        }
+        catch
+        {
+            await app.DisposeAsync();
+            throw;
+        }
+
         string bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         return new RealtimeServer(app, new Uri(bound.Replace("[::]", "127.0.0.1", StringComparison.Ordinal)));
     }
@@ -68,12 +77,17 @@ public sealed class RealtimeServer : IAsyncDisposable
         builder.Logging.AddFilter("Orleans", LogLevel.Warning);
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
 
-        builder.Services.Configure<ServiceOptions>(o =>
-        {
-            o.AppIds = options.AppIds;
-            o.RequestsPerSecond = options.RequestsPerSecond;
-            o.RequestBurst = options.RequestBurst;
-        });
+        builder.Services.AddOptions<ServiceOptions>()
+            .Configure(o =>
+            {
+                o.AppIds = options.AppIds;
+                o.RequestsPerSecond = options.RequestsPerSecond;
+                o.RequestBurst = options.RequestBurst;
+                // The bounds come from the "Service" section as they are; what is not set keeps its default.
+                options.Configuration?.GetSection("Service").Bind(o);
+            })
+            .Validate(o => o.Problem() is null, "every Service bound must be a positive number")
+            .ValidateOnStart();
         builder.Services.AddSingleton(TimeProvider.System);
         builder.Services.AddSingleton<ServiceMetrics>();
         builder.Services.AddSingleton<Sessions>();

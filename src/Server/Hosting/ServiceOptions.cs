@@ -1,13 +1,41 @@
+using Quorve.Realtime.Contracts;
+
 namespace Quorve.Server;
 
-/// <summary>The service's settings, from the "Service" section of the configuration.</summary>
+/// <summary>The service's settings, from the "Service" section of the configuration ("Service:MaxChatMessageLength", ...).</summary>
 public sealed class ServiceOptions
 {
     /// <summary>Application ids the service accepts; empty accepts any.</summary>
     public string[] AppIds { get; set; } = [];
 
     /// <summary>Requests a connection may make per second on average, and in a burst.</summary>
-    public int RequestsPerSecond { get; set; } = Realtime.Contracts.Limits.RequestsPerSecond;
+    public int RequestsPerSecond { get; set; } = Limits.RequestsPerSecond;
 
-    public int RequestBurst { get; set; } = Realtime.Contracts.Limits.RequestBurst;
+    public int RequestBurst { get; set; } = Limits.RequestBurst;
+
+    /// <summary>Room names, channel names and application versions.</summary>
+    public int MaxNameLength { get; set; } = Limits.MaxNameLength;
+
+    /// <summary>Nicknames and chat user ids.</summary>
+    public int MaxNickNameLength { get; set; } = Limits.MaxNickNameLength;
+
+    public int MaxPlayersPerRoom { get; set; } = Limits.MaxPlayersPerRoom;
+
+    public int MaxRpcArgs { get; set; } = Limits.MaxRpcArgs;
+
+    public int MaxRpcPayloadBytes { get; set; } = Limits.MaxRpcPayloadBytes;
+
+    /// <summary>RPCs a client may send in one batch.</summary>
+    public int MaxRpcBatch { get; set; } = Limits.MaxRpcBatch;
+
+    public int MaxChatMessageLength { get; set; } = Limits.MaxChatMessageLength;
+
+    /// <summary>Chat channels one connection may be subscribed to.</summary>
+    public int MaxChannels { get; set; } = Limits.MaxChannels;
+
+    /// <summary>Why the settings cannot be used, or null when they can.</summary>
+    public string? Problem() =>
+        new[] { RequestsPerSecond, RequestBurst, MaxNameLength, MaxNickNameLength, MaxPlayersPerRoom, MaxRpcArgs, MaxRpcPayloadBytes, MaxRpcBatch, MaxChatMessageLength, MaxChannels }.Any(v => v <= 0)
+            ? "every Service bound must be a positive number"
+            : null;
 }

@@ -5,8 +5,10 @@ using Quorve.Server.Grains;
 namespace Quorve.Server.Hubs;
 
 /// <summary>The chat service's endpoint: channels by name; every message is stamped with the sender's user id.</summary>
-public sealed class ChatHub(ChatSessions sessions, NodeBridge node, IGrainFactory grains) : Hub
+public sealed class ChatHub(ChatSessions sessions, NodeBridge node, IGrainFactory grains, Microsoft.Extensions.Options.IOptions<ServiceOptions> options) : Hub
 {
+    private ServiceOptions Bounds => options.Value;
+
     public override Task OnConnectedAsync()
     {
         sessions.Open(Context.ConnectionId);
@@ -28,8 +30,8 @@ public sealed class ChatHub(ChatSessions sessions, NodeBridge node, IGrainFactor
     public void Hello(string appId, string appVersion, string userId)
     {
         Session session = HubGuard.Admit(sessions, Context, needsHello: false);
-        session.Version = HubGuard.Name(appVersion, Limits.MaxNameLength, "the application version");
-        session.UserId = HubGuard.Name(userId, Limits.MaxNickNameLength, "the user id");
+        session.Version = HubGuard.Name(appVersion, Bounds.MaxNameLength, "the application version");
+        session.UserId = HubGuard.Name(userId, Bounds.MaxNickNameLength, "the user id");
         session.Greeted = true;
     }
 
@@ -37,15 +39,15 @@ public sealed class ChatHub(ChatSessions sessions, NodeBridge node, IGrainFactor
     public async Task<ChatMessageDto[]> Subscribe(string[] channels, long lastMessageId, int historyCount)
     {
         Session session = HubGuard.Admit(sessions, Context);
-        if (channels.Length == 0 || session.Channels.Count + channels.Length > Limits.MaxChannels)
+        if (channels.Length == 0 || session.Channels.Count + channels.Length > Bounds.MaxChannels)
         {
-            throw HubGuard.Refused(ErrorCodes.InvalidRequest, $"subscribe to 1 to {Limits.MaxChannels} channels");
+            throw HubGuard.Refused(ErrorCodes.InvalidRequest, $"subscribe to 1 to {Bounds.MaxChannels} channels");
         }
 
         var history = new List<ChatMessageDto>();
         foreach (string channel in channels)
         {
-            string name = HubGuard.Name(channel, Limits.MaxNameLength, "a channel name");
+            string name = HubGuard.Name(channel, Bounds.MaxNameLength, "a channel name");
             session.Channels.Add(name);
             ChatMessage[] messages = await grains.GetGrain<IChatChannelGrain>($"{session.Version}/{name}").Subscribe(session.ConnectionId, node.ReferenceFor(session.ConnectionId), lastMessageId, historyCount);
             history.AddRange(messages.Select(Wire.ToWire));
@@ -65,9 +67,9 @@ public sealed class ChatHub(ChatSessions sessions, NodeBridge node, IGrainFactor
                 throw HubGuard.Refused(ErrorCodes.InvalidRequest, "subscribe to the channel first");
             }
 
-            if (string.IsNullOrEmpty(message) || message.Length > Limits.MaxChatMessageLength)
+            if (string.IsNullOrEmpty(message) || message.Length > Bounds.MaxChatMessageLength)
             {
-                throw HubGuard.Refused(ErrorCodes.InvalidRequest, $"a message is 1 to {Limits.MaxChatMessageLength} characters");
+                throw HubGuard.Refused(ErrorCodes.InvalidRequest, $"a message is 1 to {Bounds.MaxChatMessageLength} characters");
             }
 
             await grains.GetGrain<IChatChannelGrain>($"{session.Version}/{channel}").Publish(session.UserId, message);

@@ -22,6 +22,8 @@ public sealed class RoomHub(
 {
     private const int MaxTtlMs = 300_000;
 
+    private ServiceOptions Bounds => options.Value;
+
     public override async Task OnConnectedAsync()
     {
         string id = Context.ConnectionId;
@@ -55,8 +57,8 @@ public sealed class RoomHub(
             throw HubGuard.Refused(ErrorCodes.InvalidRequest, "this service does not serve that application id");
         }
 
-        session.Version = HubGuard.Name(appVersion, Limits.MaxNameLength, "the application version");
-        session.NickName = nickName.Length == 0 ? "" : HubGuard.Name(nickName, Limits.MaxNickNameLength, "the nickname");
+        session.Version = HubGuard.Name(appVersion, Bounds.MaxNameLength, "the application version");
+        session.NickName = nickName.Length == 0 ? "" : HubGuard.Name(nickName, Bounds.MaxNickNameLength, "the nickname");
         session.UserId = session.UserId.Length > 0 ? session.UserId : Convert.ToHexString(RandomNumberGenerator.GetBytes(8)).ToLowerInvariant();
         session.Greeted = true;
         return new HelloReply { UserId = session.UserId, ServerTime = ServerClock.Now(time) };
@@ -65,7 +67,7 @@ public sealed class RoomHub(
     public void SetNickName(string nickName)
     {
         Session session = HubGuard.Admit(sessions, Context);
-        session.NickName = HubGuard.Name(nickName, Limits.MaxNickNameLength, "the nickname");
+        session.NickName = HubGuard.Name(nickName, Bounds.MaxNickNameLength, "the nickname");
     }
 
     public double Ping()
@@ -84,21 +86,21 @@ public sealed class RoomHub(
     public async Task<RoomSnapshot> CreateRoom(string? name, RoomOptionsDto roomOptions)
     {
         Session session = InNoRoom();
-        string roomName = name is null ? Guid.NewGuid().ToString("N")[..16] : HubGuard.Name(name, Limits.MaxNameLength, "a room name");
+        string roomName = name is null ? Guid.NewGuid().ToString("N")[..16] : HubGuard.Name(name, Bounds.MaxNameLength, "a room name");
         return await Enter(session, roomName, g => g.Create(Member(session), Settings(roomOptions)));
     }
 
     public async Task<RoomSnapshot> JoinRoom(string name)
     {
         Session session = InNoRoom();
-        string roomName = HubGuard.Name(name, Limits.MaxNameLength, "a room name");
+        string roomName = HubGuard.Name(name, Bounds.MaxNameLength, "a room name");
         return await Enter(session, roomName, g => g.Join(Member(session), null));
     }
 
     public async Task<RoomSnapshot> JoinOrCreateRoom(string name, RoomOptionsDto roomOptions)
     {
         Session session = InNoRoom();
-        string roomName = HubGuard.Name(name, Limits.MaxNameLength, "a room name");
+        string roomName = HubGuard.Name(name, Bounds.MaxNameLength, "a room name");
         return await Enter(session, roomName, g => g.Join(Member(session), Settings(roomOptions)));
     }
 
@@ -187,7 +189,7 @@ public sealed class RoomHub(
         try
         {
             Session session = InRoom(out IRoomGrain room);
-            if (requests.Length is 0 or > Limits.MaxRpcBatch || !session.TryTakeRequests(requests.Length - 1))
+            if (requests.Length == 0 || requests.Length > Bounds.MaxRpcBatch || !session.TryTakeRequests(requests.Length - 1))
             {
                 throw HubGuard.Refused(ErrorCodes.RateLimited, "too many requests; slow down");
             }
@@ -195,7 +197,7 @@ public sealed class RoomHub(
             var calls = new RpcCall[requests.Length];
             for (int i = 0; i < requests.Length; i++)
             {
-                calls[i] = Checked(session, requests[i]);
+                calls[i] = Checked(session, requests[i], Bounds);
             }
 
             if (!session.Outbox.TryPostRpcs(room, calls))
@@ -218,10 +220,10 @@ public sealed class RoomHub(
         }
     }
 
-    private static RpcCall Checked(Session session, RpcRequest request)
+    private static RpcCall Checked(Session session, RpcRequest request, ServiceOptions bounds)
     {
         string method = HubGuard.Name(request.Method, Limits.MaxKeyLength, "an RPC method name");
-        if (!Enum.IsDefined(request.Target) || request.Args.Length > Limits.MaxRpcArgs)
+        if (!Enum.IsDefined(request.Target) || request.Args.Length > bounds.MaxRpcArgs)
         {
             throw HubGuard.Refused(ErrorCodes.InvalidRequest, "bad RPC target or too many arguments");
         }
@@ -238,7 +240,7 @@ public sealed class RoomHub(
             bytes += args[i] switch { string s => s.Length, byte[] b => b.Length, object?[] a => a.Length * 8, _ => 8 };
         }
 
-        if (bytes > Limits.MaxRpcPayloadBytes)
+        if (bytes > bounds.MaxRpcPayloadBytes)
         {
             throw HubGuard.Refused(ErrorCodes.InvalidRequest, "the RPC is too large");
         }
@@ -276,9 +278,9 @@ public sealed class RoomHub(
 
     private MemberJoin Member(Session session) => new(session.ConnectionId, session.UserId, session.NickName, node.ReferenceFor(session.ConnectionId), node.NodeId);
 
-    private static RoomSettings Settings(RoomOptionsDto o)
+    private RoomSettings Settings(RoomOptionsDto o)
     {
-        if (o.MaxPlayers is < 0 or > Limits.MaxPlayersPerRoom || o.PlayerTtlMs is < 0 or > MaxTtlMs || o.EmptyRoomTtlMs is < 0 or > MaxTtlMs
+        if (o.MaxPlayers < 0 || o.MaxPlayers > Bounds.MaxPlayersPerRoom || o.PlayerTtlMs is < 0 or > MaxTtlMs || o.EmptyRoomTtlMs is < 0 or > MaxTtlMs
             || o.PropertiesListedInLobby.Length > Limits.MaxPropertiesPerChange || o.PropertiesListedInLobby.Any(k => string.IsNullOrEmpty(k) || k.Length > Limits.MaxKeyLength))
         {
             throw HubGuard.Refused(ErrorCodes.InvalidRequest, "room options out of bounds");
