@@ -73,6 +73,12 @@ public sealed class SignalRMultiplayerClient : IMultiplayerClient, IRuntimeServi
             return false;
         }
 
+        if (settings.Region.Length > 0)
+        {
+            // One service answers every region; the setting is kept for a service that has several.
+            m_Runtime.Log.Info($"region \"{settings.Region}\" asked for; {settings.Address} serves every region");
+        }
+
         HubConnection connection = HubConnections.Open(settings.Address, HubNames.RoomsPath);
         m_Connection = connection;
         m_ClosingByRequest = false;
