@@ -15,7 +15,6 @@ using Quorve.Server;
 if (args is ["--serve", string serveKind, ..])
 {
     int served = await Serve(serveKind, args.Contains("--unbounded"));
-    Console.Error.WriteLine(F($"({serveKind} server's garbage collections: {GC.CollectionCount(0)}, paused {GC.GetTotalPauseDuration().TotalMilliseconds:F0} ms in all, from its start)"));
     return served;
 }
 
@@ -119,12 +118,42 @@ static async Task<int> Serve(string kind, bool unbounded)
     return 0;
 }
 
-// A child ends when the coordinator closes its standard input.
-static Task UntilInputCloses() => Console.In.ReadToEndAsync();
+// A child ends when the coordinator closes its standard input; "mark" and "report" bracket the load
+// window, for the server's own garbage collections in it.
+static async Task UntilInputCloses()
+{
+    int collections = 0;
+    long allocated = 0;
+    TimeSpan paused = TimeSpan.Zero;
+    string? line;
+    while ((line = await Console.In.ReadLineAsync()) is not null)
+    {
+        if (line == "mark")
+        {
+            collections = GC.CollectionCount(0);
+            paused = GC.GetTotalPauseDuration();
+            allocated = GC.GetTotalAllocatedBytes();
+            Console.Error.WriteLine(F($"(the server's heap at the start of the load window: {GC.GetGCMemoryInfo().HeapSizeBytes / 1e6:F0} MB, promoted by the last collection {GC.GetGCMemoryInfo().PromotedBytes / 1e6:F1} MB)"));
+        }
+        else if (line == "report")
+        {
+            Console.Error.WriteLine(F($"(the server's garbage collections in the load window: {GC.CollectionCount(0) - collections}, gen1 {GC.CollectionCount(1)} gen2 {GC.CollectionCount(2)} since start, last full blocking #{GC.GetGCMemoryInfo(GCKind.FullBlocking).Index} background #{GC.GetGCMemoryInfo(GCKind.Background).Index} ephemeral #{GC.GetGCMemoryInfo(GCKind.Ephemeral).Index}, paused {(GC.GetTotalPauseDuration() - paused).TotalMilliseconds:F0} ms, allocated {(GC.GetTotalAllocatedBytes() - allocated) / 1e6:F0} MB, heap {GC.GetGCMemoryInfo().HeapSizeBytes / 1e6:F0} MB, promoted by the last {GC.GetGCMemoryInfo().PromotedBytes / 1e6:F1} MB)"));
+        }
+    }
+}
 
 static Process StartChild(params string[] arguments)
 {
-    var start = new ProcessStartInfo("dotnet") { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
+    bool isServer = arguments[0] == "--serve";
+    string? cores = Environment.GetEnvironmentVariable(isServer ? "XSERVERCORES" : "XLOADCORES");
+    var start = new ProcessStartInfo(cores is null ? "dotnet" : "taskset") { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
+    if (cores is not null)
+    {
+        start.ArgumentList.Add("-c");
+        start.ArgumentList.Add(cores);
+        start.ArgumentList.Add("dotnet");
+    }
+
     start.ArgumentList.Add(typeof(Deliveries).Assembly.Location);
     foreach (string a in arguments)
     {
@@ -133,6 +162,13 @@ static Process StartChild(params string[] arguments)
 
     // Servers, and processes holding thousands of clients, collect garbage as a deployed node does.
     start.Environment["DOTNET_gcServer"] = "1";
+    // Thread-pool threads sleep as soon as they run out of work instead of spinning for more: thousands of
+    // connections each with a trickle of messages would otherwise keep every core busy spinning.
+    start.Environment["DOTNET_ThreadPool_UnfairSemaphoreSpinLimit"] = "0";
+    if (isServer && Environment.GetEnvironmentVariable("XHEAPS") is string heaps)
+    {
+        start.Environment["DOTNET_GCHeapCount"] = heaps;
+    }
     return Process.Start(start)!;
 }
 
@@ -165,6 +201,8 @@ static async Task<(double PerSecond, double P50, double P99, long Lost, double C
         ReadUntil(load, "ready");
     }
 
+    server.StandardInput.WriteLine("mark");
+    server.StandardInput.Flush();
     TimeSpan cpuBefore = server.TotalProcessorTime;
     var wall = Stopwatch.StartNew();
     foreach (Process load in loads)
@@ -175,6 +213,8 @@ static async Task<(double PerSecond, double P50, double P99, long Lost, double C
 
     await Task.Delay(TimeSpan.FromSeconds(seconds));
     double cpu = (server.TotalProcessorTime - cpuBefore).TotalSeconds / wall.Elapsed.TotalSeconds * 100;
+    server.StandardInput.WriteLine("report");
+    server.StandardInput.Flush();
 
     var merged = new Dictionary<int, long>();
     double perSecond = 0, clientCpu = 0, paused = 0, passP99 = 0;

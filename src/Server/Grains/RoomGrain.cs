@@ -38,10 +38,17 @@ public sealed class RoomGrain(ILogger<RoomGrain> log, TimeProvider time, Service
     private int m_Master;
     private long m_Created;
     private IDisposable? m_EmptyTimer;
+    private string? m_Key;
+    private string? m_Name;
 
-    private string Key => this.GetPrimaryKeyString();
+    // Who gets a push, by the node that delivers it, for each member left out ("" for none); worked out
+    // again only when membership changes, not for every event.
+    private readonly Dictionary<string, (Member Via, string[] Connections)[]> m_Plans = new(StringComparer.Ordinal);
 
-    private string Name => Key[(Key.IndexOf('/', StringComparison.Ordinal) + 1)..];
+    private string Key => m_Key ??= this.GetPrimaryKeyString();
+
+    // Every event names its room: worked out once, not once per event.
+    private string Name => m_Name ??= Key[(Key.IndexOf('/', StringComparison.Ordinal) + 1)..];
 
     private string Version => Key[..Key.IndexOf('/', StringComparison.Ordinal)];
 
@@ -86,15 +93,17 @@ public sealed class RoomGrain(ILogger<RoomGrain> log, TimeProvider time, Service
         {
             member.IsInactive = true;
             member.ConnectionId = "";
+            m_Plans.Clear();
             member.Expiry = this.RegisterGrainTimer(() => Expire(member.ActorNumber), TimeSpan.FromMilliseconds(m_Settings!.PlayerTtlMs), Timeout.InfiniteTimeSpan);
         }
         else
         {
             m_Members.Remove(member);
+            m_Plans.Clear();
         }
 
         metrics.PlayerLeft();
-        Publish(new RoomEventMessage(0, (int)RoomEventKind.PlayerLeft, member.ActorNumber, null, null, 0, null, null, Now, keep, m_IsOpen, m_IsVisible, Name));
+        Publish(new RoomEventMessage(++m_Sequence, (int)RoomEventKind.PlayerLeft, member.ActorNumber, null, null, 0, null, null, Now, keep, m_IsOpen, m_IsVisible, Name));
         await AfterMembershipChange();
     }
 
@@ -110,7 +119,7 @@ public sealed class RoomGrain(ILogger<RoomGrain> log, TimeProvider time, Service
             return refused;
         }
 
-        Publish(new RoomEventMessage(0, (int)RoomEventKind.RoomProperties, member.ActorNumber, null, properties, 0, null, null, Now, false, m_IsOpen, m_IsVisible, Name));
+        Publish(new RoomEventMessage(++m_Sequence, (int)RoomEventKind.RoomProperties, member.ActorNumber, null, properties, 0, null, null, Now, false, m_IsOpen, m_IsVisible, Name));
         await UpdateLobby();
         return null;
     }
@@ -127,7 +136,7 @@ public sealed class RoomGrain(ILogger<RoomGrain> log, TimeProvider time, Service
             return Task.FromResult<string?>(refused);
         }
 
-        Publish(new RoomEventMessage(0, (int)RoomEventKind.PlayerProperties, member.ActorNumber, null, properties, 0, null, null, Now, false, m_IsOpen, m_IsVisible, Name));
+        Publish(new RoomEventMessage(++m_Sequence, (int)RoomEventKind.PlayerProperties, member.ActorNumber, null, properties, 0, null, null, Now, false, m_IsOpen, m_IsVisible, Name));
         return Task.FromResult<string?>(null);
     }
 
@@ -145,7 +154,7 @@ public sealed class RoomGrain(ILogger<RoomGrain> log, TimeProvider time, Service
 
         m_IsOpen = isOpen ?? m_IsOpen;
         m_IsVisible = isVisible ?? m_IsVisible;
-        Publish(new RoomEventMessage(0, (int)RoomEventKind.Flags, member.ActorNumber, null, null, 0, null, null, Now, false, m_IsOpen, m_IsVisible, Name));
+        Publish(new RoomEventMessage(++m_Sequence, (int)RoomEventKind.Flags, member.ActorNumber, null, null, 0, null, null, Now, false, m_IsOpen, m_IsVisible, Name));
         await UpdateLobby();
         return null;
     }
@@ -154,7 +163,7 @@ public sealed class RoomGrain(ILogger<RoomGrain> log, TimeProvider time, Service
 
     public Task<string?> SendRpcs(RpcCall[] calls)
     {
-        if (calls.Length == 0 || calls.Any(c => c.ConnectionId != calls[0].ConnectionId))
+        if (calls.Length == 0 || !FromOneMember(calls))
         {
             return Refuse(ErrorCodes.InvalidRequest, "a batch holds one member's RPCs");
         }
@@ -168,11 +177,11 @@ public sealed class RoomGrain(ILogger<RoomGrain> log, TimeProvider time, Service
         // the numbers they took, so it still sees the room's numbering without gaps.
         var messages = new RoomEventMessage[calls.Length];
         int deliveries = 0;
-        int active = Active.Count();
+        int active = ActiveCount();
         for (int i = 0; i < calls.Length; i++)
         {
             RpcCall call = calls[i];
-            messages[i] = new RoomEventMessage(0, (int)RoomEventKind.Rpc, member.ActorNumber, null, null, call.ViewId, call.Method, call.Args, Now, false, m_IsOpen, m_IsVisible, Name, call.Target);
+            messages[i] = new RoomEventMessage(++m_Sequence, (int)RoomEventKind.Rpc, member.ActorNumber, null, null, call.ViewId, call.Method, call.Args, Now, false, m_IsOpen, m_IsVisible, Name, call.Target);
             deliveries += active - (IsOwnCopySkipped(call.Target) ? 1 : 0);
         }
 
@@ -284,11 +293,13 @@ public sealed class RoomGrain(ILogger<RoomGrain> log, TimeProvider time, Service
             m_Members.Add(member);
         }
 
+        m_Plans.Clear();
+
         m_EmptyTimer?.Dispose();
         m_EmptyTimer = null;
         metrics.PlayerJoined();
         long before = m_Sequence;
-        Publish(new RoomEventMessage(0, (int)RoomEventKind.PlayerEntered, member.ActorNumber, StateOf(member), null, 0, null, null, Now, false, m_IsOpen, m_IsVisible, Name), skipConnection: member.ConnectionId);
+        Publish(new RoomEventMessage(++m_Sequence, (int)RoomEventKind.PlayerEntered, member.ActorNumber, StateOf(member), null, 0, null, null, Now, false, m_IsOpen, m_IsVisible, Name), skipConnection: member.ConnectionId);
         await AfterMembershipChange();
         return new JoinResult(
             0,
@@ -340,33 +351,82 @@ public sealed class RoomGrain(ILogger<RoomGrain> log, TimeProvider time, Service
         return null;
     }
 
-    /// <summary>Stamps the event with the room's next number and sends it to every active member but one.</summary>
+    /// <summary>Sends the event (numbered when it was made) to every active member but one.</summary>
     private RoomEventMessage Publish(RoomEventMessage message, string? skipConnection = null) =>
         PublishAll([message], skipConnection)[0];
 
     /// <summary>
-    /// Stamps the events with the room's next numbers and sends them, together, to every active member but
-    /// one; the <paramref name="sender"/> of RPCs gets its own copy, in which what it needs not run is only numbers.
+    /// Sends the events, together, to every active member but one; the <paramref name="sender"/> of RPCs
+    /// gets its own copy instead, in which what it need not run is only numbers.
     /// </summary>
     private RoomEventMessage[] PublishAll(RoomEventMessage[] messages, string? skipConnection = null, Member? sender = null)
     {
-        var stamped = new RoomEventMessage[messages.Length];
-        for (int i = 0; i < messages.Length; i++)
+        foreach (var (via, connections) in PlanWithout(sender?.ConnectionId ?? skipConnection ?? ""))
         {
-            stamped[i] = messages[i] with { Sequence = ++m_Sequence };
-        }
-
-        foreach (var byNode in Active.Where(m => m.ConnectionId != skipConnection && m != sender).GroupBy(m => m.Node))
-        {
-            Deliver(byNode.First(), [.. byNode.Select(m => m.ConnectionId)], stamped);
+            Deliver(via, connections, messages);
         }
 
         if (sender is not null)
         {
-            Deliver(sender, [sender.ConnectionId], OwnCopy(stamped));
+            Deliver(sender, [sender.ConnectionId], OwnCopy(messages));
         }
 
-        return stamped;
+        return messages;
+    }
+
+    private (Member Via, string[] Connections)[] PlanWithout(string excluded)
+    {
+        if (m_Plans.TryGetValue(excluded, out var plan))
+        {
+            return plan;
+        }
+
+        var byNode = new List<(Member Via, List<string> Connections)>();
+        foreach (Member m in m_Members)
+        {
+            if (m.IsInactive || m.ConnectionId == excluded)
+            {
+                continue;
+            }
+
+            int at = byNode.FindIndex(g => g.Via.NodeId == m.NodeId);
+            if (at < 0)
+            {
+                byNode.Add((m, [m.ConnectionId]));
+            }
+            else
+            {
+                byNode[at].Connections.Add(m.ConnectionId);
+            }
+        }
+
+        plan = [.. byNode.Select(g => (g.Via, g.Connections.ToArray()))];
+        m_Plans[excluded] = plan;
+        return plan;
+    }
+
+    private int ActiveCount()
+    {
+        int active = 0;
+        foreach (Member m in m_Members)
+        {
+            active += m.IsInactive ? 0 : 1;
+        }
+
+        return active;
+    }
+
+    private static bool FromOneMember(RpcCall[] calls)
+    {
+        foreach (RpcCall call in calls)
+        {
+            if (call.ConnectionId != calls[0].ConnectionId)
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     private void Deliver(Member via, string[] connections, RoomEventMessage[] events)
@@ -384,26 +444,34 @@ public sealed class RoomGrain(ILogger<RoomGrain> log, TimeProvider time, Service
     private static bool IsOwnCopySkipped(int target) => (RpcTarget)target is RpcTarget.Others or RpcTarget.All;
 
     /// <summary>The sender's view of its RPCs: each run of ones it need not run folded into one numbers-only event.</summary>
-    private static RoomEventMessage[] OwnCopy(RoomEventMessage[] stamped)
+    private static RoomEventMessage[] OwnCopy(RoomEventMessage[] events)
     {
-        var own = new List<RoomEventMessage>(stamped.Length);
-        foreach (RoomEventMessage e in stamped)
+        int count = 0;
+        for (int i = 0; i < events.Length; i++)
         {
+            count += !IsOwnCopySkipped(events[i].Target) || i == 0 || !IsOwnCopySkipped(events[i - 1].Target) ? 1 : 0;
+        }
+
+        var own = new RoomEventMessage[count];
+        int at = -1;
+        for (int i = 0; i < events.Length; i++)
+        {
+            RoomEventMessage e = events[i];
             if (!IsOwnCopySkipped(e.Target))
             {
-                own.Add(e);
+                own[++at] = e;
             }
-            else if (own.Count > 0 && own[^1].Kind == (int)RoomEventKind.Skipped)
+            else if (i > 0 && IsOwnCopySkipped(events[i - 1].Target))
             {
-                own[^1] = own[^1] with { Span = own[^1].Span + 1 };
+                own[at] = own[at] with { Span = own[at].Span + 1 };
             }
             else
             {
-                own.Add(new RoomEventMessage(e.Sequence, (int)RoomEventKind.Skipped, e.ActorNumber, null, null, 0, null, null, e.ServerTime, false, e.IsOpen, e.IsVisible, e.RoomName));
+                own[++at] = new RoomEventMessage(e.Sequence, (int)RoomEventKind.Skipped, e.ActorNumber, null, null, 0, null, null, e.ServerTime, false, e.IsOpen, e.IsVisible, e.RoomName);
             }
         }
 
-        return [.. own];
+        return own;
     }
 
     private async Task AfterMembershipChange()
@@ -414,7 +482,7 @@ public sealed class RoomGrain(ILogger<RoomGrain> log, TimeProvider time, Service
             m_Master = master;
             if (master != 0)
             {
-                Publish(new RoomEventMessage(0, (int)RoomEventKind.MasterChanged, master, null, null, 0, null, null, Now, false, m_IsOpen, m_IsVisible, Name));
+                Publish(new RoomEventMessage(++m_Sequence, (int)RoomEventKind.MasterChanged, master, null, null, 0, null, null, Now, false, m_IsOpen, m_IsVisible, Name));
             }
         }
 
@@ -438,7 +506,8 @@ public sealed class RoomGrain(ILogger<RoomGrain> log, TimeProvider time, Service
         if (m_Members.FirstOrDefault(m => m.ActorNumber == actor && m.IsInactive) is Member gone)
         {
             m_Members.Remove(gone);
-            Publish(new RoomEventMessage(0, (int)RoomEventKind.PlayerLeft, actor, null, null, 0, null, null, Now, false, m_IsOpen, m_IsVisible, Name));
+            m_Plans.Clear();
+            Publish(new RoomEventMessage(++m_Sequence, (int)RoomEventKind.PlayerLeft, actor, null, null, 0, null, null, Now, false, m_IsOpen, m_IsVisible, Name));
             await AfterMembershipChange();
         }
     }
@@ -453,6 +522,7 @@ public sealed class RoomGrain(ILogger<RoomGrain> log, TimeProvider time, Service
         log.LogInformation("room {Room} closed", Key);
         m_Settings = null;
         m_Members.Clear();
+        m_Plans.Clear();
         m_Buffered.Clear();
         metrics.RoomClosed();
         await GrainFactory.GetGrain<ILobbyGrain>(0).Remove(Key);

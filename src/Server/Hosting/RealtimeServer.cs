@@ -100,6 +100,7 @@ public sealed class RealtimeServer : IAsyncDisposable
             hub.EnableDetailedErrors = false;
         }).AddMessagePackProtocol();
         builder.Services.AddSingleton(typeof(Microsoft.AspNetCore.SignalR.HubLifetimeManager<>), typeof(DirectLifetimeManager<>));
+        builder.Services.AddSingleton(typeof(Microsoft.AspNetCore.SignalR.IHubActivator<>), typeof(SingletonHubActivator<>));
 
         int siloPort = options.SiloPort > 0 ? options.SiloPort : FreePort();
         int gatewayPort = options.GatewayPort > 0 ? options.GatewayPort : FreePort();

@@ -69,7 +69,7 @@ public sealed class SessionOutbox(string connectionId, Action<string, string> re
         m_Queue.Enqueue(item);
         if (Interlocked.CompareExchange(ref m_Pumping, 1, 0) == 0)
         {
-            _ = Task.Run(Pump);
+            ThreadPool.UnsafeQueueUserWorkItem(static outbox => _ = outbox.Pump(), this, preferLocal: false);
         }
     }
 
