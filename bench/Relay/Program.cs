@@ -133,27 +133,17 @@ static async Task UntilInputCloses()
             collections = GC.CollectionCount(0);
             paused = GC.GetTotalPauseDuration();
             allocated = GC.GetTotalAllocatedBytes();
-            Console.Error.WriteLine(F($"(the server's heap at the start of the load window: {GC.GetGCMemoryInfo().HeapSizeBytes / 1e6:F0} MB, promoted by the last collection {GC.GetGCMemoryInfo().PromotedBytes / 1e6:F1} MB)"));
         }
         else if (line == "report")
         {
-            Console.Error.WriteLine(F($"(the server's garbage collections in the load window: {GC.CollectionCount(0) - collections}, gen1 {GC.CollectionCount(1)} gen2 {GC.CollectionCount(2)} since start, last full blocking #{GC.GetGCMemoryInfo(GCKind.FullBlocking).Index} background #{GC.GetGCMemoryInfo(GCKind.Background).Index} ephemeral #{GC.GetGCMemoryInfo(GCKind.Ephemeral).Index}, paused {(GC.GetTotalPauseDuration() - paused).TotalMilliseconds:F0} ms, allocated {(GC.GetTotalAllocatedBytes() - allocated) / 1e6:F0} MB, heap {GC.GetGCMemoryInfo().HeapSizeBytes / 1e6:F0} MB, promoted by the last {GC.GetGCMemoryInfo().PromotedBytes / 1e6:F1} MB)"));
+            Console.Error.WriteLine(F($"(the server in the load window: {GC.CollectionCount(0) - collections} garbage collections, paused {(GC.GetTotalPauseDuration() - paused).TotalMilliseconds:F0} ms, allocated {(GC.GetTotalAllocatedBytes() - allocated) / 1e6:F0} MB; heap {GC.GetGCMemoryInfo().HeapSizeBytes / 1e6:F0} MB)"));
         }
     }
 }
 
 static Process StartChild(params string[] arguments)
 {
-    bool isServer = arguments[0] == "--serve";
-    string? cores = Environment.GetEnvironmentVariable(isServer ? "XSERVERCORES" : "XLOADCORES");
-    var start = new ProcessStartInfo(cores is null ? "dotnet" : "taskset") { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
-    if (cores is not null)
-    {
-        start.ArgumentList.Add("-c");
-        start.ArgumentList.Add(cores);
-        start.ArgumentList.Add("dotnet");
-    }
-
+    var start = new ProcessStartInfo("dotnet") { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
     start.ArgumentList.Add(typeof(Deliveries).Assembly.Location);
     foreach (string a in arguments)
     {
@@ -165,10 +155,6 @@ static Process StartChild(params string[] arguments)
     // Thread-pool threads sleep as soon as they run out of work instead of spinning for more: thousands of
     // connections each with a trickle of messages would otherwise keep every core busy spinning.
     start.Environment["DOTNET_ThreadPool_UnfairSemaphoreSpinLimit"] = "0";
-    if (isServer && Environment.GetEnvironmentVariable("XHEAPS") is string heaps)
-    {
-        start.Environment["DOTNET_GCHeapCount"] = heaps;
-    }
     return Process.Start(start)!;
 }
 
