@@ -14,6 +14,9 @@ using Quorve.Server;
 // them, by default one per 2,000), so each side's CPU and garbage collections are its own.
 if (args is ["--serve", string serveKind, ..])
 {
+    // As the standalone node runs.
+    System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
+
     int served = await Serve(serveKind, args.Contains("--unbounded"));
     return served;
 }

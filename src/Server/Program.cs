@@ -5,6 +5,10 @@ using Quorve.Server;
 //   dotnet run --project src/Server -- --Service:Url http://127.0.0.1:5171 --Cluster:Redis 127.0.0.1:6379 --Cluster:SiloPort 11112 --Cluster:GatewayPort 30001
 // Its bounds are settings of the "Service" section (RequestsPerSecond, RequestBurst, MaxNameLength,
 // MaxNickNameLength, MaxPlayersPerRoom, MaxRpcArgs, MaxRpcPayloadBytes, MaxRpcBatch, MaxChatMessageLength, MaxChannels).
+// Long blocking collections are what a player notices (a move that arrives late); the background
+// collector does the full ones while the node keeps relaying.
+System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
+
 IConfiguration configuration = new ConfigurationBuilder()
     .AddJsonFile(Path.Combine(AppContext.BaseDirectory, "appsettings.json"), optional: true)
     .AddEnvironmentVariables("QUORVE_")
