@@ -10,7 +10,7 @@ namespace Quorve.Server;
 /// so it can read the connection's next message while the room works; RPCs that pile up meanwhile go
 /// to the room together, as one call. A request the room refuses is pushed back to the client.
 /// </summary>
-public sealed class SessionOutbox(string connectionId, Action<string, string> refused, ILogger log)
+public sealed class SessionOutbox(string connectionId, Action<string, string> pushRefusal, ILogger log)
 {
     /// <summary>More than this many requests waiting means the client sends faster than its room can take.</summary>
     public const int MaxWaiting = 1024;
@@ -122,13 +122,26 @@ public sealed class SessionOutbox(string connectionId, Action<string, string> re
         {
             if (await first.Room.SendRpcs(calls) is string refusal)
             {
-                refused("Rpc", refusal);
+                Refuse("Rpc", refusal);
             }
         }
         catch (Exception e)
         {
             log.LogWarning(e, "RPCs of {Connection} not relayed", connectionId);
-            refused("Rpc", $"{Realtime.Contracts.ErrorCodes.InvalidRequest}: the room did not answer");
+            Refuse("Rpc", $"{Realtime.Contracts.ErrorCodes.InvalidRequest}: the room did not answer");
+        }
+    }
+
+    /// <summary>Tells the client; a failure to tell it must not stop the pump for the requests behind.</summary>
+    private void Refuse(string method, string why)
+    {
+        try
+        {
+            pushRefusal(method, why);
+        }
+        catch (Exception e)
+        {
+            log.LogWarning(e, "refusal of {Method} not pushed to {Connection}", method, connectionId);
         }
     }
 
@@ -145,12 +158,12 @@ public sealed class SessionOutbox(string connectionId, Action<string, string> re
         }
         catch (HubException e)
         {
-            refused(operation.Method, e.Message);
+            Refuse(operation.Method, e.Message);
         }
         catch (Exception e)
         {
             log.LogWarning(e, "{Method} of {Connection} failed", operation.Method, connectionId);
-            refused(operation.Method, $"{Realtime.Contracts.ErrorCodes.InvalidRequest}: the room did not answer");
+            Refuse(operation.Method, $"{Realtime.Contracts.ErrorCodes.InvalidRequest}: the room did not answer");
         }
     }
 }
