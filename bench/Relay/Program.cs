@@ -139,7 +139,7 @@ static async Task UntilInputCloses()
         }
         else if (line == "report")
         {
-            Console.Error.WriteLine(F($"(the server in the load window: {GC.CollectionCount(0) - collections} garbage collections, paused {(GC.GetTotalPauseDuration() - paused).TotalMilliseconds:F0} ms, allocated {(GC.GetTotalAllocatedBytes() - allocated) / 1e6:F0} MB; heap {GC.GetGCMemoryInfo().HeapSizeBytes / 1e6:F0} MB)"));
+            Console.Error.WriteLine(F($"(the server in the load window: {GC.CollectionCount(0) - collections} garbage collections, paused {(GC.GetTotalPauseDuration() - paused).TotalMilliseconds:F0} ms, allocated {(GC.GetTotalAllocatedBytes() - allocated) / 1e6:F0} MB; heap {GC.GetGCMemoryInfo().HeapSizeBytes / 1e6:F0} MB; the last ephemeral one: gen {GC.GetGCMemoryInfo(GCKind.Ephemeral).Generation}, paused {GC.GetGCMemoryInfo(GCKind.Ephemeral).PauseDurations[0].TotalMilliseconds:F0} ms, promoted {GC.GetGCMemoryInfo(GCKind.Ephemeral).PromotedBytes / 1e6:F0} MB)"));
         }
     }
 }

@@ -18,7 +18,7 @@ public sealed class SessionOutboxTests
 
         public void Open() => m_Gate.TrySetResult();
 
-        public async Task<string?> SendRpcs(RpcCall[] calls)
+        public async ValueTask<string?> SendRpcs(RpcCall[] calls)
         {
             lock (Batches)
             {
@@ -28,8 +28,6 @@ public sealed class SessionOutboxTests
             await m_Gate.Task;
             return Answer;
         }
-
-        public Task<string?> SendRpc(RpcCall call) => SendRpcs([call]);
 
         public Task<JoinResult> Create(MemberJoin member, RoomSettings settings) => throw new NotSupportedException();
 

@@ -24,10 +24,8 @@ public interface IRoomGrain : IGrainWithStringKey
     /// <summary>Only the master client may close or hide the room.</summary>
     Task<string?> SetFlags(string connectionId, bool? isOpen, bool? isVisible);
 
-    Task<string?> SendRpc(RpcCall call);
-
     /// <summary>Several RPCs of one member at once, published in their order and delivered together.</summary>
-    Task<string?> SendRpcs(RpcCall[] calls);
+    ValueTask<string?> SendRpcs(RpcCall[] calls);
 
     /// <summary>Whether the connection is an active member; false also when the room is gone (a fresh, empty activation).</summary>
     Task<bool> HasMember(string connectionId);

@@ -159,18 +159,16 @@ public sealed class RoomGrain(ILogger<RoomGrain> log, TimeProvider time, Service
         return null;
     }
 
-    public Task<string?> SendRpc(RpcCall call) => SendRpcs([call]);
-
-    public Task<string?> SendRpcs(RpcCall[] calls)
+    public ValueTask<string?> SendRpcs(RpcCall[] calls)
     {
         if (calls.Length == 0 || !FromOneMember(calls))
         {
-            return Refuse(ErrorCodes.InvalidRequest, "a batch holds one member's RPCs");
+            return new(Refusal(ErrorCodes.InvalidRequest, "a batch holds one member's RPCs"));
         }
 
         if (Find(calls[0].ConnectionId) is not Member { IsInactive: false } member)
         {
-            return Refuse(ErrorCodes.NotInRoom, "not a member of this room");
+            return new(Refusal(ErrorCodes.NotInRoom, "not a member of this room"));
         }
 
         // The sender's own "Others" (runs nowhere there) and "All" (ran there at once) reach it only as
@@ -200,7 +198,7 @@ public sealed class RoomGrain(ILogger<RoomGrain> log, TimeProvider time, Service
         }
 
         metrics.Relayed(deliveries);
-        return Task.FromResult<string?>(null);
+        return new((string?)null);
     }
 
     public Task<string> Silo() => Task.FromResult(silo.SiloAddress.ToString());
@@ -325,7 +323,9 @@ public sealed class RoomGrain(ILogger<RoomGrain> log, TimeProvider time, Service
     private Member? Find(string connectionId) =>
         connectionId.Length == 0 ? null : m_Members.FirstOrDefault(m => m.ConnectionId == connectionId);
 
-    private static Task<string?> Refuse(int code, string why) => Task.FromResult<string?>($"{code}: {why}");
+    private static Task<string?> Refuse(int code, string why) => Task.FromResult<string?>(Refusal(code, why));
+
+    private static string Refusal(int code, string why) => $"{code}: {why}";
 
     private static string? Merge(Dictionary<string, object?> target, Dictionary<string, object?> change)
     {

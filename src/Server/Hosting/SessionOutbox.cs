@@ -67,9 +67,10 @@ public sealed class SessionOutbox(string connectionId, Action<string, string> pu
     private void Enqueue(Item item)
     {
         m_Queue.Enqueue(item);
+        // The caller starts the pump itself: it runs here until the room's first answer is awaited.
         if (Interlocked.CompareExchange(ref m_Pumping, 1, 0) == 0)
         {
-            ThreadPool.UnsafeQueueUserWorkItem(static outbox => _ = outbox.Pump(), this, preferLocal: false);
+            _ = Pump();
         }
     }
 
@@ -80,14 +81,25 @@ public sealed class SessionOutbox(string connectionId, Action<string, string> pu
             while (m_Queue.TryDequeue(out Item? item))
             {
                 Interlocked.Decrement(ref m_Waiting);
-                switch (item)
+                if (item is Operation operation)
                 {
-                    case Rpcs rpcs:
-                        await Send(rpcs);
-                        break;
-                    case Operation operation:
-                        await Run(operation);
-                        break;
+                    await Run(operation);
+                    continue;
+                }
+
+                var rpcs = (Rpcs)item;
+                RpcCall[] calls = Joined(rpcs);
+                try
+                {
+                    if (await rpcs.Room.SendRpcs(calls) is string refusal)
+                    {
+                        Refuse("Rpc", refusal);
+                    }
+                }
+                catch (Exception e)
+                {
+                    log.LogWarning(e, "RPCs of {Connection} not relayed", connectionId);
+                    Refuse("Rpc", $"{Realtime.Contracts.ErrorCodes.InvalidRequest}: the room did not answer");
                 }
             }
 
@@ -100,36 +112,24 @@ public sealed class SessionOutbox(string connectionId, Action<string, string> pu
         }
     }
 
-    private async Task Send(Rpcs first)
+    /// <summary>The RPCs for the same room that waited behind these, taken along in their order.</summary>
+    private RpcCall[] Joined(Rpcs first)
     {
-        RpcCall[] calls = first.Calls;
-        // RPCs for the same room that waited behind this one go with it, in their order.
-        if (m_Queue.TryPeek(out Item? next) && next is Rpcs following && following.Room.Equals(first.Room))
+        if (!m_Queue.TryPeek(out Item? next) || next is not Rpcs following || !following.Room.Equals(first.Room))
         {
-            var joined = new List<RpcCall>(calls);
-            while (joined.Count < Realtime.Contracts.Limits.MaxRpcBatch * 4
-                && m_Queue.TryPeek(out next) && next is Rpcs more && more.Room.Equals(first.Room)
-                && m_Queue.TryDequeue(out _))
-            {
-                Interlocked.Decrement(ref m_Waiting);
-                joined.AddRange(more.Calls);
-            }
-
-            calls = [.. joined];
+            return first.Calls;
         }
 
-        try
+        var joined = new List<RpcCall>(first.Calls);
+        while (joined.Count < Realtime.Contracts.Limits.MaxRpcBatch * 4
+            && m_Queue.TryPeek(out next) && next is Rpcs more && more.Room.Equals(first.Room)
+            && m_Queue.TryDequeue(out _))
         {
-            if (await first.Room.SendRpcs(calls) is string refusal)
-            {
-                Refuse("Rpc", refusal);
-            }
+            Interlocked.Decrement(ref m_Waiting);
+            joined.AddRange(more.Calls);
         }
-        catch (Exception e)
-        {
-            log.LogWarning(e, "RPCs of {Connection} not relayed", connectionId);
-            Refuse("Rpc", $"{Realtime.Contracts.ErrorCodes.InvalidRequest}: the room did not answer");
-        }
+
+        return [.. joined];
     }
 
     /// <summary>Tells the client; a failure to tell it must not stop the pump for the requests behind.</summary>

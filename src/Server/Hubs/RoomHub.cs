@@ -223,16 +223,17 @@ public sealed class RoomHub(
     private static RpcCall Checked(Session session, RpcRequest request, ServiceOptions bounds)
     {
         string method = HubGuard.Name(request.Method, Limits.MaxKeyLength, "an RPC method name");
-        if (!Enum.IsDefined(request.Target) || request.Args.Length > bounds.MaxRpcArgs)
+        object?[] args = request.Args ?? [];
+        if (!Enum.IsDefined(request.Target) || args.Length > bounds.MaxRpcArgs)
         {
             throw HubGuard.Refused(ErrorCodes.InvalidRequest, "bad RPC target or too many arguments");
         }
 
-        var args = new object?[request.Args.Length];
+        // The array came fresh off the wire and is the hub's alone: its values are normalised in place.
         int bytes = 0;
         for (int i = 0; i < args.Length; i++)
         {
-            if (!PropertyValues.TryNormalize(request.Args[i], 0, out args[i], out string? reason))
+            if (!PropertyValues.TryNormalize(args[i], 0, out args[i], out string? reason))
             {
                 throw HubGuard.Refused(ErrorCodes.InvalidRequest, reason!);
             }
