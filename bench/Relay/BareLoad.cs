@@ -40,6 +40,7 @@ public static class BareLoad
         LoadReport.Ready();
         LoadReport.AwaitGo();
 
+        deliveries.MeasureAfter(plan.Warmup);
         var window = new LoadReport.Window();
         double interval = plan.Flood ? 0 : 1.0 / plan.Rate;
         long expected = 0;
@@ -48,7 +49,7 @@ public static class BareLoad
             long seq = 0;
             double next = Random.Shared.NextDouble() * interval;
             string group = $"{prefix}room{i / 4}";
-            while (window.Elapsed < plan.Seconds)
+            while (window.Elapsed < plan.Total)
             {
                 // A flood keeps as many messages on their way as the room path's flood does.
                 if (plan.Flood && seq - (deliveries.Delivered / count / 3) >= LoadPlan.FloodWindow)

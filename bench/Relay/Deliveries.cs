@@ -12,12 +12,17 @@ public sealed class Deliveries
     private readonly Lock m_Gate = new();
     private readonly long[] m_Histogram = new long[k_Fine + k_Coarse];
     private readonly Dictionary<(int Receiver, int Sender), long> m_LastSeen = [];
+    private long m_MeasureFrom;
     private long m_Delivered;
     private long m_OutOfOrder;
 
     public long Delivered => Interlocked.Read(ref m_Delivered);
 
     public long OutOfOrder => Interlocked.Read(ref m_OutOfOrder);
+
+    /// <summary>Latencies count for messages sent from <paramref name="seconds"/> on; every delivery counts toward losses.</summary>
+    public void MeasureAfter(double seconds) =>
+        Interlocked.Exchange(ref m_MeasureFrom, Stopwatch.GetTimestamp() + (long)(seconds * Stopwatch.Frequency));
 
     public void Record(int receiver, int sender, long sequence, long sentTicks)
     {
@@ -31,7 +36,10 @@ public sealed class Deliveries
             }
 
             m_LastSeen[(receiver, sender)] = sequence;
-            m_Histogram[Bucket(ms)]++;
+            if (sentTicks >= m_MeasureFrom)
+            {
+                m_Histogram[Bucket(ms)]++;
+            }
         }
     }
 

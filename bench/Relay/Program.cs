@@ -9,7 +9,7 @@ using Quorve.Realtime.Contracts;
 using Quorve.Server;
 
 // Load on the room path and on a bare SignalR group broadcast, in rooms of 4:
-//   dotnet run -c Release --project bench/Relay -- --clients N --seconds S [--rate R | --flood] [--processes P]
+//   dotnet run -c Release --project bench/Relay -- --clients N --seconds S [--rate R | --flood] [--warmup W] [--processes P]
 // The servers and the clients run in child processes of this program (the clients spread over P of
 // them, by default one per 2,000), so each side's CPU and garbage collections are its own.
 if (args is ["--serve", string serveKind, ..])
@@ -40,6 +40,7 @@ if (args is ["--load", string loadKind, string address, string countText, string
 
 int clients = 400;
 double seconds = 10;
+double warmup = 15;
 double rate = 1;
 bool flood = false;
 int processes = 0;
@@ -60,6 +61,10 @@ for (int i = 0; i < args.Length; i++)
             rate = r;
             i++;
             break;
+        case "--warmup" when double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out double w) && w >= 0:
+            warmup = w;
+            i++;
+            break;
         case "--processes" when int.TryParse(value, out int p) && p > 0:
             processes = p;
             i++;
@@ -68,14 +73,14 @@ for (int i = 0; i < args.Length; i++)
             flood = true;
             break;
         default:
-            Console.Error.WriteLine("usage: Relay --clients N --seconds S [--rate R | --flood] [--processes P]");
+            Console.Error.WriteLine("usage: Relay --clients N --seconds S [--rate R | --flood] [--warmup W] [--processes P]");
             return 2;
     }
 }
 
 processes = Math.Min(processes > 0 ? processes : (clients + 1999) / 2000, clients / 4);
-var room = await RunPath("room", clients, processes, seconds, rate, flood);
-var bare = await RunPath("bare", clients, processes, seconds, rate, flood);
+var room = await RunPath("room", clients, processes, warmup, seconds, rate, flood);
+var bare = await RunPath("bare", clients, processes, warmup, seconds, rate, flood);
 Console.WriteLine($"clients {clients}");
 Console.WriteLine(F($"delivered_per_second {room.PerSecond:F0}"));
 Console.WriteLine(F($"p50_ms {room.P50:F2}"));
@@ -171,12 +176,12 @@ static string ReadUntil(Process child, string prefix)
     return line ?? throw new InvalidOperationException($"a child process ended before it said \"{prefix}\"");
 }
 
-static async Task<(double PerSecond, double P50, double P99, long Lost, double Cpu)> RunPath(string kind, int clients, int processes, double seconds, double rate, bool flood)
+static async Task<(double PerSecond, double P50, double P99, long Lost, double Cpu)> RunPath(string kind, int clients, int processes, double warmup, double seconds, double rate, bool flood)
 {
     bool unbounded = flood || rate > Limits.RequestsPerSecond;
     Process server = StartChild(unbounded ? ["--serve", kind, "--unbounded"] : ["--serve", kind]);
     string address = ReadUntil(server, "address ")["address ".Length..].Trim();
-    var plan = new LoadPlan(seconds, rate, flood, Math.Max(1, Environment.ProcessorCount / 2 / processes));
+    var plan = new LoadPlan(warmup, seconds, rate, flood, Math.Max(1, Environment.ProcessorCount / 2 / processes));
     var loads = new List<Process>();
     int rooms = clients / 4;
     for (int k = 0; k < processes; k++)
@@ -190,16 +195,18 @@ static async Task<(double PerSecond, double P50, double P99, long Lost, double C
         ReadUntil(load, "ready");
     }
 
-    server.StandardInput.WriteLine("mark");
-    server.StandardInput.Flush();
-    TimeSpan cpuBefore = server.TotalProcessorTime;
-    var wall = Stopwatch.StartNew();
     foreach (Process load in loads)
     {
         load.StandardInput.WriteLine("go");
         load.StandardInput.Flush();
     }
 
+    // The first seconds of load settle what connecting left behind (the first collections promote it).
+    await Task.Delay(TimeSpan.FromSeconds(warmup));
+    server.StandardInput.WriteLine("mark");
+    server.StandardInput.Flush();
+    TimeSpan cpuBefore = server.TotalProcessorTime;
+    var wall = Stopwatch.StartNew();
     await Task.Delay(TimeSpan.FromSeconds(seconds));
     double cpu = (server.TotalProcessorTime - cpuBefore).TotalSeconds / wall.Elapsed.TotalSeconds * 100;
     server.StandardInput.WriteLine("report");

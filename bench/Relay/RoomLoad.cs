@@ -49,6 +49,7 @@ public static class RoomLoad
         LoadReport.Ready();
         LoadReport.AwaitGo();
 
+        deliveries.MeasureAfter(plan.Warmup);
         var window = new LoadReport.Window();
         double interval = plan.Flood ? 0 : 1.0 / plan.Rate;
         var next = new double[phones.Count];
@@ -64,7 +65,7 @@ public static class RoomLoad
         {
             long mine = 0;
             passes[w] = [];
-            while (window.Elapsed < plan.Seconds)
+            while (window.Elapsed < plan.Total)
             {
                 double now = window.Elapsed;
                 long passStart = Stopwatch.GetTimestamp();
