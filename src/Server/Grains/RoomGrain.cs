@@ -537,6 +537,6 @@ public sealed class RoomGrain(ILogger<RoomGrain> log, TimeProvider time, Service
         }
 
         var listed = m_Settings.Listed.Where(m_Properties.ContainsKey).ToDictionary(k => k, k => m_Properties[k]);
-        return GrainFactory.GetGrain<ILobbyGrain>(0).Update(new RoomSummary(Key, m_Settings.MaxPlayers, Active.Count(), m_IsOpen, m_IsVisible, listed, m_Created));
+        return GrainFactory.GetGrain<ILobbyGrain>(0).Update(new RoomSummary(Key, m_Settings.MaxPlayers, ActiveCount(), m_IsOpen, m_IsVisible, listed, m_Created));
     }
 }

@@ -35,7 +35,7 @@ public sealed class NodeBridge(IHubContext<RoomHub> rooms, IHubContext<ChatHub> 
     public void DeliverLocal(string[] connectionIds, RoomEventMessage[] roomEvents) => _ = Shard.SendEvents(rooms.Clients, connectionIds, roomEvents);
 
     public void DeliverLocal(string[] connectionIds, ChatMessage message) =>
-        _ = Shard.SendEach(chat.Clients, connectionIds, HubNames.OnChatMessage, Wire.ToWire(message));
+        _ = Shard.Send(chat.Clients, connectionIds, HubNames.OnChatMessage, Wire.ToWire(message));
 
     /// <summary>Tells the connections of this node whose room is gone, and forgets that room for them.</summary>
     public Task TellRoomLost(IEnumerable<string> connectionIds, string roomKey) => Forget(rooms, sessions, connectionIds, roomKey);
@@ -65,16 +65,14 @@ public sealed class NodeBridge(IHubContext<RoomHub> rooms, IHubContext<ChatHub> 
         /// <summary>One event as one push, several in one push, in their order.</summary>
         internal static Task SendEvents(IHubClients clients, string[] connectionIds, RoomEventMessage[] roomEvents) =>
             roomEvents.Length == 1
-                ? SendEach(clients, connectionIds, HubNames.OnRoomEvent, Wire.ToWire(roomEvents[0]))
-                : SendEach(clients, connectionIds, HubNames.OnRoomEvents, Array.ConvertAll(roomEvents, Wire.ToWire));
+                ? Send(clients, connectionIds, HubNames.OnRoomEvent, Wire.ToWire(roomEvents[0]))
+                : Send(clients, connectionIds, HubNames.OnRoomEvents, Array.ConvertAll(roomEvents, Wire.ToWire));
 
         public Task DeliverChat(string[] connectionIds, ChatMessage message) =>
-            SendEach(chat.Clients, connectionIds, HubNames.OnChatMessage, Wire.ToWire(message));
+            Send(chat.Clients, connectionIds, HubNames.OnChatMessage, Wire.ToWire(message));
 
-        /// <summary>One push to these connections, serialized once for all of them.</summary>
-        internal static Task SendEach(IHubClients clients, string[] connectionIds, string method, object payload) =>
-            connectionIds.Length == 1
-                ? clients.Client(connectionIds[0]).SendAsync(method, payload)
-                : clients.Clients(connectionIds).SendAsync(method, payload);
+        /// <summary>One push to these connections, serialized once for all of them (see <see cref="DirectLifetimeManager{THub}"/>).</summary>
+        internal static Task Send(IHubClients clients, string[] connectionIds, string method, object payload) =>
+            clients.Clients(connectionIds).SendAsync(method, payload);
     }
 }

@@ -134,50 +134,23 @@ public sealed class RoomHub(
         }
     }
 
-    public async Task SetRoomProperties(Dictionary<string, object?> properties)
-    {
-        // Sent without waiting for an answer, so a refusal is pushed back to the caller.
-        try
+    public Task SetRoomProperties(Dictionary<string, object?> properties) =>
+        Queue("SetRoomProperties", (session, room) =>
         {
-            Session session = InRoom(out IRoomGrain room);
             Dictionary<string, object?> change = HubGuard.Properties(properties);
-            Post(session, "SetRoomProperties", async () => Check(await room.SetRoomProperties(session.ConnectionId, change)));
-        }
-        catch (HubException refused)
-        {
-            await Clients.Caller.SendAsync(HubNames.OnRefused, "SetRoomProperties", refused.Message);
-        }
-    }
+            return async () => Check(await room.SetRoomProperties(session.ConnectionId, change));
+        });
 
     /// <summary>Merges the caller's own player properties; there is no way to name another player.</summary>
-    public async Task SetPlayerProperties(Dictionary<string, object?> properties)
-    {
-        // Sent without waiting for an answer, so a refusal is pushed back to the caller.
-        try
+    public Task SetPlayerProperties(Dictionary<string, object?> properties) =>
+        Queue("SetPlayerProperties", (session, room) =>
         {
-            Session session = InRoom(out IRoomGrain room);
             Dictionary<string, object?> change = HubGuard.Properties(properties);
-            Post(session, "SetPlayerProperties", async () => Check(await room.SetPlayerProperties(session.ConnectionId, change)));
-        }
-        catch (HubException refused)
-        {
-            await Clients.Caller.SendAsync(HubNames.OnRefused, "SetPlayerProperties", refused.Message);
-        }
-    }
+            return async () => Check(await room.SetPlayerProperties(session.ConnectionId, change));
+        });
 
-    public async Task SetRoomFlags(bool? isOpen, bool? isVisible)
-    {
-        // Sent without waiting for an answer, so a refusal is pushed back to the caller.
-        try
-        {
-            Session session = InRoom(out IRoomGrain room);
-            Post(session, "SetRoomFlags", async () => Check(await room.SetFlags(session.ConnectionId, isOpen, isVisible)));
-        }
-        catch (HubException refused)
-        {
-            await Clients.Caller.SendAsync(HubNames.OnRefused, "SetRoomFlags", refused.Message);
-        }
-    }
+    public Task SetRoomFlags(bool? isOpen, bool? isVisible) =>
+        Queue("SetRoomFlags", (session, room) => async () => Check(await room.SetFlags(session.ConnectionId, isOpen, isVisible)));
 
     /// <summary>Relays an RPC to the caller's room; the server sets its sender and send time.</summary>
     public Task Rpc(RpcRequest request) => RpcBatch([request]);
@@ -211,12 +184,23 @@ public sealed class RoomHub(
         }
     }
 
-    /// <summary>Queues a checked request behind what the connection sent before it.</summary>
-    private static void Post(Session session, string method, Func<Task> run)
+    /// <summary>
+    /// Checks a request that is sent without waiting for an answer and queues what <paramref name="check"/>
+    /// returns behind what the connection sent before; a refusal, now or from the room, is pushed back.
+    /// </summary>
+    private async Task Queue(string method, Func<Session, IRoomGrain, Func<Task>> check)
     {
-        if (!session.Outbox.TryPost(method, run))
+        try
         {
-            throw HubGuard.Refused(ErrorCodes.RateLimited, "too many requests waiting; slow down");
+            Session session = InRoom(out IRoomGrain room);
+            if (!session.Outbox.TryPost(method, check(session, room)))
+            {
+                throw HubGuard.Refused(ErrorCodes.RateLimited, "too many requests waiting; slow down");
+            }
+        }
+        catch (HubException refused)
+        {
+            await Clients.Caller.SendAsync(HubNames.OnRefused, method, refused.Message);
         }
     }
 
