@@ -25,7 +25,13 @@ if [ "${#missing[@]}" -gt 0 ]; then
         exit 1
     fi
     sudo_cmd=()
-    [ "$(id -u)" -ne 0 ] && sudo_cmd=(sudo)
+    if [ "$(id -u)" -ne 0 ]; then
+        if ! command -v sudo >/dev/null 2>&1; then
+            echo "test.sh: run as root, or install sudo, to install: ${missing[*]}" >&2
+            exit 1
+        fi
+        sudo_cmd=(sudo)
+    fi
     echo "test.sh: installing ${missing[*]}"
     "${sudo_cmd[@]}" apt-get update -qq
     "${sudo_cmd[@]}" apt-get install -y -qq --no-install-recommends "${missing[@]}"
