@@ -96,7 +96,7 @@ public sealed class FileSettingsStore : ISettingsStore
         }
         catch (Exception e)
         {
-            // Whatever stopped the write (the disk, or a value the file cannot hold), memory stays what disk holds.
+            // Whatever stopped the write, memory stays what the disk holds.
             if (had)
             {
                 m_Values[key] = before!;
