@@ -231,12 +231,7 @@ public sealed class AdsManager : Component
             return;
         }
 
-        // One write replaces the entry, so a store that cannot save keeps the old balance rather than none.
-        if (ChangeChips(() =>
-        {
-            Entry.Write(TopUpTarget);
-            return TopUpTarget;
-        }) is null)
+        if (ChangeChips(WriteTopUp) is null)
         {
             return;
         }
@@ -287,8 +282,15 @@ public sealed class AdsManager : Component
         }
     }
 
+    /// <summary>One write replaces the entry, so a store that cannot save keeps the old balance rather than none.</summary>
+    private int WriteTopUp()
+    {
+        Entry.Write(TopUpTarget);
+        return TopUpTarget;
+    }
+
     /// <summary>A chip change guarded by the menu's login manager; without one (no menu) the change simply runs.</summary>
     private int? ChangeChips(Func<int> change) => Login is QuorveLoginManager login ? login.TryChangeChips(change) : change();
 
-    private void RefreshMenuBalance() => Scene.Find("LoginManager")?.GetComponent<QuorveLoginManager>()?.RefreshScore();
+    private void RefreshMenuBalance() => Login?.RefreshScore();
 }

@@ -361,7 +361,7 @@ public sealed class QuorveLoginManager : Component
             return;
         }
 
-        IReadOnlyList<string> lines = PathLines.Break(aside, PathLineLength, profileResetPathLines.Length);
+        IReadOnlyList<string> lines = profileResetPathLines.Length > 0 ? PathLines.Break(aside, PathLineLength, profileResetPathLines.Length) : [];
         for (int i = 0; i < profileResetPathLines.Length; i++)
         {
             profileResetPathLines[i].text = i < lines.Count ? lines[i] : "";
