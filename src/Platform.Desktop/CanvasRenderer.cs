@@ -17,38 +17,11 @@ internal sealed class CanvasRenderer : IDisposable
     public CanvasRenderer(string fontPath, Log log)
     {
         m_Log = log;
-        int[] codepoints = GlyphSet();
+        // The shared set that text input is held to, so nothing typed shows as "?".
+        int[] codepoints = [.. Glyphs.CodePoints];
         m_Font = Raylib.LoadFontEx(fontPath, k_FontBaseSize, codepoints, codepoints.Length);
         Raylib.GenTextureMipmaps(ref m_Font.Texture);
         Raylib.SetTextureFilter(m_Font.Texture, TextureFilter.Trilinear);
-    }
-
-    /// <summary>Every character the game writes: Latin text, punctuation, chess pieces and dice faces.</summary>
-    internal static int[] GlyphSet()
-    {
-        var points = new List<int>();
-        for (int c = 32; c < 127; c++)
-        {
-            points.Add(c);
-        }
-
-        for (int c = 160; c < 384; c++)
-        {
-            points.Add(c);
-        }
-
-        points.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x00B7, 0x2190, 0x2192, 0x2605, 0x2713, 0x2715, 0x266A]);
-        for (int c = 0x2654; c <= 0x265F; c++)
-        {
-            points.Add(c);
-        }
-
-        for (int c = 0x2680; c <= 0x2685; c++)
-        {
-            points.Add(c);
-        }
-
-        return [.. points.Distinct()];
     }
 
     public void Render(DrawList list)

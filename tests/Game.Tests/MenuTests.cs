@@ -125,15 +125,16 @@ public class MenuTests
         phone.Click("ContinueButton");
         Assert.True(phone.IsShown("CommonScreen"));
 
-        // Paid and credited actions are abandoned rather than writing over the entry.
+        // Paid and credited actions are refused, with the reason on the chips card, rather than writing over the entry.
         var ads = phone.Get<AdsManager>("AdsManager");
-        Assert.Throws<BalanceReadException>(ads.TopUpToMax);
-        Assert.Throws<BalanceReadException>(ads.AddToBalanceRefresh);
+        ads.TopUpToMax();
+        ads.AddToBalanceRefresh();
         phone.Step(1);
         Assert.Equal("not a balance", store.GetString("balance"));
+        Assert.Equal(QuorveLoginManager.ChipsPausedText, phone.Text("ChipsSubtitle"));
 
         Assert.Equal(QuorveLoginManager.UnreadableBalanceText, phone.Text("BalanceText"));
-        phone.Get<QuorveLoginManager>("LoginManager").balanceProblemPanel!.SetActive(true);
+        phone.Click("BalancePill");
         phone.Click("ResetBalanceButton");
 
         Assert.Equal("20", phone.Text("BalanceText"));

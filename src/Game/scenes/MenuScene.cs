@@ -6,7 +6,8 @@ namespace Quorve.Game.Scenes;
 
 /// <summary>
 /// Scene 0, the menu: the name screen, the game-choice screen over it, the top bar with the chips
-/// and the sound switch, the avatar picker, and the notice for a balance that cannot be read.
+/// and the sound switch, the avatar picker, the notice for a balance that cannot be read, and the
+/// notice for a profile that could not be read and began again.
 /// </summary>
 public static class MenuScene
 {
@@ -35,6 +36,7 @@ public static class MenuScene
         BuildTopBar(scene, canvas, login, sound);
         BuildAvatarPicker(scene, canvas, lobby, sound);
         login.balanceProblemPanel = BuildBalanceProblem(scene, canvas, login, sound);
+        login.profileResetPanel = BuildProfileReset(scene, canvas, login, sound);
     }
 
     private static GameObject BuildMainScreen(Scene scene, Vector2 canvas, QuorveLoginManager login, RelayConnect lobby, ButtonClickSoundPlayer sound)
@@ -90,7 +92,8 @@ public static class MenuScene
         // Chips: rewarded ad and top-up.
         GameObject chips = Ui.Panel(scene, common, "ChipsCard", new RectF(30, 490, 480, 330), Theme.Card, 24).GameObject;
         Ui.Label(scene, chips, "ChipsTitle", new RectF(28, 20, 300, 46), "Chips", 36, Theme.Text, TextAlign.Left);
-        Ui.Label(scene, chips, "ChipsSubtitle", new RectF(28, 66, 420, 30), "Tables cost chips; winning pays more", 20, Theme.Muted, TextAlign.Left);
+        // The subtitle doubles as the card's status line: why chips are paused, or a change that was not saved.
+        login.chipsStatusTXT = Ui.Label(scene, chips, "ChipsSubtitle", new RectF(28, 66, 424, 42), "Tables cost chips; winning pays more", 20, Theme.Muted, TextAlign.Left, wrap: true);
         ads.watchAdButton = Ui.Button(scene, chips, "WatchAdButton", new RectF(28, 110, 424, 78), "Watch an ad  +20", Theme.Blue, Theme.Text, ads.WatchAD, sound, 28);
         ads.topUpButton = Ui.Button(scene, chips, "TopUpButton", new RectF(28, 204, 424, 78), "Top up to 20", Theme.Green, Theme.DarkText, ads.TopUpToMax, sound, 28);
         ads.timerTxt = Ui.Label(scene, chips, "TimerText", new RectF(0, 288, 480, 30), "", 19, Theme.Muted);
@@ -103,10 +106,12 @@ public static class MenuScene
     {
         GameObject bar = Ui.Object(scene, null, "TopBar", new RectF(0, 0, canvas.X, 72));
         bar.SortOrder = 10;
-        Ui.Panel(scene, bar, "BalancePill", new RectF(16, 14, 220, 46), Theme.Card, 23);
+        // The pill is a button: while the balance cannot be read, a tap brings back the notice with the reset.
+        Button pill = Ui.Button(scene, bar, "BalancePill", new RectF(16, 14, 300, 46), "", Theme.Card, Theme.Text, login.OnClickBalance, null);
+        pill.cornerRadius = 23;
         Ui.Image(scene, bar, "ChipIcon", new RectF(24, 21, 32, 32), Theme.Gold, ellipse: true);
         Ui.Image(scene, bar, "ChipIconInner", new RectF(32, 29, 16, 16), Rgba.FromHex(0xC98E12), ellipse: true);
-        login.balanceTXT = Ui.Label(scene, bar, "BalanceText", new RectF(66, 14, 166, 46), "", 26, Theme.Text, TextAlign.Left);
+        login.balanceTXT = Ui.Label(scene, bar, "BalanceText", new RectF(66, 14, 242, 46), "", 26, Theme.Text, TextAlign.Left);
 
         Ui.Label(scene, bar, "SoundLabel", new RectF(330, 14, 100, 46), "Sound", 22, Theme.Muted, TextAlign.Right);
         GameObject toggleObject = Ui.Object(scene, bar, "SoundToggle", new RectF(440, 17, 80, 40));
@@ -156,10 +161,28 @@ public static class MenuScene
         panel.SortOrder = 60;
         GameObject card = Ui.Panel(scene, panel, "BalanceProblemCard", new RectF(40, 280, 460, 400), Theme.Card, 26).GameObject;
         Ui.Label(scene, card, "BalanceProblemTitle", new RectF(20, 26, 420, 44), "Chips unavailable", 32, Theme.Gold);
-        Ui.Label(scene, card, "BalanceProblemText", new RectF(30, 82, 400, 120), "Your chip balance cannot be read. Paid tables stay closed until you reset it.", 22, Theme.Text, wrap: true);
+        login.balanceProblemTXT = Ui.Label(scene, card, "BalanceProblemText", new RectF(30, 82, 400, 120), "Your chip balance cannot be read. Paid tables stay closed until you reset it. Tap your balance at the top to come back here.", 22, Theme.Text, wrap: true);
         Ui.Button(scene, card, "ResetBalanceButton", new RectF(40, 220, 380, 72), "Reset to 20 chips", Theme.Gold, Theme.DarkText, login.ResetUnreadableBalance, sound, 28);
         // Free play goes on without a balance; the notice can be put away and the reset waits.
         Ui.Button(scene, card, "BalanceProblemLaterButton", new RectF(40, 306, 380, 64), "Not now", Theme.Quiet, Theme.Text, () => panel.SetActive(false), sound, 24);
+        panel.SetActive(false);
+        return panel;
+    }
+
+    private static GameObject BuildProfileReset(Scene scene, Vector2 canvas, QuorveLoginManager login, ButtonClickSoundPlayer sound)
+    {
+        Panel shade = Ui.Panel(scene, null, "ProfileResetPanel", new RectF(0, 0, canvas.X, canvas.Y), Theme.Shade, blocks: true);
+        GameObject panel = shade.GameObject;
+        panel.SortOrder = 65;
+        GameObject card = Ui.Panel(scene, panel, "ProfileResetCard", new RectF(40, 260, 460, 420), Theme.Card, 26).GameObject;
+        Ui.Label(scene, card, "ProfileResetTitle", new RectF(20, 26, 420, 44), "Profile reset", 32, Theme.Gold);
+        Ui.Label(scene, card, "ProfileResetText", new RectF(30, 82, 400, 96), "Your saved profile could not be read, so a new one was started. The old file was kept as:", 22, Theme.Text, wrap: true);
+        login.profileResetPathLines =
+        [
+            .. Enumerable.Range(0, 3).Select(i =>
+                Ui.Label(scene, card, "ProfileResetPath" + (i + 1), new RectF(20, 192 + (i * 26), 420, 26), "", 17, Theme.Muted)),
+        ];
+        Ui.Button(scene, card, "ProfileResetOkButton", new RectF(40, 304, 380, 72), "OK", Theme.Gold, Theme.DarkText, login.CloseProfileReset, sound, 28);
         panel.SetActive(false);
         return panel;
     }

@@ -124,6 +124,7 @@ public static class OfflineTableScene
         banner.label = Ui.Label(scene, banner.GameObject, "TurnBannerText", new RectF(0, 0, 540, 50), "", 24, Theme.Text);
 
         manager.youWon = BuildResult(scene, "YouWonPanel", "You won!", "+20 chips are in your balance", Theme.Gold, back, sound);
+        manager.winPaymentText = scene.FindIncludingInactive("YouWonPanelText")?.GetComponent<Label>();
         manager.youLost = BuildResult(scene, "YouLostPanel", "You lost", "Another colour brought all four pieces home first", Theme.Muted, back, sound);
 
         Panel loading = Ui.Panel(scene, null, "LoadingScreen", new RectF(0, 0, 540, 960), Theme.Background, blocks: true);

@@ -4,7 +4,8 @@ using Quorve.Platform.Ads;
 
 /// <summary>
 /// The menu's ads: a banner, an interstitial that loads, a rewarded ad worth 20 chips, and the
-/// top-up that refills a balance below 20 to exactly 20 at most once a minute.
+/// top-up that refills a balance below 20 to exactly 20 at most once a minute. While the balance
+/// cannot be read no ad is offered and the top-up is refused, with the reason on the chips card.
 /// </summary>
 public sealed class AdsManager : Component
 {
@@ -26,10 +27,16 @@ public sealed class AdsManager : Component
     public SimpleAES? simpleAES;
 
     private BalanceEntry? m_Entry;
+    private QuorveLoginManager? m_Login;
 
     private BalanceEntry Entry => m_Entry ??= new BalanceEntry(Runtime.Store, simpleAES ??= SimpleAES.ForBuild(Runtime.Config));
 
     private IAdsSdk? Sdk => Runtime.Ads;
+
+    private QuorveLoginManager? Login => m_Login ??= Scene.Find("LoginManager")?.GetComponent<QuorveLoginManager>();
+
+    /// <summary>A reward or a top-up now could not be stored, so neither is offered.</summary>
+    private bool ChipsPaused => Login?.BalanceUnreadable == true;
 
     protected override void Awake() => simpleAES ??= SimpleAES.ForBuild(Runtime.Config);
 
@@ -65,7 +72,7 @@ public sealed class AdsManager : Component
     {
         if (watchAdButton is not null)
         {
-            watchAdButton.interactable = !alreadyRewarded;
+            watchAdButton.interactable = !alreadyRewarded && !ChipsPaused;
         }
     }
 
@@ -86,6 +93,12 @@ public sealed class AdsManager : Component
 
     public void WatchAD()
     {
+        if (ChipsPaused)
+        {
+            Login!.ExplainPausedChips();
+            return;
+        }
+
         if (rewardedAd is not null && rewardedAd.IsLoaded())
         {
             rewardedAd.Show();
@@ -195,7 +208,12 @@ public sealed class AdsManager : Component
 
     public void TopUpToMax()
     {
-        int current = GetCurrentBalance();
+        if (ChangeChips(GetCurrentBalance) is not int current)
+        {
+            // Refused before anything happened: the button and the countdown stay as they were.
+            return;
+        }
+
         Runtime.Log.Info("current balance: " + current);
         if (topUpButton is not null)
         {
@@ -213,9 +231,12 @@ public sealed class AdsManager : Component
             return;
         }
 
-        Entry.Delete();
+        if (ChangeChips(WriteTopUp) is null)
+        {
+            return;
+        }
+
         timerValue = TopUpWaitSeconds;
-        Entry.Write(TopUpTarget);
         RefreshMenuBalance();
         Runtime.Log.Info("new balance: " + TopUpTarget);
     }
@@ -232,21 +253,44 @@ public sealed class AdsManager : Component
 
     public void SubtractFromBalanceRefresh() => ChangeBalance(-10);
 
+    /// <summary>
+    /// Credits one reward and, whatever became of the credit, asks for the next ad: a reward that could
+    /// not be stored is told on the chips card rather than lost without a word.
+    /// </summary>
     private IEnumerable<Wait?> CreditRewards()
     {
-        int next = Entry.Add(RewardChips);
-        Runtime.Log.Info("crediting: " + next);
-        RefreshMenuBalance();
+        if (ChangeChips(() => Entry.Add(RewardChips)) is int next)
+        {
+            Runtime.Log.Info("crediting: " + next);
+            RefreshMenuBalance();
+        }
+        else
+        {
+            Runtime.Log.Warn("a reward of " + RewardChips + " chips was not credited");
+        }
+
         yield return Wait.Seconds(NextAdDelaySeconds);
         LoadRewardedAd();
     }
 
     private void ChangeBalance(int change)
     {
-        int next = Entry.Add(change);
-        RefreshMenuBalance();
-        Runtime.Log.Info("new balance: " + next);
+        if (ChangeChips(() => Entry.Add(change)) is int next)
+        {
+            RefreshMenuBalance();
+            Runtime.Log.Info("new balance: " + next);
+        }
     }
 
-    private void RefreshMenuBalance() => Scene.Find("LoginManager")?.GetComponent<QuorveLoginManager>()?.RefreshScore();
+    /// <summary>One write replaces the entry, so a store that cannot save keeps the old balance rather than none.</summary>
+    private int WriteTopUp()
+    {
+        Entry.Write(TopUpTarget);
+        return TopUpTarget;
+    }
+
+    /// <summary>A chip change guarded by the menu's login manager; without one (no menu) the change simply runs.</summary>
+    private int? ChangeChips(Func<int> change) => Login is QuorveLoginManager login ? login.TryChangeChips(change) : change();
+
+    private void RefreshMenuBalance() => Login?.RefreshScore();
 }

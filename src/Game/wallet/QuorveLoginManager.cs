@@ -1,10 +1,13 @@
+using System.Globalization;
 using Quorve.Platform;
 
 namespace Mervane;
 
 /// <summary>
 /// The menu's profile: the player's name, a quote on the name screen, and the chip balance, which
-/// lives only in the store. Found by other objects as "LoginManager".
+/// lives only in the store. Found by other objects as "LoginManager". Every chip change of the menu
+/// goes through <see cref="TryChangeChips"/>, so a balance that cannot be read or saved is never
+/// changed or shown as changed, and the player reads why.
 /// </summary>
 public sealed class QuorveLoginManager : Component
 {
@@ -12,7 +15,14 @@ public sealed class QuorveLoginManager : Component
     public const int MaxNameLength = 10;
     public const int MinNameLength = 3;
     public const string NameTooShort = "Please use atleast 3 characters.";
+    public const string NameCannotBeShown = "This name has letters the game cannot show.";
+    public const string NameNotSaved = "Your name could not be saved. Please try again.";
     public const string UnreadableBalanceText = "Balance unreadable";
+    public const string ChipsPausedText = "Your balance cannot be read. Tap it at the top to reset it.";
+    public const string ChipsNotSavedText = "Your chips could not be saved, so nothing changed.";
+
+    /// <summary>The characters of a kept-aside path that fit on one line of the profile notice.</summary>
+    public const int PathLineLength = 46;
 
     public TextInput? nameInputField;
     public Label? loginResponseTXT;
@@ -27,9 +37,25 @@ public sealed class QuorveLoginManager : Component
     /// <summary>Shown when the stored balance cannot be decoded; it offers the reset.</summary>
     public GameObject? balanceProblemPanel;
 
-    private BalanceEntry? m_Entry;
+    /// <summary>The notice's message, which says so when the reset itself could not be saved.</summary>
+    public Label? balanceProblemTXT;
 
-    /// <summary>True while the stored entry cannot be read: paid actions are refused until the player resets it.</summary>
+    /// <summary>The chips card's line: its usual words, or why chips are paused or a change was not kept.</summary>
+    public Label? chipsStatusTXT;
+
+    /// <summary>The colour of a chips line that reports a problem.</summary>
+    public Rgba chipsProblemColor = Rgba.FromHex(0xF2B632);
+
+    /// <summary>Shown once a run when the store's file could not be read and a new profile began.</summary>
+    public GameObject? profileResetPanel;
+
+    /// <summary>The lines that show where the unreadable file was kept.</summary>
+    public Label[] profileResetPathLines = [];
+
+    private BalanceEntry? m_Entry;
+    private (string Text, Rgba Color)? m_ChipsStatusUsual;
+
+    /// <summary>True while the stored entry cannot be read: chip actions are refused until the player resets it.</summary>
     public bool BalanceUnreadable { get; private set; }
 
     private BalanceEntry Entry => m_Entry ??= new BalanceEntry(Runtime.Store, simpleAES ??= SimpleAES.ForBuild(Runtime.Config));
@@ -68,8 +94,7 @@ public sealed class QuorveLoginManager : Component
 
         if (nameInputField is not null)
         {
-            nameInputField.onValidateInput = (text, _, added) =>
-                text.Length < MaxNameLength ? char.ToUpperInvariant(added) : '\0';
+            nameInputField.onValidateInput = (text, _, added) => FilterNameCharacter(text, added);
         }
 
         loginQuotes.AddRange(
@@ -90,25 +115,60 @@ public sealed class QuorveLoginManager : Component
         {
             loginResponseTXT.text = loginQuotes[Runtime.Random.Range(0, loginQuotes.Count)];
         }
+
+        ShowProfileResetOnce();
     }
 
     protected override void OnDestroy() => simpleAES?.Dispose();
 
-    /// <summary>The name screen's continue button.</summary>
+    /// <summary>
+    /// The name field's filter: up to ten characters, in upper case, and only characters the app's
+    /// font can draw (checked after the case change, which can leave the font: "µ" becomes "Μ").
+    /// </summary>
+    public static char FilterNameCharacter(string text, char added)
+    {
+        if (text.Length >= MaxNameLength)
+        {
+            return '\0';
+        }
+
+        char upper = char.ToUpperInvariant(added);
+        return Glyphs.CanDraw(upper) ? upper : '\0';
+    }
+
+    /// <summary>The name screen's continue button. Spaces around the name are not part of it.</summary>
     public void OnClickContinue()
     {
-        localUser = nameInputField?.text ?? "";
+        localUser = (nameInputField?.text ?? "").Trim();
         if (localUser.Length < MinNameLength)
         {
-            if (loginResponseTXT is not null)
-            {
-                loginResponseTXT.text = NameTooShort;
-            }
-
+            Respond(NameTooShort);
             return;
         }
 
-        Runtime.Store.SetString("localuser", localUser);
+        // The filter keeps typed text drawable; a name stored by an earlier build may not be.
+        if (!Glyphs.CanDrawAll(localUser))
+        {
+            Respond(NameCannotBeShown);
+            return;
+        }
+
+        try
+        {
+            Runtime.Store.SetString("localuser", localUser);
+        }
+        catch (SettingsSaveException e)
+        {
+            Runtime.Log.Error("the name was not saved: " + e.Message);
+            Respond(NameNotSaved);
+            return;
+        }
+
+        if (nameInputField is not null)
+        {
+            nameInputField.text = localUser;
+        }
+
         if (loggedIdTXT is not null)
         {
             loggedIdTXT.text = localUser;
@@ -120,6 +180,15 @@ public sealed class QuorveLoginManager : Component
 
     /// <summary>Back to the name screen; the name stays stored.</summary>
     public void LogOut() => screenManager?.OpenMainScreen();
+
+    /// <summary>The balance in the top bar: while it cannot be read, a tap brings back the notice with the reset.</summary>
+    public void OnClickBalance()
+    {
+        if (BalanceUnreadable)
+        {
+            balanceProblemPanel?.SetActive(true);
+        }
+    }
 
     /// <summary>The stored balance, creating the entry with 20 when there is none.</summary>
     /// <exception cref="BalanceReadException">The entry does not decode; it is left as it is.</exception>
@@ -140,35 +209,114 @@ public sealed class QuorveLoginManager : Component
         BalanceUnreadable = false;
         if (balanceTXT is not null)
         {
-            balanceTXT.text = balance.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            balanceTXT.text = balance.ToString(CultureInfo.InvariantCulture);
+        }
+
+        ShowChipsStatus(null);
+    }
+
+    /// <summary>+10 chips; false when the change was refused or not saved (the player is told why).</summary>
+    public bool AddToBalanceRefresh() => ChangeBalance(+10);
+
+    /// <summary>−10 chips; false when the change was refused or not saved (the player is told why).</summary>
+    public bool SubtractFromBalanceRefresh() => ChangeBalance(-10);
+
+    /// <summary>
+    /// Runs one chip change of a menu holder (<paramref name="change"/> reads and writes the entry and
+    /// answers the new balance). Refused while the balance is unreadable; an entry found unreadable
+    /// now, or a write the store could not save, leaves the entry as it was. Each refusal is shown on
+    /// the chips card. Null when nothing was changed.
+    /// </summary>
+    public int? TryChangeChips(Func<int> change)
+    {
+        if (BalanceUnreadable)
+        {
+            ExplainPausedChips();
+            return null;
+        }
+
+        try
+        {
+            return change();
+        }
+        catch (BalanceReadException e)
+        {
+            BalanceCannotBeRead(e);
+            return null;
+        }
+        catch (SettingsSaveException e)
+        {
+            Runtime.Log.Error("a chip change was not saved: " + e.Message);
+            ShowChipsStatus(ChipsNotSavedText);
+            return null;
         }
     }
 
-    public void AddToBalanceRefresh() => ChangeBalance(+10);
+    /// <summary>Says on the chips card why a chip action was refused while the balance cannot be read.</summary>
+    public void ExplainPausedChips() => ShowChipsStatus(ChipsPausedText);
 
-    public void SubtractFromBalanceRefresh() => ChangeBalance(-10);
-
-    public void InitBalance()
+    /// <summary>
+    /// Sets the balance to 20 and marks the store's format ("version" = 1). The entry is replaced in
+    /// one write, so a store that cannot save keeps the old entry rather than none.
+    /// </summary>
+    /// <returns>False when the store could not save it; the player is told.</returns>
+    public bool InitBalance()
     {
-        Entry.Delete();
-        Runtime.Store.SetInt("version", 1);
-        Entry.Write(StartingBalance);
+        try
+        {
+            Entry.Write(StartingBalance);
+            Runtime.Store.SetInt("version", 1);
+        }
+        catch (SettingsSaveException e)
+        {
+            Runtime.Log.Error("the starting balance was not saved: " + e.Message);
+            ShowChipsStatus(ChipsNotSavedText);
+            return false;
+        }
+
         RefreshScore();
         balanceProblemPanel?.SetActive(false);
+        return true;
     }
 
     /// <summary>The player's choice after the balance could not be read: start again at 20 chips.</summary>
     public void ResetUnreadableBalance()
     {
         Runtime.Log.Warn("the player reset an unreadable balance entry to " + StartingBalance);
-        InitBalance();
+        if (!InitBalance() && balanceProblemTXT is not null)
+        {
+            balanceProblemTXT.text = ChipsNotSavedText;
+        }
     }
 
-    private void ChangeBalance(int change)
+    /// <summary>The profile notice's button: the player has read where the old file is.</summary>
+    public void CloseProfileReset() => profileResetPanel?.SetActive(false);
+
+    /// <summary>A holder found the entry unreadable: the display says so and chip actions pause until a reset.</summary>
+    public void BalanceCannotBeRead(BalanceReadException error)
     {
-        int next = Entry.Add(change, whenAbsent: StartingBalance);
+        // Never overwritten behind the player's back: the entry stays until they choose to reset it.
+        BalanceUnreadable = true;
+        Runtime.Log.Error("the stored balance cannot be read: " + error.Message);
+        if (balanceTXT is not null)
+        {
+            balanceTXT.text = UnreadableBalanceText;
+        }
+
+        ExplainPausedChips();
+    }
+
+    private bool ChangeBalance(int change)
+    {
+        int? next = TryChangeChips(() => Entry.Add(change, whenAbsent: StartingBalance));
+        if (next is null)
+        {
+            return false;
+        }
+
         RefreshScore();
         Runtime.Log.Info("new balance: " + next);
+        return true;
     }
 
     private void ShowStoredBalance()
@@ -179,15 +327,48 @@ public sealed class QuorveLoginManager : Component
         }
         catch (BalanceReadException e)
         {
-            // Never overwritten behind the player's back: the entry stays until they choose to reset it.
-            BalanceUnreadable = true;
-            Runtime.Log.Error("the stored balance cannot be read: " + e.Message);
-            if (balanceTXT is not null)
-            {
-                balanceTXT.text = UnreadableBalanceText;
-            }
-
+            BalanceCannotBeRead(e);
             balanceProblemPanel?.SetActive(true);
         }
+    }
+
+    /// <summary>The chips card's line: <paramref name="problem"/> in the problem colour, or its usual words for null.</summary>
+    private void ShowChipsStatus(string? problem)
+    {
+        if (chipsStatusTXT is null)
+        {
+            return;
+        }
+
+        // The words the scene gave the line are its usual ones; they come back once chips work again.
+        m_ChipsStatusUsual ??= (chipsStatusTXT.text, chipsStatusTXT.color);
+        (chipsStatusTXT.text, chipsStatusTXT.color) = problem is null ? m_ChipsStatusUsual.Value : (problem, chipsProblemColor);
+    }
+
+    private void Respond(string text)
+    {
+        if (loginResponseTXT is not null)
+        {
+            loginResponseTXT.text = text;
+        }
+    }
+
+    private void ShowProfileResetOnce()
+    {
+        ProfileResetNotice notice = Runtime.Session<ProfileResetNotice>();
+        if (Runtime.Store.KeptAsideFile is not string aside || notice.Told || profileResetPanel is null)
+        {
+            return;
+        }
+
+        IReadOnlyList<string> lines = profileResetPathLines.Length > 0 ? PathLines.Break(aside, PathLineLength, profileResetPathLines.Length) : [];
+        for (int i = 0; i < profileResetPathLines.Length; i++)
+        {
+            profileResetPathLines[i].text = i < lines.Count ? lines[i] : "";
+        }
+
+        notice.Told = true;
+        profileResetPanel.SetActive(true);
+        Runtime.Log.Info("told the player that the profile was reset; the old file is " + aside);
     }
 }

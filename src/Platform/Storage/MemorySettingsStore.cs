@@ -5,6 +5,8 @@ public sealed class MemorySettingsStore : ISettingsStore
 {
     private readonly Dictionary<string, object> m_Values = new(StringComparer.Ordinal);
 
+    public string? KeptAsideFile => null;
+
     public bool HasKey(string key) => m_Values.ContainsKey(key);
 
     public string GetString(string key) => m_Values.TryGetValue(key, out object? value) && value is string s ? s : "";

@@ -40,6 +40,9 @@ public sealed class LudoGameManager : Component
     public SimpleAES? simpleAES;
     public bool refundInProcess;
 
+    /// <summary>The won panel's line about the chips: what the win paid, or that it could not be paid.</summary>
+    public Label? winPaymentText;
+
     /// <summary>The seat panels that hold the go buttons, hidden with their seats.</summary>
     public GameObject? bluePanel;
     public GameObject? yellowPanel;
@@ -80,16 +83,52 @@ public sealed class LudoGameManager : Component
         (bluePanel ?? blueGoBtn?.Parent)?.SetActive(false);
     }
 
+    /// <summary>
+    /// Pays a win. The won panel says what was paid only once it is stored; a balance that cannot be
+    /// read, or a store that cannot save, leaves the entry as it was and the panel says so.
+    /// </summary>
     public void CreditWinnings(int mode)
     {
         Runtime.Log.Info("submit tp bet..");
         refundInProcess = true;
         Runtime.Log.Info("Crediting winners here");
-        AddToBalanceRefresh(mode);
+        int amount = WinAmount(mode);
+        string said;
+        try
+        {
+            AddToBalanceRefresh(mode);
+            said = PaidText(amount);
+        }
+        catch (BalanceReadException e)
+        {
+            Runtime.Log.Error($"the win of {amount} chips was not paid: the stored balance cannot be read ({e.Message})");
+            said = UnreadableText(amount);
+        }
+        catch (SettingsSaveException e)
+        {
+            Runtime.Log.Error($"the win of {amount} chips was not paid: {e.Message}");
+            said = NotSavedText(amount);
+        }
+
+        if (winPaymentText is not null)
+        {
+            winPaymentText.text = said;
+        }
     }
 
+    public static string PaidText(int amount) => $"+{amount} chips are in your balance";
+
+    public static string UnreadableText(int amount) => $"Your balance cannot be read: the {amount} chips were not added.";
+
+    public static string NotSavedText(int amount) => $"The {amount} chips could not be saved to your balance.";
+
+    /// <summary>20 chips for mode 0 or less, 40 otherwise.</summary>
+    public static int WinAmount(int mode) => mode <= 0 ? 20 : 40;
+
     /// <summary>Adds 20 chips for mode 0 or less, 40 otherwise; no display here refreshes.</summary>
-    public void AddToBalanceRefresh(int mode) => ChangeBalance(mode <= 0 ? 20 : 40);
+    /// <exception cref="BalanceReadException">The entry does not decode; nothing is written.</exception>
+    /// <exception cref="SettingsSaveException">The store could not save the new balance; it keeps the old one.</exception>
+    public void AddToBalanceRefresh(int mode) => ChangeBalance(WinAmount(mode));
 
     public void SubtractFromBalanceRefresh() => ChangeBalance(-10);
 
