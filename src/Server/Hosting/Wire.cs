@@ -53,7 +53,7 @@ internal static class Wire
     /// <summary>Channels are kept per application version ("1.0/lobbychat"); clients see the plain name.</summary>
     public static ChatMessageDto ToWire(ChatMessage m) => new()
     {
-        Channel = m.Channel[(m.Channel.IndexOf('/', StringComparison.Ordinal) + 1)..],
+        Channel = m.Channel,
         Sender = m.Sender,
         Message = m.Text,
         Id = m.Id,
