@@ -81,6 +81,33 @@ public sealed class ChatIdentityTests(ServerFixture server) : IClassFixture<Serv
         Assert.Equal(newer.ConnectionId, await Identity("ANN").Holder());
     }
 
+    [Fact]
+    public async Task Many_connections_claiming_one_id_at_once_leave_exactly_one_that_can_post()
+    {
+        await using RawChat bob = await RawChat.Greeted(Address, m_Version, "BOB", "lobbychat");
+        RawChat[] rivals = await Task.WhenAll(Enumerable.Range(0, 40).Select(_ => RawChat.Open(Address)));
+        try
+        {
+            Exception?[] hellos = await Task.WhenAll(rivals.Select(r => Record.ExceptionAsync(() => r.Hello(m_Version, "ANN"))));
+
+            // The ones the service let in and has not closed: it closes a displaced one right after telling it.
+            RawChat[] Standing() => [.. rivals.Where((r, i) => hellos[i] is null && !r.IsClosed)];
+            await RawChat.Until(() => Standing().Length <= 1, "the displaced connections to close");
+            RawChat holder = Assert.Single(Standing());
+            await holder.Subscribe("lobbychat");
+            await holder.Publish("lobbychat", "the one");
+            await RawChat.Until(() => bob.Messages.Contains("lobbychat ANN: the one"), "the holder's message");
+
+            Assert.Equal(holder.ConnectionId, await Identity("ANN").Holder());
+            Assert.All(hellos.OfType<HubException>(), e => Assert.Contains(TakenOver, e.Message, StringComparison.Ordinal));
+            Assert.All(rivals.Where(r => r != holder && r.CloseReason is not null), r => Assert.Equal(TakenOver, r.CloseReason));
+        }
+        finally
+        {
+            await Task.WhenAll(rivals.Select(r => r.DisposeAsync().AsTask()));
+        }
+    }
+
     [Theory]
     [MemberData(nameof(Claims))]
     public async Task A_user_id_is_held_once_per_application_version(string firstVersion, string firstUser, string secondVersion, string secondUser, bool firstLosesIt)

@@ -15,6 +15,11 @@ namespace Quorve.Server;
 public sealed class ChatIdentities
 {
     private readonly ConcurrentDictionary<string, Holding> m_Held = new(StringComparer.Ordinal);
+
+    // Claims on their way to their grains, and whether a newer connection displaced them meanwhile.
+    // Under the gate, with every change to m_Held, so a displacement never falls between the two.
+    private readonly Dictionary<string, bool> m_Claiming = new(StringComparer.Ordinal);
+    private readonly Lock m_Gate = new();
     private readonly IGrainFactory m_Grains;
     private readonly SiloAddress m_Silo;
     private readonly IHubContext<ChatHub> m_Hub;
@@ -34,19 +39,58 @@ public sealed class ChatIdentities
         m_Reference = new Lazy<IChatNodeObserver>(() => grains.CreateObjectReference<IChatNodeObserver>(m_Target));
     }
 
-    /// <summary>The connection's claim on a user id; answers once any earlier holder has been stopped posting.</summary>
-    public async Task Claim(HubCallerContext connection, string version, string userId)
+    /// <summary>
+    /// The connection's claim on a user id; answers once any earlier holder has been stopped posting.
+    /// False when a still newer connection took the id over while this claim was on its way.
+    /// </summary>
+    public async Task<bool> Claim(HubCallerContext connection, string version, string userId)
     {
+        string id = connection.ConnectionId;
         string key = ChatKeys.Identity(version, userId);
-        SiloAddress grainSilo = await m_Grains.GetGrain<IChatIdentityGrain>(key).Claim(connection.ConnectionId, m_Reference.Value, m_Silo);
-        m_Held[connection.ConnectionId] = new Holding(key, userId, grainSilo, connection);
+        lock (m_Gate)
+        {
+            m_Claiming[id] = false;
+        }
+
+        SiloAddress grainSilo;
+        try
+        {
+            grainSilo = await m_Grains.GetGrain<IChatIdentityGrain>(key).Claim(id, m_Reference.Value, m_Silo);
+        }
+        catch
+        {
+            lock (m_Gate)
+            {
+                m_Claiming.Remove(id);
+            }
+
+            throw;
+        }
+
+        lock (m_Gate)
+        {
+            m_Claiming.Remove(id, out bool displaced);
+            if (displaced)
+            {
+                return false;
+            }
+
+            m_Held[id] = new Holding(key, userId, grainSilo, connection);
+            return true;
+        }
     }
 
     public bool Holds(string connectionId) => m_Held.ContainsKey(connectionId);
 
     public async Task Release(string connectionId)
     {
-        if (m_Held.TryRemove(connectionId, out Holding? holding))
+        Holding? holding;
+        lock (m_Gate)
+        {
+            m_Held.TryRemove(connectionId, out holding);
+        }
+
+        if (holding is not null)
         {
             await m_Grains.GetGrain<IChatIdentityGrain>(holding.Key).Release(connectionId);
         }
@@ -69,7 +113,10 @@ public sealed class ChatIdentities
             {
                 if (await m_Grains.GetGrain<IChatIdentityGrain>(holding.Key).Renew(connectionId, m_Reference.Value, m_Silo) is SiloAddress now)
                 {
-                    m_Held.TryUpdate(connectionId, holding with { GrainSilo = now }, holding);
+                    lock (m_Gate)
+                    {
+                        m_Held.TryUpdate(connectionId, holding with { GrainSilo = now }, holding);
+                    }
                 }
                 else
                 {
@@ -85,9 +132,20 @@ public sealed class ChatIdentities
 
     private void Displace(string connectionId)
     {
-        if (!m_Held.TryRemove(connectionId, out Holding? holding))
+        Holding? holding;
+        lock (m_Gate)
         {
-            return;
+            if (m_Claiming.ContainsKey(connectionId))
+            {
+                // Taken over before its own claim came back: the claim fails when it does.
+                m_Claiming[connectionId] = true;
+                return;
+            }
+
+            if (!m_Held.TryRemove(connectionId, out holding))
+            {
+                return;
+            }
         }
 
         // Posting stopped with the removal above; the reason and the close follow on their own.

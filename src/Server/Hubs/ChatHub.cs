@@ -55,7 +55,11 @@ public sealed class ChatHub(ChatSessions sessions, ChatIdentities identities, No
 
         string version = HubGuard.Name(appVersion, Bounds.MaxNameLength, "the application version");
         string user = HubGuard.Name(userId, Bounds.MaxNickNameLength, "the user id");
-        await identities.Claim(Context, version, user);
+        if (!await identities.Claim(Context, version, user))
+        {
+            throw HubGuard.Refused(ErrorCodes.InvalidRequest, $"another connection took over the user id {user}");
+        }
+
         session.Version = version;
         session.UserId = user;
         session.Greeted = true;
