@@ -82,6 +82,9 @@ public sealed class ChatIdentities
 
     public bool Holds(string connectionId) => m_Held.ContainsKey(connectionId);
 
+    /// <summary>Why a connection lost its user id, as it is told.</summary>
+    public static string TakenOver(string userId) => "another connection took over the user id " + userId;
+
     public async Task Release(string connectionId)
     {
         Holding? holding;
@@ -113,9 +116,16 @@ public sealed class ChatIdentities
             {
                 if (await m_Grains.GetGrain<IChatIdentityGrain>(holding.Key).Renew(connectionId, m_Reference.Value, m_Silo) is SiloAddress now)
                 {
+                    bool stillHere;
                     lock (m_Gate)
                     {
-                        m_Held.TryUpdate(connectionId, holding with { GrainSilo = now }, holding);
+                        stillHere = m_Held.TryUpdate(connectionId, holding with { GrainSilo = now }, holding);
+                    }
+
+                    if (!stillHere)
+                    {
+                        // It left while it was being claimed again; its release went to the grain before.
+                        await m_Grains.GetGrain<IChatIdentityGrain>(holding.Key).Release(connectionId);
                     }
                 }
                 else
@@ -153,7 +163,7 @@ public sealed class ChatIdentities
         {
             try
             {
-                await m_Hub.Clients.Client(connectionId).SendAsync(HubNames.OnChatClosed, $"{ErrorCodes.InvalidRequest}: another connection took over the user id {holding.UserId}");
+                await m_Hub.Clients.Client(connectionId).SendAsync(HubNames.OnChatClosed, $"{ErrorCodes.InvalidRequest}: {TakenOver(holding.UserId)}");
             }
             catch (Exception e)
             {
