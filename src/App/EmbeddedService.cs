@@ -1,17 +1,24 @@
 using System.Net;
 using System.Net.Sockets;
+using System.Text.Json;
 using Quorve.Platform;
+using Quorve.Realtime.Contracts;
 using Quorve.Server;
 
 namespace Quorve.App;
 
 /// <summary>
 /// Online play with nothing else running: when the configured service address is on this machine and
-/// nothing answers there, the app starts the service inside its own process (one node, localhost
-/// clustering) on that address, so a second copy of the app on the machine meets the first.
+/// nothing listens there, the app starts the service inside its own process (one node, localhost
+/// clustering) on that address, so a second copy of the app on the machine meets the first. An address
+/// where something else answers is left alone: the app says so, and online play there fails as any
+/// unreachable service does.
 /// </summary>
 internal static class EmbeddedService
 {
+    private static readonly TimeSpan s_ConnectWait = TimeSpan.FromMilliseconds(500);
+    private static readonly TimeSpan s_HealthWait = TimeSpan.FromSeconds(2);
+
     public static async Task<RealtimeServer?> EnsureAsync(string address, Log log, CancellationToken cancel)
     {
         if (!Uri.TryCreate(address, UriKind.Absolute, out Uri? uri) || !IsThisMachine(uri))
@@ -19,10 +26,14 @@ internal static class EmbeddedService
             return null;
         }
 
-        if (await Answers(uri, cancel))
+        switch (await Probe(uri, cancel))
         {
-            log.Info($"using the room service at {address}");
-            return null;
+            case AddressUse.OurService:
+                log.Info($"using the room service at {address}");
+                return null;
+            case AddressUse.Taken:
+                log.Warn(TakenMessage(address));
+                return null;
         }
 
         try
@@ -34,25 +45,71 @@ internal static class EmbeddedService
         catch (Exception e) when (e is not OperationCanceledException)
         {
             // Another copy of the app may have started its own a moment earlier; that one serves both.
-            log.Warn($"the embedded room service did not start ({e.GetBaseException().Message}); using whatever answers at {address}");
+            if (await Probe(uri, cancel) == AddressUse.OurService)
+            {
+                log.Info($"using the room service at {address}");
+            }
+            else
+            {
+                log.Warn($"the embedded room service did not start at {address} ({e.GetBaseException().Message}); online play is not available");
+            }
+
             return null;
         }
     }
 
+    /// <summary>
+    /// Who holds the address: nothing (no connection), our service (its health reply names it), or
+    /// something else (any other reply, or none in time).
+    /// </summary>
+    public static async Task<AddressUse> Probe(Uri uri, CancellationToken cancel)
+    {
+        if (!await Listens(uri, cancel))
+        {
+            return AddressUse.Free;
+        }
+
+        try
+        {
+            using var http = new HttpClient { Timeout = s_HealthWait, MaxResponseContentBufferSize = 64 * 1024 };
+            using HttpResponseMessage reply = await http.GetAsync(new Uri(uri, HubNames.HealthPath), cancel);
+            if (!reply.IsSuccessStatusCode)
+            {
+                return AddressUse.Taken;
+            }
+
+            using JsonDocument health = JsonDocument.Parse(await reply.Content.ReadAsStringAsync(cancel));
+            return health.RootElement.ValueKind == JsonValueKind.Object
+                && health.RootElement.TryGetProperty("service", out JsonElement service)
+                && service.ValueKind == JsonValueKind.String
+                && service.GetString() == HealthReply.ServiceName
+                ? AddressUse.OurService
+                : AddressUse.Taken;
+        }
+        catch (Exception) when (!cancel.IsCancellationRequested)
+        {
+            // No reply in time, a reply that is not HTTP, not JSON or too large: not our service.
+            return AddressUse.Taken;
+        }
+    }
+
+    private static string TakenMessage(string address) =>
+        $"{address} is taken by another program that is not the room service; no room service is started there, and online play is not available until it is free";
+
     private static bool IsThisMachine(Uri uri) =>
         uri.IsLoopback || (IPAddress.TryParse(uri.Host, out IPAddress? ip) && IPAddress.IsLoopback(ip));
 
-    private static async Task<bool> Answers(Uri uri, CancellationToken cancel)
+    private static async Task<bool> Listens(Uri uri, CancellationToken cancel)
     {
         try
         {
             using var probe = new TcpClient();
             using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancel);
-            timeout.CancelAfter(TimeSpan.FromMilliseconds(500));
+            timeout.CancelAfter(s_ConnectWait);
             await probe.ConnectAsync(uri.Host, uri.Port, timeout.Token);
             return true;
         }
-        catch (Exception e) when (e is SocketException or OperationCanceledException)
+        catch (Exception e) when (e is SocketException || (e is OperationCanceledException && !cancel.IsCancellationRequested))
         {
             return false;
         }

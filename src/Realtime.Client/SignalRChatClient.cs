@@ -5,12 +5,16 @@ using Quorve.Realtime.Contracts;
 
 namespace Quorve.Realtime.Client;
 
-/// <summary>The chat client over SignalR. Everything that arrives waits for <see cref="Service"/>, called every frame.</summary>
+/// <summary>
+/// The chat client over SignalR. Everything that arrives waits for <see cref="Service"/>, called every frame.
+/// A connection that ends tells the listener why, when there is a reason (a refused Hello, an address
+/// that is not the chat service, a newer connection that took the user id over), and then that it is
+/// disconnected, once; the client may connect again after that.
+/// </summary>
 public sealed class SignalRChatClient(IChatListener listener, Log log) : IChatClient, IAsyncDisposable
 {
     private readonly ConcurrentQueue<Action> m_Arrived = new();
-    private HubConnection? m_Connection;
-    private OrderedSender? m_Sender;
+    private Link? m_Link;
     private ChatState m_State = ChatState.Disconnected;
 
     public ChatState State => m_State;
@@ -19,19 +23,20 @@ public sealed class SignalRChatClient(IChatListener listener, Log log) : IChatCl
 
     public bool Connect(string address, string appId, string appVersion, string userId)
     {
-        if (m_Connection is not null)
+        if (m_Link is not null)
         {
             return false;
         }
 
         HubConnection connection = HubConnections.Open(address, HubNames.ChatPath);
-        m_Connection = connection;
+        var link = new Link(connection, new OrderedSender(connection, (method, error) => m_Arrived.Enqueue(() => listener.DebugReturn($"{method} not sent: {error.Message}"))));
+        m_Link = link;
         connection.On<ChatMessageDto>(HubNames.OnChatMessage, m => m_Arrived.Enqueue(() => listener.OnGetMessages(m.Channel, [m.Sender], [m.Message])));
         connection.On<string, string>(HubNames.OnRefused, (operation, message) => m_Arrived.Enqueue(() => listener.DebugReturn($"{operation.ToLowerInvariant()} refused: {message}")));
-        m_Sender = new OrderedSender(connection, (method, error) => m_Arrived.Enqueue(() => listener.DebugReturn($"{method} not sent: {error.Message}")));
+        connection.On<string>(HubNames.OnChatClosed, why => link.CloseReason = why);
         connection.Closed += _ =>
         {
-            m_Arrived.Enqueue(() => ChangeState(ChatState.Disconnected, listener.OnDisconnected));
+            m_Arrived.Enqueue(() => Ended(link, link.CloseReason is string why ? "chat closed: " + why : null));
             return Task.CompletedTask;
         };
         ChangeState(ChatState.Connecting, null);
@@ -41,15 +46,20 @@ public sealed class SignalRChatClient(IChatListener listener, Log log) : IChatCl
             {
                 await connection.StartAsync();
                 await connection.InvokeAsync("Hello", appId, appVersion, userId);
-                m_Arrived.Enqueue(() => ChangeState(ChatState.ConnectedToFrontEnd, listener.OnConnected));
+                m_Arrived.Enqueue(() =>
+                {
+                    if (m_Link == link && !link.Ended)
+                    {
+                        ChangeState(ChatState.ConnectedToFrontEnd, listener.OnConnected);
+                    }
+                });
             }
             catch (Exception e)
             {
-                m_Arrived.Enqueue(() =>
-                {
-                    log.Warn("chat connection failed: " + HubConnections.Refusal(e).Message);
-                    ChangeState(ChatState.Disconnected, listener.OnDisconnected);
-                });
+                (int code, string message) = HubConnections.Refusal(e);
+                string why = code > 0 ? $"connect refused: {code}: {message}" : $"connect failed: {message}";
+                m_Arrived.Enqueue(() => Ended(link, why));
+                await connection.DisposeAsync();
             }
         });
         return true;
@@ -65,7 +75,7 @@ public sealed class SignalRChatClient(IChatListener listener, Log log) : IChatCl
 
     public bool Subscribe(string[] channels, long lastMessageId, int historyCount)
     {
-        if (m_Connection is not { State: HubConnectionState.Connected } connection || m_State != ChatState.ConnectedToFrontEnd)
+        if (m_Link is not { Connection.State: HubConnectionState.Connected } link || m_State != ChatState.ConnectedToFrontEnd)
         {
             return false;
         }
@@ -74,7 +84,7 @@ public sealed class SignalRChatClient(IChatListener listener, Log log) : IChatCl
         {
             try
             {
-                ChatMessageDto[] history = await connection.InvokeAsync<ChatMessageDto[]>("Subscribe", channels, lastMessageId, historyCount);
+                ChatMessageDto[] history = await link.Connection.InvokeAsync<ChatMessageDto[]>("Subscribe", channels, lastMessageId, historyCount);
                 m_Arrived.Enqueue(() =>
                 {
                     listener.OnSubscribed(channels, [.. channels.Select(_ => true)]);
@@ -97,27 +107,59 @@ public sealed class SignalRChatClient(IChatListener listener, Log log) : IChatCl
     }
 
     public bool PublishMessage(string channel, string message) =>
-        m_Connection is { State: HubConnectionState.Connected } && m_Sender!.Send("Publish", channel, message);
+        m_Link is { Connection.State: HubConnectionState.Connected } link && link.Sender.Send("Publish", channel, message);
 
     public void Disconnect()
     {
-        HubConnection? connection = m_Connection;
-        m_Connection = null;
-        m_Sender?.Complete();
-        if (connection is not null)
+        Link? link = m_Link;
+        m_Link = null;
+        if (link is not null)
         {
+            link.ClosedByApp = true;
+            link.Sender.Complete();
             ChangeState(ChatState.Disconnecting, null);
-            _ = Task.Run(async () => await connection.DisposeAsync());
+            _ = Task.Run(async () => await link.Connection.DisposeAsync());
         }
     }
 
     public async ValueTask DisposeAsync()
     {
-        if (m_Connection is not null)
+        if (m_Link is Link link)
         {
-            await m_Connection.DisposeAsync();
-            m_Connection = null;
+            m_Link = null;
+            link.ClosedByApp = true;
+            link.Sender.Complete();
+            await link.Connection.DisposeAsync();
         }
+    }
+
+    /// <summary>The connection is over: the listener hears why (unless the app itself closed it) and that it is disconnected, once.</summary>
+    private void Ended(Link link, string? why)
+    {
+        if (link.Ended)
+        {
+            return;
+        }
+
+        link.Ended = true;
+        if (m_Link == link)
+        {
+            m_Link = null;
+            link.Sender.Complete();
+        }
+        else if (m_Link is not null)
+        {
+            // The app has connected again since; the old connection's end is no news to it.
+            return;
+        }
+
+        if (why is not null && !link.ClosedByApp)
+        {
+            log.Warn(why);
+            listener.DebugReturn(why);
+        }
+
+        ChangeState(ChatState.Disconnected, listener.OnDisconnected);
     }
 
     private void ChangeState(ChatState state, Action? then)
@@ -125,5 +167,26 @@ public sealed class SignalRChatClient(IChatListener listener, Log log) : IChatCl
         m_State = state;
         listener.OnChatStateChange(state);
         then?.Invoke();
+    }
+
+    /// <summary>One connection and what the client knows of it.</summary>
+    private sealed class Link(HubConnection connection, OrderedSender sender)
+    {
+        private string? m_CloseReason;
+
+        public HubConnection Connection { get; } = connection;
+
+        public OrderedSender Sender { get; } = sender;
+
+        /// <summary>Set on a network thread when the service says why it closes the connection; read on the frame.</summary>
+        public string? CloseReason
+        {
+            get => Volatile.Read(ref m_CloseReason);
+            set => Volatile.Write(ref m_CloseReason, value);
+        }
+
+        public bool ClosedByApp { get; set; }
+
+        public bool Ended { get; set; }
     }
 }

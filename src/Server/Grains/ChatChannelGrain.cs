@@ -9,6 +9,9 @@ public sealed class ChatChannelGrain(ServiceMetrics metrics) : Grain, IChatChann
     private readonly Dictionary<string, INodeObserver> m_Subscribers = new(StringComparer.Ordinal);
     private readonly Queue<ChatMessage> m_History = new();
     private long m_NextId = 1;
+    private string? m_Name;
+
+    private string Name => m_Name ??= ChatKeys.NameOf(this.GetPrimaryKeyString());
 
     public Task<ChatMessage[]> Subscribe(string connectionId, INodeObserver node, long lastMessageId, int historyCount)
     {
@@ -29,9 +32,11 @@ public sealed class ChatChannelGrain(ServiceMetrics metrics) : Grain, IChatChann
         return Task.CompletedTask;
     }
 
+    public Task<int> Subscribers() => Task.FromResult(m_Subscribers.Count);
+
     public Task Publish(string senderUserId, string text)
     {
-        var message = new ChatMessage(this.GetPrimaryKeyString(), senderUserId, text, m_NextId++);
+        var message = new ChatMessage(Name, senderUserId, text, m_NextId++);
         m_History.Enqueue(message);
         while (m_History.Count > Limits.ChatHistory)
         {

@@ -91,7 +91,7 @@ public sealed class RealtimeServer : IAsyncDisposable
         builder.Services.AddSingleton(TimeProvider.System);
         builder.Services.AddSingleton<ServiceMetrics>();
         builder.Services.AddSingleton<Sessions>();
-        builder.Services.AddSingleton<ChatSessions>();
+        builder.Services.AddChat();
         builder.Services.AddSingleton<NodeBridge>();
         builder.Services.AddHostedService<RoomWatcher>();
         builder.Services.AddSignalR(hub =>

@@ -50,10 +50,10 @@ internal static class Wire
         Buffered = [.. r.Buffered.Select(ToWire)],
     };
 
-    /// <summary>Channels are kept per application version ("1.0/lobbychat"); clients see the plain name.</summary>
+    /// <summary>A channel grain names its messages' channel plainly; the application version stays in its key (<see cref="ChatKeys"/>).</summary>
     public static ChatMessageDto ToWire(ChatMessage m) => new()
     {
-        Channel = m.Channel[(m.Channel.IndexOf('/', StringComparison.Ordinal) + 1)..],
+        Channel = m.Channel,
         Sender = m.Sender,
         Message = m.Text,
         Id = m.Id,

@@ -1,11 +1,21 @@
 using Microsoft.AspNetCore.SignalR;
+using Microsoft.Extensions.Options;
 using Quorve.Realtime.Contracts;
 using Quorve.Server.Grains;
 
 namespace Quorve.Server.Hubs;
 
-/// <summary>The chat service's endpoint: channels by name; every message is stamped with the sender's user id.</summary>
-public sealed class ChatHub(ChatSessions sessions, NodeBridge node, IGrainFactory grains, Microsoft.Extensions.Options.IOptions<ServiceOptions> options) : Hub
+/// <summary>
+/// The chat service's endpoint: channels by name; every message is stamped with the sender's user id.
+/// One live connection holds a user id in the whole cluster: a newer Hello under the same id takes it
+/// over, and the older connection is told why and closed (<see cref="ChatIdentities"/>).
+/// </summary>
+/// <remarks>
+/// SignalR runs one call of a connection at a time, but the disconnect runs beside a call still
+/// waiting for its grain: a call that claimed something for a connection that has meanwhile gone
+/// gives it back itself.
+/// </remarks>
+public sealed class ChatHub(ChatSessions sessions, ChatIdentities identities, NodeBridge node, IGrainFactory grains, IOptions<ServiceOptions> options) : Hub
 {
     private ServiceOptions Bounds => options.Value;
 
@@ -19,38 +29,77 @@ public sealed class ChatHub(ChatSessions sessions, NodeBridge node, IGrainFactor
     {
         if (sessions.Close(Context.ConnectionId) is Session gone)
         {
-            foreach (string channel in gone.Channels)
-            {
-                await grains.GetGrain<IChatChannelGrain>($"{gone.Version}/{channel}").Unsubscribe(gone.ConnectionId);
-            }
+            await identities.Release(gone.ConnectionId);
+            await Unsubscribe(gone, ChannelsOf(gone));
         }
     }
 
-    /// <summary>Connects under a user id; refuses an empty or over-long one.</summary>
-    public void Hello(string appId, string appVersion, string userId)
+    /// <summary>
+    /// Connects under a user id, taking it over from any connection that holds it. Refuses an application
+    /// id the service does not serve, an empty or over-long version or user id, and a second Hello.
+    /// </summary>
+    public async Task Hello(string appId, string appVersion, string userId)
     {
         Session session = HubGuard.Admit(sessions, Context, needsHello: false);
-        session.Version = HubGuard.Name(appVersion, Bounds.MaxNameLength, "the application version");
-        session.UserId = HubGuard.Name(userId, Bounds.MaxNickNameLength, "the user id");
+        if (session.Greeted)
+        {
+            // A second Hello would move the connection to another version or id and strand what it subscribed under the first.
+            throw HubGuard.Refused(ErrorCodes.InvalidRequest, "this connection has said hello already");
+        }
+
+        string[] served = Bounds.AppIds;
+        if (served.Length > 0 && !served.Contains(appId, StringComparer.Ordinal))
+        {
+            throw HubGuard.Refused(ErrorCodes.InvalidRequest, "this service does not serve that application id");
+        }
+
+        string version = HubGuard.Name(appVersion, Bounds.MaxNameLength, "the application version");
+        string user = HubGuard.Name(userId, Bounds.MaxNickNameLength, "the user id");
+        if (!await identities.Claim(Context, version, user))
+        {
+            throw HubGuard.Refused(ErrorCodes.InvalidRequest, ChatIdentities.TakenOver(user));
+        }
+
+        session.Version = version;
+        session.UserId = user;
         session.Greeted = true;
+        if (sessions.Find(session.ConnectionId) is null)
+        {
+            await identities.Release(session.ConnectionId);
+        }
     }
 
-    /// <summary>Subscribes to channels and answers their history; refuses more than a few channels.</summary>
+    /// <summary>Subscribes to channels and answers their history; refuses more than a few channels or a bad name.</summary>
     public async Task<ChatMessageDto[]> Subscribe(string[] channels, long lastMessageId, int historyCount)
     {
-        Session session = HubGuard.Admit(sessions, Context);
-        if (channels.Length == 0 || session.Channels.Count + channels.Length > Bounds.MaxChannels)
+        Session session = Holder();
+        if (channels is null || channels.Length == 0 || channels.Length > Bounds.MaxChannels)
         {
             throw HubGuard.Refused(ErrorCodes.InvalidRequest, $"subscribe to 1 to {Bounds.MaxChannels} channels");
         }
 
-        var history = new List<ChatMessageDto>();
-        foreach (string channel in channels)
+        // Every name is checked before any is subscribed: a refusal subscribes none.
+        string[] names = [.. channels.Select(c => HubGuard.Name(c, Bounds.MaxNameLength, "a channel name")).Distinct(StringComparer.Ordinal)];
+        lock (session.Channels)
         {
-            string name = HubGuard.Name(channel, Bounds.MaxNameLength, "a channel name");
-            session.Channels.Add(name);
-            ChatMessage[] messages = await grains.GetGrain<IChatChannelGrain>($"{session.Version}/{name}").Subscribe(session.ConnectionId, node.ReferenceFor(session.ConnectionId), lastMessageId, historyCount);
+            if (session.Channels.Union(names, StringComparer.Ordinal).Count() > Bounds.MaxChannels)
+            {
+                throw HubGuard.Refused(ErrorCodes.InvalidRequest, $"subscribe to 1 to {Bounds.MaxChannels} channels");
+            }
+
+            session.Channels.UnionWith(names);
+        }
+
+        var history = new List<ChatMessageDto>();
+        foreach (string name in names)
+        {
+            ChatMessage[] messages = await Channel(session, name).Subscribe(session.ConnectionId, node.ReferenceFor(session.ConnectionId), lastMessageId, historyCount);
             history.AddRange(messages.Select(Wire.ToWire));
+        }
+
+        if (sessions.Find(session.ConnectionId) is null)
+        {
+            await Unsubscribe(session, names);
         }
 
         return [.. history];
@@ -61,8 +110,14 @@ public sealed class ChatHub(ChatSessions sessions, NodeBridge node, IGrainFactor
     {
         try
         {
-            Session session = HubGuard.Admit(sessions, Context);
-            if (!session.Channels.Contains(channel))
+            Session session = Holder();
+            bool subscribed;
+            lock (session.Channels)
+            {
+                subscribed = channel is not null && session.Channels.Contains(channel);
+            }
+
+            if (!subscribed)
             {
                 throw HubGuard.Refused(ErrorCodes.InvalidRequest, "subscribe to the channel first");
             }
@@ -72,11 +127,33 @@ public sealed class ChatHub(ChatSessions sessions, NodeBridge node, IGrainFactor
                 throw HubGuard.Refused(ErrorCodes.InvalidRequest, $"a message is 1 to {Bounds.MaxChatMessageLength} characters");
             }
 
-            await grains.GetGrain<IChatChannelGrain>($"{session.Version}/{channel}").Publish(session.UserId, message);
+            await Channel(session, channel!).Publish(session.UserId, message);
         }
         catch (HubException refused)
         {
             await Clients.Caller.SendAsync(HubNames.OnRefused, "Publish", refused.Message);
         }
     }
+
+    private static string[] ChannelsOf(Session session)
+    {
+        lock (session.Channels)
+        {
+            return [.. session.Channels];
+        }
+    }
+
+    /// <summary>The caller's session, once it has said Hello and while it still holds its user id.</summary>
+    private Session Holder()
+    {
+        Session session = HubGuard.Admit(sessions, Context);
+        return identities.Holds(session.ConnectionId)
+            ? session
+            : throw HubGuard.Refused(ErrorCodes.InvalidRequest, ChatIdentities.TakenOver(session.UserId));
+    }
+
+    private IChatChannelGrain Channel(Session session, string name) => grains.GetGrain<IChatChannelGrain>(ChatKeys.Channel(session.Version, name));
+
+    private Task Unsubscribe(Session session, IEnumerable<string> channels) =>
+        Task.WhenAll(channels.Select(name => Channel(session, name).Unsubscribe(session.ConnectionId)));
 }

@@ -1,0 +1,11 @@
+namespace Quorve.Server;
+
+/// <summary>What a node needs for the chat hub.</summary>
+public static class ChatServices
+{
+    public static IServiceCollection AddChat(this IServiceCollection services) =>
+        services
+            .AddSingleton<ChatSessions>()
+            .AddSingleton<ChatIdentities>()
+            .AddHostedService<ChatIdentityWatcher>();
+}
