@@ -106,7 +106,7 @@ public sealed class RoomHub(
         }
     }
 
-    public void SetNickName(string nickName)
+    public void SetNickName(string? nickName)
     {
         Session session = HubGuard.Admit(sessions, Context);
         session.NickName = HubGuard.Name(nickName, Bounds.MaxNickNameLength, "the nickname");
