@@ -110,7 +110,7 @@ public sealed class HostileCallTests(ServerFixture server) : IClassFixture<Serve
     public async Task Unreadable_calls_beyond_the_rate_get_no_answer()
     {
         await using RawConnection raw = await RawConnection.Open(server.Address, m_Version);
-        for (int i = 0; i < Limits.RequestBurst * 2; i++)
+        for (int i = 0; i < Limits.RequestBurst * 3; i++)
         {
             await raw.Hub.SendAsync("SetRoomFlags", "junk");
         }
@@ -123,7 +123,7 @@ public sealed class HostileCallTests(ServerFixture server) : IClassFixture<Serve
         }
 
         // The burst, plus what refilled while the calls went out: never one push for every unreadable call.
-        Assert.InRange(answered, Limits.RequestBurst / 2, (Limits.RequestBurst * 2) - 1);
+        Assert.InRange(answered, Limits.RequestBurst / 2, (Limits.RequestBurst * 3) - 1);
     }
 
     [Fact]
