@@ -14,7 +14,7 @@ namespace Quorve.Realtime.Client;
 public sealed class SignalRMultiplayerClient : IMultiplayerClient, IRuntimeService, IDisposable
 {
     /// <summary>The room property through which the master client tells the room which scene to load.</summary>
-    public const string LevelProperty = "__level";
+    public const string LevelProperty = RoomPropertyKeys.Level;
 
     private readonly Runtime m_Runtime;
     private readonly ConcurrentQueue<Action> m_Arrived = new();

@@ -6,10 +6,20 @@ public static class Limits
     public const int MaxNameLength = 64;
     public const int MaxNickNameLength = 32;
     public const int MaxKeyLength = 64;
+
+    /// <summary>A text value's length in UTF-8 bytes.</summary>
     public const int MaxStringValueLength = 1024;
+
+    /// <summary>What one property value may cost, everything in it counted (see <see cref="PropertyValues.Bytes(object?)"/>).</summary>
+    public const int MaxPropertyValueBytes = 4096;
     public const int MaxPropertiesPerChange = 32;
     public const int MaxPropertiesPerOwner = 64;
+
+    /// <summary>An array value's length; arrays nest at most two deep.</summary>
+    public const int MaxArrayLength = 64;
     public const int MaxRpcArgs = 16;
+
+    /// <summary>What one RPC's arguments may cost together, everything in them counted.</summary>
     public const int MaxRpcPayloadBytes = 4096;
     public const int MaxPlayersPerRoom = 16;
     public const int MaxChatMessageLength = 512;
@@ -18,7 +28,20 @@ public static class Limits
     public const int BufferedRpcsPerRoom = 256;
     public const int MaxRpcBatch = 64;
 
+    /// <summary>What a room keeps, in bytes: its properties, its players' properties and its buffered RPCs.</summary>
+    public const int MaxRoomBytes = 256 * 1024;
+
+    /// <summary>What one connection may have waiting for its room, in bytes.</summary>
+    public const int MaxQueuedBytes = 128 * 1024;
+
     /// <summary>Requests a connection may make per second on average, and in a burst.</summary>
     public const int RequestsPerSecond = 60;
     public const int RequestBurst = 120;
+
+    /// <summary>Joins (create, join, join or create, random join) a connection may make per second on average, and in a burst.</summary>
+    public const int JoinsPerSecond = 2;
+    public const int JoinBurst = 4;
+
+    /// <summary>Seconds a new connection has to say hello before it is closed.</summary>
+    public const int HelloTimeoutSeconds = 10;
 }

@@ -1,27 +1,40 @@
+using System.Text;
+
 namespace Quorve.Realtime.Contracts;
 
 /// <summary>
 /// The values a custom property or RPC argument may hold, brought to one form on both ends: whole
-/// numbers as int (long when larger), real numbers as double, strings, booleans, byte arrays and arrays
-/// of these. The wire format may deliver a small number as a byte; both ends see an int.
+/// numbers as int (long when larger), finite real numbers as double, strings, booleans, byte arrays and
+/// arrays of these. The wire format may deliver a small number as a byte; both ends see an int.
 /// </summary>
 public static class PropertyValues
 {
     /// <summary>The value in its one form, or false with a reason when it is not allowed.</summary>
-    public static bool TryNormalize(object? value, int depth, out object? normal, out string? reason)
+    public static bool TryNormalize(object? value, int depth, out object? normal, out string? reason) =>
+        TryNormalize(value, depth, out normal, out _, out reason);
+
+    /// <summary>The value in its one form, or false with the <see cref="ErrorCodes"/> code and the reason it is not allowed.</summary>
+    public static bool TryNormalize(object? value, int depth, out object? normal, out int code, out string? reason)
     {
+        code = 0;
         reason = null;
         normal = null;
         switch (value)
         {
             case null:
                 return true;
-            case bool or string or double or byte[]:
+            case bool or byte[]:
                 normal = value;
-                return value is not string s || s.Length <= Limits.MaxStringValueLength || Fail(out reason, "a text value is too long");
+                return true;
+            case string s:
+                normal = s;
+                return TextFits(s) || Fail(out code, out reason, ErrorCodes.TooLarge, $"a text value is longer than {Limits.MaxStringValueLength} bytes");
+            case double d:
+                normal = d;
+                return double.IsFinite(d) || Fail(out code, out reason, ErrorCodes.InvalidRequest, "a number must be finite");
             case float f:
                 normal = (double)f;
-                return true;
+                return float.IsFinite(f) || Fail(out code, out reason, ErrorCodes.InvalidRequest, "a number must be finite");
             case sbyte or byte or short or ushort or int or uint or long:
                 long whole = Convert.ToInt64(value, System.Globalization.CultureInfo.InvariantCulture);
                 normal = whole is >= int.MinValue and <= int.MaxValue ? (object)(int)whole : whole;
@@ -29,11 +42,11 @@ public static class PropertyValues
             case ulong big when big <= long.MaxValue:
                 normal = (long)big;
                 return true;
-            case object?[] items when depth < 2 && items.Length <= 64:
+            case object?[] items when depth < 2 && items.Length <= Limits.MaxArrayLength:
                 var copy = new object?[items.Length];
                 for (int i = 0; i < items.Length; i++)
                 {
-                    if (!TryNormalize(items[i], depth + 1, out copy[i], out reason))
+                    if (!TryNormalize(items[i], depth + 1, out copy[i], out code, out reason))
                     {
                         return false;
                     }
@@ -41,15 +54,22 @@ public static class PropertyValues
 
                 normal = copy;
                 return true;
+            case object?[]:
+                return Fail(out code, out reason, ErrorCodes.InvalidRequest, $"an array holds at most {Limits.MaxArrayLength} values and nests at most two deep");
             default:
-                return Fail(out reason, $"a value of type {value.GetType().Name} is not allowed");
+                return Fail(out code, out reason, ErrorCodes.InvalidRequest, $"a value of type {value.GetType().Name} is not allowed");
         }
     }
 
     /// <summary>A property map in its one form, or false with a reason.</summary>
-    public static bool TryNormalize(IReadOnlyDictionary<string, object?>? properties, out Dictionary<string, object?> normal, out string? reason)
+    public static bool TryNormalize(IReadOnlyDictionary<string, object?>? properties, out Dictionary<string, object?> normal, out string? reason) =>
+        TryNormalize(properties, out normal, out _, out reason);
+
+    /// <summary>A property map in its one form, or false with the <see cref="ErrorCodes"/> code and the reason.</summary>
+    public static bool TryNormalize(IReadOnlyDictionary<string, object?>? properties, out Dictionary<string, object?> normal, out int code, out string? reason)
     {
         normal = [];
+        code = 0;
         reason = null;
         if (properties is null)
         {
@@ -58,25 +78,73 @@ public static class PropertyValues
 
         if (properties.Count > Limits.MaxPropertiesPerChange)
         {
-            return Fail(out reason, "too many properties in one change");
+            return Fail(out code, out reason, ErrorCodes.TooLarge, $"more than {Limits.MaxPropertiesPerChange} properties in one change");
         }
 
         foreach (var (key, value) in properties)
         {
             if (string.IsNullOrEmpty(key) || key.Length > Limits.MaxKeyLength)
             {
-                return Fail(out reason, "a property key is empty or too long");
+                return Fail(out code, out reason, ErrorCodes.InvalidRequest, "a property key is empty or too long");
             }
 
-            if (!TryNormalize(value, 0, out object? one, out reason))
+            if (!TryNormalize(value, 0, out object? one, out code, out reason))
             {
                 return false;
+            }
+
+            if (Bytes(one) > Limits.MaxPropertyValueBytes)
+            {
+                return Fail(out code, out reason, ErrorCodes.TooLarge, $"a property value is larger than {Limits.MaxPropertyValueBytes} bytes");
             }
 
             normal[key] = one;
         }
 
         return true;
+    }
+
+    /// <summary>
+    /// What a value costs at most on the wire, and so what keeping it costs a room: its MessagePack form
+    /// is never longer. A number 9 bytes, a boolean or null 1, a text its UTF-8 bytes and a byte array
+    /// its length (each with 5 for its header), an array 5 and what its items cost.
+    /// </summary>
+    public static int Bytes(object? value)
+    {
+        switch (value)
+        {
+            case null or bool:
+                return 1;
+            case string s:
+                return 5 + Encoding.UTF8.GetByteCount(s);
+            case byte[] b:
+                return 5 + b.Length;
+            case object?[] items:
+                int sum = 5;
+                foreach (object? item in items)
+                {
+                    sum += Bytes(item);
+                }
+
+                return sum;
+            default:
+                return 9;
+        }
+    }
+
+    /// <summary>What one property costs: its key and its value (nothing for a removal).</summary>
+    public static int Bytes(string key, object? value) => value is null ? 0 : Bytes(key) + Bytes(value);
+
+    /// <summary>What a property map costs: every key and value.</summary>
+    public static int Bytes(IReadOnlyDictionary<string, object?> properties)
+    {
+        int sum = 0;
+        foreach (var (key, value) in properties)
+        {
+            sum += Bytes(key, value);
+        }
+
+        return sum;
     }
 
     /// <summary>Whether two values are the same, as matchmaking compares expected properties.</summary>
@@ -88,8 +156,13 @@ public static class PropertyValues
         _ => a.Equals(b),
     };
 
-    private static bool Fail(out string? reason, string why)
+    // Most texts are short enough that even three bytes a character fits; only the others are counted.
+    private static bool TextFits(string s) =>
+        s.Length * 3 <= Limits.MaxStringValueLength || (s.Length <= Limits.MaxStringValueLength && Encoding.UTF8.GetByteCount(s) <= Limits.MaxStringValueLength);
+
+    private static bool Fail(out int code, out string? reason, int refusal, string why)
     {
+        code = refusal;
         reason = why;
         return false;
     }

@@ -5,19 +5,19 @@ namespace Quorve.Realtime.Tests;
 
 public sealed class SafetyTests(ServerFixture server) : ServiceTest(server, "s")
 {
-    public static TheoryData<string, Action<IMultiplayerClient>> BadRequests => new()
+    public static TheoryData<string, int, Action<IMultiplayerClient>> BadRequests => new()
     {
-        { "too many properties", c => c.SetRoomProperties(Enumerable.Range(0, 40).ToDictionary(i => "k" + i, i => (object?)i)) },
-        { "too long", c => c.SetRoomProperties(new Dictionary<string, object?> { ["note"] = new string('x', 5000) }) },
-        { "not allowed", c => c.SetLocalPlayerProperties(new Dictionary<string, object?> { ["when"] = DateTime.UtcNow.Ticks.ToString(System.Globalization.CultureInfo.InvariantCulture) + new string('y', 2000) }) },
-        { "too large", c => c.Rpc(NetPhone.ViewId, "Big", Platform.RpcTarget.Others, new string('z', 1000), new string('z', 1000), new string('z', 1000), new string('z', 1000), new string('z', 1000)) },
-        { "printable", c => c.Rpc(NetPhone.ViewId, "bad\nname", Platform.RpcTarget.Others) },
-        { "key", c => c.SetRoomProperties(new Dictionary<string, object?> { [new string('k', 100)] = 1 }) },
+        { "too many properties", ErrorCodes.TooLarge, c => c.SetRoomProperties(Enumerable.Range(0, 40).ToDictionary(i => "k" + i, i => (object?)i)) },
+        { "too long", ErrorCodes.TooLarge, c => c.SetRoomProperties(new Dictionary<string, object?> { ["note"] = new string('x', 5000) }) },
+        { "not allowed", ErrorCodes.TooLarge, c => c.SetLocalPlayerProperties(new Dictionary<string, object?> { ["when"] = DateTime.UtcNow.Ticks.ToString(System.Globalization.CultureInfo.InvariantCulture) + new string('y', 2000) }) },
+        { "too large", ErrorCodes.TooLarge, c => c.Rpc(NetPhone.ViewId, "Big", Platform.RpcTarget.Others, new string('z', 1000), new string('z', 1000), new string('z', 1000), new string('z', 1000), new string('z', 1000)) },
+        { "printable", ErrorCodes.InvalidRequest, c => c.Rpc(NetPhone.ViewId, "bad\nname", Platform.RpcTarget.Others) },
+        { "key", ErrorCodes.InvalidRequest, c => c.SetRoomProperties(new Dictionary<string, object?> { [new string('k', 100)] = 1 }) },
     };
 
     [Theory]
     [MemberData(nameof(BadRequests))]
-    public void Bad_input_is_refused_to_that_client_and_changes_nothing(string reason, Action<IMultiplayerClient> send)
+    public void Bad_input_is_refused_to_that_client_and_changes_nothing(string reason, int code, Action<IMultiplayerClient> send)
     {
         NetPhone a = Phone("ann");
         NetPhone b = Phone("bob");
@@ -31,7 +31,7 @@ public sealed class SafetyTests(ServerFixture server) : ServiceTest(server, "s")
         Until(() => a.Heard.Any(h => h.StartsWith("refused", StringComparison.Ordinal)), "the refusal");
         NetPhone.Idle(Phones);
 
-        Assert.Contains(a.Heard, h => h.StartsWith("refused", StringComparison.Ordinal) && h.Contains($"{ErrorCodes.InvalidRequest}:", StringComparison.Ordinal));
+        Assert.Contains(a.Heard, h => h.StartsWith("refused", StringComparison.Ordinal) && h.Contains($"{code}:", StringComparison.Ordinal));
         Assert.Equal(before, b.Heard.Count);
         Assert.Empty(b.Rpcs);
         Assert.Empty(a.Client.CurrentRoom!.CustomProperties);

@@ -4,7 +4,13 @@ namespace Quorve.Server.Grains;
 
 // Idle collection would throw away state that lives only in memory; a quiet room is not a dead one.
 [CollectionAgeLimit(Days = 2)]
-public sealed class RoomGrain(ILogger<RoomGrain> log, TimeProvider time, ServiceMetrics metrics, Orleans.Runtime.ILocalSiloDetails silo, NodeBridge here) : Grain, IRoomGrain
+public sealed class RoomGrain(
+    ILogger<RoomGrain> log,
+    TimeProvider time,
+    ServiceMetrics metrics,
+    Orleans.Runtime.ILocalSiloDetails silo,
+    NodeBridge here,
+    Microsoft.Extensions.Options.IOptions<ServiceOptions> options) : Grain, IRoomGrain
 {
     private sealed class Member
     {
@@ -41,6 +47,10 @@ public sealed class RoomGrain(ILogger<RoomGrain> log, TimeProvider time, Service
     private string? m_Key;
     private string? m_Name;
 
+    // What the room keeps, in bytes as PropertyValues measures them: room and player properties and
+    // buffered RPCs. It bounds the room's memory and every join's snapshot.
+    private long m_KeptBytes;
+
     // Who gets a push, by the node that delivers it, for each member left out ("" for none); worked out
     // again only when membership changes, not for every event.
     private readonly Dictionary<string, (Member Via, string[] Connections)[]> m_Plans = new(StringComparer.Ordinal);
@@ -61,6 +71,11 @@ public sealed class RoomGrain(ILogger<RoomGrain> log, TimeProvider time, Service
             return Task.FromResult(JoinResult.Refused(ErrorCodes.GameIdAlreadyExists, $"a room named \"{Name}\" exists"));
         }
 
+        if (OverBudget(settings.Properties) is JoinResult refused)
+        {
+            return Task.FromResult(refused);
+        }
+
         Open(settings);
         return Admit(member);
     }
@@ -73,6 +88,12 @@ public sealed class RoomGrain(ILogger<RoomGrain> log, TimeProvider time, Service
             {
                 DeactivateOnIdle();
                 return Task.FromResult(JoinResult.Refused(ErrorCodes.GameDoesNotExist, $"no room named \"{Name}\""));
+            }
+
+            if (OverBudget(createWith.Properties) is JoinResult refused)
+            {
+                DeactivateOnIdle();
+                return Task.FromResult(refused);
             }
 
             Open(createWith);
@@ -98,8 +119,7 @@ public sealed class RoomGrain(ILogger<RoomGrain> log, TimeProvider time, Service
         }
         else
         {
-            m_Members.Remove(member);
-            m_Plans.Clear();
+            Remove(member);
         }
 
         metrics.PlayerLeft();
@@ -112,6 +132,12 @@ public sealed class RoomGrain(ILogger<RoomGrain> log, TimeProvider time, Service
         if (Find(connectionId) is not Member { IsInactive: false } member)
         {
             return $"{ErrorCodes.NotInRoom}: not a member of this room";
+        }
+
+        // The scene moves every phone of the room: that is the master's to say, as closing the room is.
+        if (properties.ContainsKey(RoomPropertyKeys.Level) && member.ActorNumber != m_Master)
+        {
+            return $"{ErrorCodes.NotMaster}: only the master client loads a scene for the room";
         }
 
         if (Merge(m_Properties, properties) is string refused)
@@ -171,6 +197,11 @@ public sealed class RoomGrain(ILogger<RoomGrain> log, TimeProvider time, Service
             return new(Refusal(ErrorCodes.NotInRoom, "not a member of this room"));
         }
 
+        if (BufferedOverBudget(calls) is string overBudget)
+        {
+            return new(overBudget);
+        }
+
         // The sender's own "Others" (runs nowhere there) and "All" (ran there at once) reach it only as
         // the numbers they took, so it still sees the room's numbering without gaps.
         var messages = new RoomEventMessage[calls.Length];
@@ -190,10 +221,12 @@ public sealed class RoomGrain(ILogger<RoomGrain> log, TimeProvider time, Service
             {
                 if (m_Buffered.Count >= Limits.BufferedRpcsPerRoom)
                 {
+                    m_KeptBytes -= Cost(m_Buffered[0]);
                     m_Buffered.RemoveAt(0);
                 }
 
                 m_Buffered.Add(sent[i]);
+                m_KeptBytes += Cost(sent[i]);
             }
         }
 
@@ -236,6 +269,7 @@ public sealed class RoomGrain(ILogger<RoomGrain> log, TimeProvider time, Service
     {
         m_Settings = settings;
         m_Properties = new Dictionary<string, object?>(settings.Properties);
+        m_KeptBytes = PropertyValues.Bytes(m_Properties);
         m_IsOpen = settings.IsOpen;
         m_IsVisible = settings.IsVisible;
         m_Created = time.GetUtcNow().UtcTicks;
@@ -327,13 +361,29 @@ public sealed class RoomGrain(ILogger<RoomGrain> log, TimeProvider time, Service
 
     private static string Refusal(int code, string why) => $"{code}: {why}";
 
-    private static string? Merge(Dictionary<string, object?> target, Dictionary<string, object?> change)
+    /// <summary>Merges a change into the room's or a player's properties, or says why it may not be kept.</summary>
+    private string? Merge(Dictionary<string, object?> target, Dictionary<string, object?> change)
     {
-        int added = change.Keys.Count(k => !target.ContainsKey(k) && change[k] is not null);
+        int added = 0;
+        long grows = 0;
+        foreach (var (key, value) in change)
+        {
+            bool had = target.TryGetValue(key, out object? old);
+            added += !had && value is not null ? 1 : 0;
+            grows += PropertyValues.Bytes(key, value) - (had ? PropertyValues.Bytes(key, old) : 0);
+        }
+
         if (target.Count + added > Limits.MaxPropertiesPerOwner)
         {
             return $"{ErrorCodes.InvalidRequest}: too many properties";
         }
+
+        if (grows > 0 && m_KeptBytes + grows > Budget)
+        {
+            return BudgetRefusal;
+        }
+
+        m_KeptBytes += grows;
 
         foreach (var (key, value) in change)
         {
@@ -349,6 +399,61 @@ public sealed class RoomGrain(ILogger<RoomGrain> log, TimeProvider time, Service
         }
 
         return null;
+    }
+
+    private long Budget => options.Value.MaxRoomBytes;
+
+    private string BudgetReason => $"the room keeps at most {Budget} bytes of properties and buffered RPCs; remove some first";
+
+    private string BudgetRefusal => Refusal(ErrorCodes.RoomBudgetSpent, BudgetReason);
+
+    /// <summary>A refused join when a room created with these properties would start over its budget.</summary>
+    private JoinResult? OverBudget(Dictionary<string, object?> properties) =>
+        PropertyValues.Bytes(properties) > Budget ? JoinResult.Refused(ErrorCodes.RoomBudgetSpent, BudgetReason) : null;
+
+    /// <summary>
+    /// The refusal of RPCs whose buffered ones would take the room over its budget, after the oldest
+    /// that the count bound pushes out; such a call is refused whole, so nothing of it is delivered.
+    /// </summary>
+    private string? BufferedOverBudget(RpcCall[] calls)
+    {
+        long kept = m_KeptBytes;
+        int count = m_Buffered.Count;
+        int dropped = 0;
+        foreach (RpcCall call in calls)
+        {
+            if ((RpcTarget)call.Target != RpcTarget.AllBuffered)
+            {
+                continue;
+            }
+
+            if (count >= Limits.BufferedRpcsPerRoom)
+            {
+                kept -= dropped < m_Buffered.Count ? Cost(m_Buffered[dropped]) : 0;
+                dropped++;
+            }
+            else
+            {
+                count++;
+            }
+
+            kept += Cost(call.Method, call.Args);
+        }
+
+        return kept > Budget && kept > m_KeptBytes ? BudgetRefusal : null;
+    }
+
+    /// <summary>What keeping a buffered RPC costs: its method and arguments, and its place in the order.</summary>
+    private static int Cost(string? method, object?[]? args) => 16 + PropertyValues.Bytes(method) + PropertyValues.Bytes(args);
+
+    private static int Cost(RoomEventMessage buffered) => Cost(buffered.Method, buffered.Args);
+
+    /// <summary>Takes a member out of the room, and what its properties cost out of the budget.</summary>
+    private void Remove(Member member)
+    {
+        m_Members.Remove(member);
+        m_Plans.Clear();
+        m_KeptBytes -= PropertyValues.Bytes(member.Properties);
     }
 
     /// <summary>Sends the event (numbered when it was made) to every active member but one.</summary>
@@ -505,8 +610,7 @@ public sealed class RoomGrain(ILogger<RoomGrain> log, TimeProvider time, Service
     {
         if (m_Members.FirstOrDefault(m => m.ActorNumber == actor && m.IsInactive) is Member gone)
         {
-            m_Members.Remove(gone);
-            m_Plans.Clear();
+            Remove(gone);
             Publish(new RoomEventMessage(++m_Sequence, (int)RoomEventKind.PlayerLeft, actor, null, null, 0, null, null, Now, false, m_IsOpen, m_IsVisible, Name));
             await AfterMembershipChange();
         }
@@ -524,6 +628,7 @@ public sealed class RoomGrain(ILogger<RoomGrain> log, TimeProvider time, Service
         m_Members.Clear();
         m_Plans.Clear();
         m_Buffered.Clear();
+        m_KeptBytes = 0;
         metrics.RoomClosed();
         await GrainFactory.GetGrain<ILobbyGrain>(0).Remove(Key);
         DeactivateOnIdle();

@@ -94,11 +94,14 @@ public sealed class RealtimeServer : IAsyncDisposable
         builder.Services.AddChat();
         builder.Services.AddSingleton<NodeBridge>();
         builder.Services.AddHostedService<RoomWatcher>();
+        // MessagePack only: every client speaks it, and a second protocol would be a second parser open to anyone.
         builder.Services.AddSignalR(hub =>
         {
             hub.MaximumReceiveMessageSize = 32 * 1024;
             hub.EnableDetailedErrors = false;
-        }).AddMessagePackProtocol();
+            hub.SupportedProtocols = [RefusingMessagePackProtocol.ProtocolName];
+        });
+        builder.Services.AddSingleton<Microsoft.AspNetCore.SignalR.Protocol.IHubProtocol, RefusingMessagePackProtocol>();
         builder.Services.AddSingleton(typeof(Microsoft.AspNetCore.SignalR.HubLifetimeManager<>), typeof(DirectLifetimeManager<>));
         builder.Services.AddSingleton(typeof(Microsoft.AspNetCore.SignalR.IHubActivator<>), typeof(SingletonHubActivator<>));
 

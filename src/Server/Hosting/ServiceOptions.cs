@@ -33,9 +33,27 @@ public sealed class ServiceOptions
     /// <summary>Chat channels one connection may be subscribed to.</summary>
     public int MaxChannels { get; set; } = Limits.MaxChannels;
 
+    /// <summary>Bytes a room keeps at most: its properties, its players' properties and its buffered RPCs.</summary>
+    public int MaxRoomBytes { get; set; } = Limits.MaxRoomBytes;
+
+    /// <summary>Bytes of requests one connection may have waiting for its room.</summary>
+    public int MaxQueuedBytes { get; set; } = Limits.MaxQueuedBytes;
+
+    /// <summary>Joins a connection may make per second on average, and in a burst.</summary>
+    public int JoinsPerSecond { get; set; } = Limits.JoinsPerSecond;
+
+    public int JoinBurst { get; set; } = Limits.JoinBurst;
+
+    /// <summary>Seconds a new connection has to say hello before it is closed.</summary>
+    public int HelloTimeoutSeconds { get; set; } = Limits.HelloTimeoutSeconds;
+
     /// <summary>Why the settings cannot be used, or null when they can.</summary>
     public string? Problem() =>
-        new[] { RequestsPerSecond, RequestBurst, MaxNameLength, MaxNickNameLength, MaxPlayersPerRoom, MaxRpcArgs, MaxRpcPayloadBytes, MaxRpcBatch, MaxChatMessageLength, MaxChannels }.Any(v => v <= 0)
+        new[]
+        {
+            RequestsPerSecond, RequestBurst, MaxNameLength, MaxNickNameLength, MaxPlayersPerRoom, MaxRpcArgs, MaxRpcPayloadBytes, MaxRpcBatch,
+            MaxChatMessageLength, MaxChannels, MaxRoomBytes, MaxQueuedBytes, JoinsPerSecond, JoinBurst, HelloTimeoutSeconds,
+        }.Any(v => v <= 0)
             ? "every Service bound must be a positive number"
             : null;
 }

@@ -1,13 +1,18 @@
 namespace Quorve.Server;
 
 /// <summary>What a node knows of one connection: who it is, its room, and its request budget.</summary>
-public sealed class Session(string connectionId, TimeProvider time, int requestsPerSecond, int requestBurst)
+public sealed class Session(string connectionId, TimeProvider time, ServiceOptions bounds)
 {
-    private readonly Lock m_Gate = new();
-    private double m_Tokens = requestBurst;
-    private long m_LastRefill = time.GetTimestamp();
+    private const int NotCounted = 0;
+    private const int Counted = 1;
+    private const int Closed = 2;
+
+    private readonly TokenBucket m_Requests = new(time, bounds.RequestsPerSecond, bounds.RequestBurst);
+    private readonly TokenBucket m_Joins = new(time, bounds.JoinsPerSecond, bounds.JoinBurst);
     private string? m_RoomKey;
     private SessionOutbox? m_Outbox;
+    private ITimer? m_HelloDeadline;
+    private int m_Online;
 
     public string ConnectionId { get; } = connectionId;
 
@@ -43,24 +48,36 @@ public sealed class Session(string connectionId, TimeProvider time, int requests
     public HashSet<string> Channels { get; } = new(StringComparer.Ordinal);
 
     /// <summary>Takes one request from the budget; false when the connection is over its rate.</summary>
-    public bool TryTakeRequest() => TryTakeRequests(1);
+    public bool TryTakeRequest() => m_Requests.TryTake(1);
 
     /// <summary>Takes <paramref name="count"/> requests (a batch costs what its parts cost).</summary>
-    public bool TryTakeRequests(int count)
-    {
-        lock (m_Gate)
-        {
-            long now = time.GetTimestamp();
-            double seconds = time.GetElapsedTime(m_LastRefill, now).TotalSeconds;
-            m_LastRefill = now;
-            m_Tokens = Math.Min(requestBurst, m_Tokens + (seconds * requestsPerSecond));
-            if (m_Tokens < count)
-            {
-                return false;
-            }
+    public bool TryTakeRequests(int count) => m_Requests.TryTake(count);
 
-            m_Tokens -= count;
-            return true;
-        }
+    /// <summary>Takes one join from the join budget, which is smaller than the request budget: a join ships the whole room.</summary>
+    public bool TryTakeJoin() => m_Joins.TryTake(1);
+
+    /// <summary>Runs <paramref name="drop"/> when the connection has not been greeted within <paramref name="within"/>.</summary>
+    public void ExpectHello(TimeSpan within, Action drop) =>
+        m_HelloDeadline = time.CreateTimer(_ =>
+        {
+            if (!Greeted)
+            {
+                drop();
+            }
+        }, null, within, Timeout.InfiniteTimeSpan);
+
+    /// <summary>Marks the connection greeted; true the first time, when it starts to count as a player online.</summary>
+    internal bool Greet()
+    {
+        Greeted = true;
+        m_HelloDeadline?.Dispose();
+        return Interlocked.CompareExchange(ref m_Online, Counted, NotCounted) == NotCounted;
+    }
+
+    /// <summary>Marks the connection gone; true when it counted as a player online until now.</summary>
+    internal bool Close()
+    {
+        m_HelloDeadline?.Dispose();
+        return Interlocked.Exchange(ref m_Online, Closed) == Counted;
     }
 }

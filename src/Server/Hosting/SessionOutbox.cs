@@ -15,7 +15,11 @@ public sealed class SessionOutbox(string connectionId, Action<string, string> pu
     /// <summary>More than this many requests waiting means the client sends faster than its room can take.</summary>
     public const int MaxWaiting = 1024;
 
-    private abstract class Item;
+    private abstract class Item
+    {
+        /// <summary>What the request weighs while it waits (its values, as the hub measured them).</summary>
+        public int Bytes { get; init; }
+    }
 
     private sealed class Rpcs(IRoomGrain room, RpcCall[] calls) : Item
     {
@@ -35,13 +39,17 @@ public sealed class SessionOutbox(string connectionId, Action<string, string> pu
 
     private readonly ConcurrentQueue<Item> m_Queue = new();
     private int m_Waiting;
+    private long m_WaitingBytes;
     private int m_Pumping;
 
-    /// <summary>Queues RPCs already checked by the hub; false when too many wait already.</summary>
-    public bool TryPostRpcs(IRoomGrain room, RpcCall[] calls) => TryPost(new Rpcs(room, calls));
+    /// <summary>Bytes that may wait at once; a request that would go over them is refused as too many are waiting.</summary>
+    public long MaxWaitingBytes { get; init; } = long.MaxValue;
+
+    /// <summary>Queues RPCs already checked by the hub, weighing <paramref name="bytes"/>; false when too many wait already.</summary>
+    public bool TryPostRpcs(IRoomGrain room, RpcCall[] calls, int bytes = 0) => TryPost(new Rpcs(room, calls) { Bytes = bytes });
 
     /// <summary>Queues a fire-and-forget request; its refusal (a <see cref="HubException"/>) is pushed back as <paramref name="method"/>.</summary>
-    public bool TryPost(string method, Func<Task> run) => TryPost(new Operation(method, run, null));
+    public bool TryPost(string method, Func<Task> run, int bytes = 0) => TryPost(new Operation(method, run, null) { Bytes = bytes });
 
     /// <summary>Runs a request after everything queued before it, and waits for it.</summary>
     public Task RunAfterQueued(Func<Task> run)
@@ -56,6 +64,13 @@ public sealed class SessionOutbox(string connectionId, Action<string, string> pu
     {
         if (Interlocked.Increment(ref m_Waiting) > MaxWaiting)
         {
+            Interlocked.Decrement(ref m_Waiting);
+            return false;
+        }
+
+        if (Interlocked.Add(ref m_WaitingBytes, item.Bytes) > MaxWaitingBytes)
+        {
+            Interlocked.Add(ref m_WaitingBytes, -item.Bytes);
             Interlocked.Decrement(ref m_Waiting);
             return false;
         }
@@ -80,7 +95,7 @@ public sealed class SessionOutbox(string connectionId, Action<string, string> pu
         {
             while (m_Queue.TryDequeue(out Item? item))
             {
-                Interlocked.Decrement(ref m_Waiting);
+                Taken(item);
                 if (item is Operation operation)
                 {
                     await Run(operation);
@@ -125,11 +140,17 @@ public sealed class SessionOutbox(string connectionId, Action<string, string> pu
             && m_Queue.TryPeek(out next) && next is Rpcs more && more.Room.Equals(first.Room)
             && m_Queue.TryDequeue(out _))
         {
-            Interlocked.Decrement(ref m_Waiting);
+            Taken(more);
             joined.AddRange(more.Calls);
         }
 
         return [.. joined];
+    }
+
+    private void Taken(Item item)
+    {
+        Interlocked.Decrement(ref m_Waiting);
+        Interlocked.Add(ref m_WaitingBytes, -item.Bytes);
     }
 
     /// <summary>Tells the client; a failure to tell it must not stop the pump for the requests behind.</summary>

@@ -6,15 +6,45 @@ namespace Quorve.Server;
 public class Sessions(TimeProvider time, Microsoft.Extensions.Options.IOptions<ServiceOptions> options)
 {
     private readonly ConcurrentDictionary<string, Session> m_ByConnection = new(StringComparer.Ordinal);
+    private int m_Greeted;
 
+    /// <summary>Every open connection, greeted or not.</summary>
     public int Count => m_ByConnection.Count;
 
+    /// <summary>The connections that said hello: the players online on this node.</summary>
+    public int GreetedCount => Volatile.Read(ref m_Greeted);
+
     public Session Open(string connectionId) =>
-        m_ByConnection.GetOrAdd(connectionId, id => new Session(id, time, options.Value.RequestsPerSecond, options.Value.RequestBurst));
+        m_ByConnection.GetOrAdd(connectionId, id => new Session(id, time, options.Value));
 
     public Session? Find(string connectionId) => m_ByConnection.GetValueOrDefault(connectionId);
 
     public IEnumerable<Session> All() => m_ByConnection.Values;
 
-    public Session? Close(string connectionId) => m_ByConnection.TryRemove(connectionId, out Session? gone) ? gone : null;
+    /// <summary>Marks the session greeted; true when that changed <see cref="GreetedCount"/>.</summary>
+    public bool Greet(Session session)
+    {
+        if (!session.Greet())
+        {
+            return false;
+        }
+
+        Interlocked.Increment(ref m_Greeted);
+        return true;
+    }
+
+    public Session? Close(string connectionId)
+    {
+        if (!m_ByConnection.TryRemove(connectionId, out Session? gone))
+        {
+            return null;
+        }
+
+        if (gone.Close())
+        {
+            Interlocked.Decrement(ref m_Greeted);
+        }
+
+        return gone;
+    }
 }

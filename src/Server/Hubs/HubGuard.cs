@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Text;
 using Microsoft.AspNetCore.SignalR;
 using Quorve.Realtime.Contracts;
 
@@ -24,9 +26,14 @@ internal static class HubGuard
         return session;
     }
 
+    /// <summary>
+    /// A name people see or type: not blank, not too long, and nothing that is not drawn as itself —
+    /// control and format characters (a bidirectional override turns the text around it), line
+    /// breaks, or half of a surrogate pair.
+    /// </summary>
     public static string Name(string? name, int max, string what)
     {
-        if (string.IsNullOrWhiteSpace(name) || name.Length > max || name.Any(char.IsControl))
+        if (string.IsNullOrWhiteSpace(name) || name.Length > max || !Printable(name))
         {
             throw Refused(ErrorCodes.InvalidRequest, $"{what} must be 1 to {max} printable characters");
         }
@@ -34,13 +41,41 @@ internal static class HubGuard
         return name;
     }
 
+    /// <summary>
+    /// An application version: a name without '/', which separates the version from the room or
+    /// channel name in their keys ("1.0/table"), so no version and name can run together into another's.
+    /// </summary>
+    public static string Version(string? version, int max)
+    {
+        string checkedVersion = Name(version, max, "the application version");
+        return checkedVersion.Contains('/', StringComparison.Ordinal)
+            ? throw Refused(ErrorCodes.InvalidRequest, "the application version must not contain '/'")
+            : checkedVersion;
+    }
+
     public static Dictionary<string, object?> Properties(Dictionary<string, object?>? properties)
     {
-        if (!PropertyValues.TryNormalize(properties, out Dictionary<string, object?> normal, out string? reason))
+        if (!PropertyValues.TryNormalize(properties, out Dictionary<string, object?> normal, out int code, out string? reason))
         {
-            throw Refused(ErrorCodes.InvalidRequest, reason!);
+            throw Refused(code, reason!);
         }
 
         return normal;
+    }
+
+    private static bool Printable(string text)
+    {
+        for (int at = 0; at < text.Length;)
+        {
+            if (Rune.DecodeFromUtf16(text.AsSpan(at), out Rune rune, out int used) != System.Buffers.OperationStatus.Done
+                || Rune.GetUnicodeCategory(rune) is UnicodeCategory.Control or UnicodeCategory.Format or UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator)
+            {
+                return false;
+            }
+
+            at += used;
+        }
+
+        return true;
     }
 }

@@ -24,13 +24,19 @@ public sealed class RoomHub(
 
     private ServiceOptions Bounds => options.Value;
 
-    public override async Task OnConnectedAsync()
+    public override Task OnConnectedAsync()
     {
         string id = Context.ConnectionId;
         Session session = sessions.Open(id);
-        session.Outbox = new SessionOutbox(id, (method, why) => _ = hub.Clients.Client(id).SendAsync(HubNames.OnRefused, method, why), log);
+        session.Outbox = new SessionOutbox(id, (method, why) => _ = hub.Clients.Client(id).SendAsync(HubNames.OnRefused, method, why), log)
+        {
+            MaxWaitingBytes = Bounds.MaxQueuedBytes,
+        };
+
+        // A connection that never says hello holds a socket and counts for nothing: it is closed.
+        session.ExpectHello(TimeSpan.FromSeconds(Bounds.HelloTimeoutSeconds), Context.Abort);
         metrics.Connected();
-        await grains.GetGrain<ILobbyGrain>(0).ReportConnections(node.NodeId, sessions.Count);
+        return Task.CompletedTask;
     }
 
     public override async Task OnDisconnectedAsync(Exception? exception)
@@ -44,11 +50,17 @@ public sealed class RoomHub(
             await gone.Outbox.RunAfterQueued(() => grains.GetGrain<IRoomGrain>(room).Leave(gone.ConnectionId, becomeInactive: true));
         }
 
-        await grains.GetGrain<ILobbyGrain>(0).ReportConnections(node.NodeId, sessions.Count);
+        if (gone?.Greeted == true)
+        {
+            await ReportPlayersOnline();
+        }
     }
 
-    /// <summary>Greets the service; refuses an application id the service does not serve and a bad nickname.</summary>
-    public HelloReply Hello(string appId, string appVersion, string nickName)
+    /// <summary>
+    /// Greets the service; refuses an application id the service does not serve, a bad version and a bad
+    /// nickname. From now on the connection counts as a player online.
+    /// </summary>
+    public async Task<HelloReply> Hello(string? appId, string? appVersion, string? nickName)
     {
         Session session = HubGuard.Admit(sessions, Context, needsHello: false);
         string[] served = options.Value.AppIds;
@@ -57,14 +69,44 @@ public sealed class RoomHub(
             throw HubGuard.Refused(ErrorCodes.InvalidRequest, "this service does not serve that application id");
         }
 
-        session.Version = HubGuard.Name(appVersion, Bounds.MaxNameLength, "the application version");
-        session.NickName = nickName.Length == 0 ? "" : HubGuard.Name(nickName, Bounds.MaxNickNameLength, "the nickname");
+        string version = HubGuard.Version(appVersion, Bounds.MaxNameLength);
+        string nick = string.IsNullOrEmpty(nickName) ? "" : HubGuard.Name(nickName, Bounds.MaxNickNameLength, "the nickname");
+        session.Version = version;
+        session.NickName = nick;
         session.UserId = session.UserId.Length > 0 ? session.UserId : Convert.ToHexString(RandomNumberGenerator.GetBytes(8)).ToLowerInvariant();
-        session.Greeted = true;
+        if (sessions.Greet(session))
+        {
+            await ReportPlayersOnline();
+        }
+
         return new HelloReply { UserId = session.UserId, ServerTime = ServerClock.Now(time) };
     }
 
-    public void SetNickName(string nickName)
+    /// <summary>
+    /// Answers a call whose arguments could not be read (see <see cref="RefusingMessagePackProtocol"/>): a
+    /// refusal, as an error when the caller waits for an answer and as a push when it does not. Beyond the
+    /// connection's rate such pushes stop, so unreadable calls cannot make the node talk.
+    /// </summary>
+    [HubMethodName(RefusingMessagePackProtocol.Target)]
+    public async Task AnswerBadArguments(string? method, bool known, bool waits)
+    {
+        string operation = known && method is { Length: <= Limits.MaxKeyLength } ? method : "";
+        string why = operation.Length > 0
+            ? $"{ErrorCodes.InvalidRequest}: {operation} was called with arguments it does not take"
+            : $"{ErrorCodes.InvalidRequest}: the service has no such method";
+        if (waits)
+        {
+            HubGuard.Admit(sessions, Context, needsHello: false);
+            throw new HubException(why);
+        }
+
+        if (sessions.Find(Context.ConnectionId) is Session session && session.TryTakeRequest())
+        {
+            await Clients.Caller.SendAsync(HubNames.OnRefused, operation, why);
+        }
+    }
+
+    public void SetNickName(string? nickName)
     {
         Session session = HubGuard.Admit(sessions, Context);
         session.NickName = HubGuard.Name(nickName, Bounds.MaxNickNameLength, "the nickname");
@@ -83,31 +125,33 @@ public sealed class RoomHub(
     }
 
     /// <summary>Creates a room (a generated name when none is given); refused when the name exists or the options are out of bounds.</summary>
-    public async Task<RoomSnapshot> CreateRoom(string? name, RoomOptionsDto roomOptions)
+    public async Task<RoomSnapshot> CreateRoom(string? name, RoomOptionsDto? roomOptions)
     {
-        Session session = InNoRoom();
+        Session session = Joining();
         string roomName = name is null ? Guid.NewGuid().ToString("N")[..16] : HubGuard.Name(name, Bounds.MaxNameLength, "a room name");
-        return await Enter(session, roomName, g => g.Create(Member(session), Settings(roomOptions)));
+        RoomSettings settings = Settings(roomOptions);
+        return await Enter(session, roomName, g => g.Create(Member(session), settings));
     }
 
-    public async Task<RoomSnapshot> JoinRoom(string name)
+    public async Task<RoomSnapshot> JoinRoom(string? name)
     {
-        Session session = InNoRoom();
+        Session session = Joining();
         string roomName = HubGuard.Name(name, Bounds.MaxNameLength, "a room name");
         return await Enter(session, roomName, g => g.Join(Member(session), null));
     }
 
-    public async Task<RoomSnapshot> JoinOrCreateRoom(string name, RoomOptionsDto roomOptions)
+    public async Task<RoomSnapshot> JoinOrCreateRoom(string? name, RoomOptionsDto? roomOptions)
     {
-        Session session = InNoRoom();
+        Session session = Joining();
         string roomName = HubGuard.Name(name, Bounds.MaxNameLength, "a room name");
-        return await Enter(session, roomName, g => g.Join(Member(session), Settings(roomOptions)));
+        RoomSettings settings = Settings(roomOptions);
+        return await Enter(session, roomName, g => g.Join(Member(session), settings));
     }
 
-    /// <summary>Joins the oldest open room whose listed properties match; refused with "no match" when there is none.</summary>
+    /// <summary>Joins the oldest open room whose listed properties match (none expected: any); refused with "no match" when there is none.</summary>
     public async Task<RoomSnapshot> JoinRandomRoom(Dictionary<string, object?>? expected, int expectedMaxPlayers)
     {
-        Session session = InNoRoom();
+        Session session = Joining();
         Dictionary<string, object?> filter = HubGuard.Properties(expected);
         string[] candidates = await grains.GetGrain<ILobbyGrain>(0).FindOpen(session.Version, filter, expectedMaxPlayers);
         foreach (string key in candidates)
@@ -134,46 +178,59 @@ public sealed class RoomHub(
         }
     }
 
-    public Task SetRoomProperties(Dictionary<string, object?> properties) =>
+    /// <summary>Merges room properties; only the master client sets the room's scene (<see cref="RoomPropertyKeys.Level"/>).</summary>
+    public Task SetRoomProperties(Dictionary<string, object?>? properties) =>
         Queue("SetRoomProperties", (session, room) =>
         {
-            Dictionary<string, object?> change = HubGuard.Properties(properties);
-            return async () => Check(await room.SetRoomProperties(session.ConnectionId, change));
+            Dictionary<string, object?> change = Change(properties);
+            return (async () => Check(await room.SetRoomProperties(session.ConnectionId, change)), PropertyValues.Bytes(change));
         });
 
     /// <summary>Merges the caller's own player properties; there is no way to name another player.</summary>
-    public Task SetPlayerProperties(Dictionary<string, object?> properties) =>
+    public Task SetPlayerProperties(Dictionary<string, object?>? properties) =>
         Queue("SetPlayerProperties", (session, room) =>
         {
-            Dictionary<string, object?> change = HubGuard.Properties(properties);
-            return async () => Check(await room.SetPlayerProperties(session.ConnectionId, change));
+            Dictionary<string, object?> change = Change(properties);
+            return (async () => Check(await room.SetPlayerProperties(session.ConnectionId, change)), PropertyValues.Bytes(change));
         });
 
     public Task SetRoomFlags(bool? isOpen, bool? isVisible) =>
-        Queue("SetRoomFlags", (session, room) => async () => Check(await room.SetFlags(session.ConnectionId, isOpen, isVisible)));
+        Queue("SetRoomFlags", (session, room) => (async () => Check(await room.SetFlags(session.ConnectionId, isOpen, isVisible)), 0));
 
     /// <summary>Relays an RPC to the caller's room; the server sets its sender and send time.</summary>
-    public Task Rpc(RpcRequest request) => RpcBatch([request]);
+    public Task Rpc(RpcRequest? request) => RpcBatch([request]);
 
     /// <summary>Relays several RPCs in their order; refused whole when any of them is bad or the batch is over the bounds.</summary>
-    public async Task RpcBatch(RpcRequest[] requests)
+    public async Task RpcBatch(RpcRequest?[]? requests)
     {
         // Sent without waiting for an answer, so a refusal is pushed back to the caller.
         try
         {
             Session session = InRoom(out IRoomGrain room);
-            if (requests.Length == 0 || requests.Length > Bounds.MaxRpcBatch || !session.TryTakeRequests(requests.Length - 1))
+            if (requests is null || requests.Length == 0)
+            {
+                throw HubGuard.Refused(ErrorCodes.InvalidRequest, "no RPCs in the batch");
+            }
+
+            if (requests.Length > Bounds.MaxRpcBatch)
+            {
+                throw HubGuard.Refused(ErrorCodes.TooLarge, $"a batch holds at most {Bounds.MaxRpcBatch} RPCs");
+            }
+
+            if (!session.TryTakeRequests(requests.Length - 1))
             {
                 throw HubGuard.Refused(ErrorCodes.RateLimited, "too many requests; slow down");
             }
 
             var calls = new RpcCall[requests.Length];
+            int bytes = 0;
             for (int i = 0; i < requests.Length; i++)
             {
-                calls[i] = Checked(session, requests[i], Bounds);
+                (calls[i], int cost) = Checked(session, requests[i], Bounds);
+                bytes += cost;
             }
 
-            if (!session.Outbox.TryPostRpcs(room, calls))
+            if (!session.Outbox.TryPostRpcs(room, calls, bytes))
             {
                 throw HubGuard.Refused(ErrorCodes.RateLimited, "too many requests waiting; slow down");
             }
@@ -186,14 +243,16 @@ public sealed class RoomHub(
 
     /// <summary>
     /// Checks a request that is sent without waiting for an answer and queues what <paramref name="check"/>
-    /// returns behind what the connection sent before; a refusal, now or from the room, is pushed back.
+    /// returns (the call to the room, and what it weighs) behind what the connection sent before; a refusal,
+    /// now or from the room, is pushed back.
     /// </summary>
-    private async Task Queue(string method, Func<Session, IRoomGrain, Func<Task>> check)
+    private async Task Queue(string method, Func<Session, IRoomGrain, (Func<Task> Run, int Bytes)> check)
     {
         try
         {
             Session session = InRoom(out IRoomGrain room);
-            if (!session.Outbox.TryPost(method, check(session, room)))
+            (Func<Task> run, int bytes) = check(session, room);
+            if (!session.Outbox.TryPost(method, run, bytes))
             {
                 throw HubGuard.Refused(ErrorCodes.RateLimited, "too many requests waiting; slow down");
             }
@@ -204,8 +263,17 @@ public sealed class RoomHub(
         }
     }
 
-    private static RpcCall Checked(Session session, RpcRequest request, ServiceOptions bounds)
+    private static Dictionary<string, object?> Change(Dictionary<string, object?>? properties) =>
+        HubGuard.Properties(properties ?? throw HubGuard.Refused(ErrorCodes.InvalidRequest, "the properties to change are missing"));
+
+    /// <summary>The RPC as the room takes it, and what it weighs: its method name and every argument at its real size.</summary>
+    private static (RpcCall Call, int Bytes) Checked(Session session, RpcRequest? request, ServiceOptions bounds)
     {
+        if (request is null)
+        {
+            throw HubGuard.Refused(ErrorCodes.InvalidRequest, "an RPC is missing");
+        }
+
         string method = HubGuard.Name(request.Method, Limits.MaxKeyLength, "an RPC method name");
         object?[] args = request.Args ?? [];
         if (!Enum.IsDefined(request.Target) || args.Length > bounds.MaxRpcArgs)
@@ -217,20 +285,20 @@ public sealed class RoomHub(
         int bytes = 0;
         for (int i = 0; i < args.Length; i++)
         {
-            if (!PropertyValues.TryNormalize(args[i], 0, out args[i], out string? reason))
+            if (!PropertyValues.TryNormalize(args[i], 0, out args[i], out int code, out string? reason))
             {
-                throw HubGuard.Refused(ErrorCodes.InvalidRequest, reason!);
+                throw HubGuard.Refused(code, reason!);
             }
 
-            bytes += args[i] switch { string s => s.Length, byte[] b => b.Length, object?[] a => a.Length * 8, _ => 8 };
+            bytes += PropertyValues.Bytes(args[i]);
         }
 
         if (bytes > bounds.MaxRpcPayloadBytes)
         {
-            throw HubGuard.Refused(ErrorCodes.InvalidRequest, "the RPC is too large");
+            throw HubGuard.Refused(ErrorCodes.TooLarge, $"the RPC's arguments take {bytes} bytes; at most {bounds.MaxRpcPayloadBytes}");
         }
 
-        return new RpcCall(session.ConnectionId, request.ViewId, method, (int)request.Target, args);
+        return (new RpcCall(session.ConnectionId, request.ViewId, method, (int)request.Target, args), bytes + PropertyValues.Bytes(method));
     }
 
     private static void Check(string? refusal)
@@ -242,7 +310,8 @@ public sealed class RoomHub(
         }
     }
 
-    private Session InNoRoom()
+    /// <summary>A join's checks: a greeted connection in no room, within its join budget.</summary>
+    private Session Joining()
     {
         Session session = HubGuard.Admit(sessions, Context);
         if (session.RoomKey is not null)
@@ -250,8 +319,15 @@ public sealed class RoomHub(
             throw HubGuard.Refused(ErrorCodes.InvalidRequest, "already in a room; leave it first");
         }
 
+        if (!session.TryTakeJoin())
+        {
+            throw HubGuard.Refused(ErrorCodes.RateLimited, "too many joins; slow down");
+        }
+
         return session;
     }
+
+    private Task ReportPlayersOnline() => grains.GetGrain<ILobbyGrain>(0).ReportConnections(node.NodeId, sessions.GreetedCount);
 
     private Session InRoom(out IRoomGrain room)
     {
@@ -263,15 +339,22 @@ public sealed class RoomHub(
 
     private MemberJoin Member(Session session) => new(session.ConnectionId, session.UserId, session.NickName, node.ReferenceFor(session.ConnectionId), node.NodeId);
 
-    private RoomSettings Settings(RoomOptionsDto o)
+    /// <summary>The options of a room to create, checked; a missing list or map in them counts as empty.</summary>
+    private RoomSettings Settings(RoomOptionsDto? o)
     {
+        if (o is null)
+        {
+            throw HubGuard.Refused(ErrorCodes.InvalidRequest, "the room options are missing");
+        }
+
+        string?[] listed = o.PropertiesListedInLobby ?? [];
         if (o.MaxPlayers < 0 || o.MaxPlayers > Bounds.MaxPlayersPerRoom || o.PlayerTtlMs is < 0 or > MaxTtlMs || o.EmptyRoomTtlMs is < 0 or > MaxTtlMs
-            || o.PropertiesListedInLobby.Length > Limits.MaxPropertiesPerChange || o.PropertiesListedInLobby.Any(k => string.IsNullOrEmpty(k) || k.Length > Limits.MaxKeyLength))
+            || listed.Length > Limits.MaxPropertiesPerChange || listed.Any(k => string.IsNullOrEmpty(k) || k.Length > Limits.MaxKeyLength))
         {
             throw HubGuard.Refused(ErrorCodes.InvalidRequest, "room options out of bounds");
         }
 
-        return new RoomSettings(o.MaxPlayers, o.IsVisible, o.IsOpen, HubGuard.Properties(o.CustomProperties), o.PropertiesListedInLobby, o.PlayerTtlMs, o.EmptyRoomTtlMs, o.PublishUserId);
+        return new RoomSettings(o.MaxPlayers, o.IsVisible, o.IsOpen, HubGuard.Properties(o.CustomProperties), [.. listed.Select(k => k!)], o.PlayerTtlMs, o.EmptyRoomTtlMs, o.PublishUserId);
     }
 
     private async Task<RoomSnapshot> Enter(Session session, string name, Func<IRoomGrain, Task<JoinResult>> call)
