@@ -122,6 +122,7 @@ public static class OfflineTableScene
         TurnBanner banner = Ui.Object(scene, null, "TurnBanner", new RectF(0, 890, 540, 50)).AddComponent<TurnBanner>();
         banner.table = table;
         banner.label = Ui.Label(scene, banner.GameObject, "TurnBannerText", new RectF(0, 0, 540, 50), "", 24, Theme.Text);
+        table.autoPlayNotice = BuildNotice(scene, "AutoPlayNotice", new RectF(50, 885, 440, 60));
 
         manager.youWon = BuildResult(scene, "YouWonPanel", "You won!", "+20 chips are in your balance", Theme.Gold, back, sound);
         manager.winPaymentText = scene.FindIncludingInactive("YouWonPanelText")?.GetComponent<Label>();
@@ -246,6 +247,21 @@ public static class OfflineTableScene
         }
 
         return piece;
+    }
+
+    /// <summary>A card over the turn banner, in the table's gold, that pops up and hides itself.</summary>
+    private static TableNotice BuildNotice(Scene scene, string name, RectF rect)
+    {
+        Panel card = Ui.Panel(scene, null, name, rect, Theme.Card, rect.Height / 2);
+        card.outlineColor = Theme.Gold;
+        card.outlineWidth = 3;
+        GameObject notice = card.GameObject;
+        notice.SortOrder = 50;
+        notice.AddComponent<OnEnableTween>();
+        TableNotice shown = notice.AddComponent<TableNotice>();
+        shown.label = Ui.Label(scene, notice, name + "Text", new RectF(0, 0, rect.Width, rect.Height), "", 24, Theme.Gold);
+        notice.SetActive(false);
+        return shown;
     }
 
     private static GameObject BuildResult(Scene scene, string name, string title, string text, Rgba accent, BackManager back, ButtonClickSoundPlayer sound)

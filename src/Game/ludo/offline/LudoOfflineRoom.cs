@@ -13,6 +13,7 @@ public sealed class LudoOfflineRoom : Component, ILudoTable
 {
     public const float TurnSeconds = 20f;
     public const int NoSeatYet = 5;
+    public const string AutoPlayOnText = "Time's up — auto play is on";
 
     public bool TwoPlayerMode;
     public bool alreadyRolled;
@@ -40,8 +41,11 @@ public sealed class LudoOfflineRoom : Component, ILudoTable
     public Image? greenProfilePic;
     public Image? yellowProfilePic;
 
-    // Set when a countdown ran out while the seat's move was still under way: the turn then passes
-    // when that move ends, so that no seat is skipped.
+    /// <summary>Tells the player for a few seconds that the countdown switched auto play on.</summary>
+    public TableNotice? autoPlayNotice;
+
+    // Set when a computer seat's countdown ran out while its move was under way: the turn passes when
+    // that move has made its decision, so that the decision cannot hand on a turn that has moved on.
     private bool m_PassWhenMoveEnds;
 
     bool ILudoTable.IsLocalTurn => isLocalTurn;
@@ -64,7 +68,7 @@ public sealed class LudoOfflineRoom : Component, ILudoTable
         set => justHomed = value;
     }
 
-    /// <summary>The pieces of every seat, so a countdown can tell whether a move is under way.</summary>
+    /// <summary>The pieces of every seat.</summary>
     public List<OfflinePieceScript> allPieces = [];
 
     protected override void Start()
@@ -105,9 +109,14 @@ public sealed class LudoOfflineRoom : Component, ILudoTable
 
     public void SwitchTurn()
     {
+        m_PassWhenMoveEnds = false;
         ResetOthersTimeOut();
         ResetLocalTimeOut();
         isLocalTurn = false;
+        // The dice's "tap me" frame and the pieces' marks are the local player's alone: a turn that
+        // passes with a roll unused must not leave them up while other seats play.
+        localGoBtn?.SetActive(false);
+        ResetMoveHighlight();
         int next = currentlyPlayingNumber + (TwoPlayerMode ? 2 : 1);
         if (next > 3)
         {
@@ -153,6 +162,10 @@ public sealed class LudoOfflineRoom : Component, ILudoTable
         }
 
         ResetLocalTimeOut();
+        if (isLocalTurn)
+        {
+            localGoBtn?.SetActive(true);
+        }
     }
 
     /// <summary>The local dice button.</summary>
@@ -276,8 +289,12 @@ public sealed class LudoOfflineRoom : Component, ILudoTable
     {
     }
 
-    /// <summary>Whether a piece of the seat that has the turn is still moving.</summary>
-    public bool IsMoveUnderway => allPieces.Exists(p => p.executedOnce);
+    /// <summary>
+    /// Whether a piece of the seat that has the turn took the roll and has not made its turn decision
+    /// yet: from its first hop to the end of its wait after the last one. A move takes the number and
+    /// only its decision settles <see cref="alreadyRolled"/>.
+    /// </summary>
+    public bool IsMoveUnderway => alreadyRolled && localRolledNumber == 0;
 
     private IEnumerable<Wait?> Countdown(Image? ring, bool local)
     {
@@ -296,8 +313,11 @@ public sealed class LudoOfflineRoom : Component, ILudoTable
 
         if (IsMoveUnderway)
         {
-            // The seat did act: its move ends first, and then the turn passes.
-            m_PassWhenMoveEnds = true;
+            // The seat acted in time, so its move ends before anything else happens. A computer seat's
+            // extra rolls share its one countdown, so its turn ends with that move whatever the move
+            // earns; the local player's move decides as every local move does, since an extra local
+            // roll has no time limit, and auto play stays as the player left it.
+            m_PassWhenMoveEnds = !local;
             yield break;
         }
 
@@ -308,11 +328,26 @@ public sealed class LudoOfflineRoom : Component, ILudoTable
                 yield break;
             }
 
-            Scene.Find("AIController")?.GetComponent<AIController>()?.SetLocalToAuto();
+            SwitchLocalToAuto();
         }
 
         DiscardPendingRoll();
         SwitchTurn();
+    }
+
+    private void SwitchLocalToAuto()
+    {
+        if (Scene.Find("AIController")?.GetComponent<AIController>() is not AIController computer)
+        {
+            return;
+        }
+
+        bool wasOn = computer.localAuto;
+        computer.SetLocalToAuto();
+        if (!wasOn)
+        {
+            autoPlayNotice?.Show(AutoPlayOnText);
+        }
     }
 
     private void PassAfterTimeOut()
