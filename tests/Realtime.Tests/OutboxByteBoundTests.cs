@@ -8,11 +8,11 @@ namespace Quorve.Realtime.Tests;
 public sealed class OutboxByteBoundTests
 {
     /// <summary>A room that takes RPCs at once and records the calls.</summary>
-    private sealed class TakingRoom : IRoomGrain
+    private sealed class TakingRoom : RpcOnlyRoom
     {
         public List<int> Calls { get; } = [];
 
-        public ValueTask<string?> SendRpcs(RpcCall[] calls)
+        public override ValueTask<string?> SendRpcs(RpcCall[] calls)
         {
             lock (Calls)
             {
@@ -21,22 +21,6 @@ public sealed class OutboxByteBoundTests
 
             return new((string?)null);
         }
-
-        public Task<JoinResult> Create(MemberJoin member, RoomSettings settings) => throw new NotSupportedException();
-
-        public Task<JoinResult> Join(MemberJoin member, RoomSettings? createWith) => throw new NotSupportedException();
-
-        public Task Leave(string connectionId, bool becomeInactive) => throw new NotSupportedException();
-
-        public Task<string?> SetRoomProperties(string connectionId, Dictionary<string, object?> properties) => throw new NotSupportedException();
-
-        public Task<string?> SetPlayerProperties(string connectionId, Dictionary<string, object?> properties) => throw new NotSupportedException();
-
-        public Task<string?> SetFlags(string connectionId, bool? isOpen, bool? isVisible) => throw new NotSupportedException();
-
-        public Task<bool> HasMember(string connectionId) => throw new NotSupportedException();
-
-        public Task<string> Silo() => throw new NotSupportedException();
     }
 
     private static RpcCall[] Rpc() => [new RpcCall("c1", 1, "m", 0, [])];

@@ -8,7 +8,7 @@ namespace Quorve.Realtime.Tests;
 public sealed class SessionOutboxTests
 {
     /// <summary>A room that records what reaches it and answers only when the test lets it.</summary>
-    private sealed class GatedRoom : IRoomGrain
+    private sealed class GatedRoom : RpcOnlyRoom
     {
         private TaskCompletionSource m_Gate = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
@@ -18,7 +18,7 @@ public sealed class SessionOutboxTests
 
         public void Open() => m_Gate.TrySetResult();
 
-        public async ValueTask<string?> SendRpcs(RpcCall[] calls)
+        public override async ValueTask<string?> SendRpcs(RpcCall[] calls)
         {
             lock (Batches)
             {
@@ -28,22 +28,6 @@ public sealed class SessionOutboxTests
             await m_Gate.Task;
             return Answer;
         }
-
-        public Task<JoinResult> Create(MemberJoin member, RoomSettings settings) => throw new NotSupportedException();
-
-        public Task<JoinResult> Join(MemberJoin member, RoomSettings? createWith) => throw new NotSupportedException();
-
-        public Task Leave(string connectionId, bool becomeInactive) => throw new NotSupportedException();
-
-        public Task<string?> SetRoomProperties(string connectionId, Dictionary<string, object?> properties) => throw new NotSupportedException();
-
-        public Task<string?> SetPlayerProperties(string connectionId, Dictionary<string, object?> properties) => throw new NotSupportedException();
-
-        public Task<string?> SetFlags(string connectionId, bool? isOpen, bool? isVisible) => throw new NotSupportedException();
-
-        public Task<bool> HasMember(string connectionId) => throw new NotSupportedException();
-
-        public Task<string> Silo() => throw new NotSupportedException();
     }
 
     private static RpcCall[] Rpc(string method) => [new RpcCall("c1", 1, method, 0, [])];

@@ -1,4 +1,3 @@
-using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Options;
 using Quorve.Platform;
 using Quorve.Realtime.Client;
@@ -9,17 +8,10 @@ namespace Quorve.Realtime.Tests;
 /// <summary>An operator's bounds, from the ordinary configuration, are the ones a node holds clients to.</summary>
 public sealed class SettingsTests
 {
-    private static RealtimeServerOptions With(params (string Key, string Value)[] settings) => new()
-    {
-        Url = "http://127.0.0.1:0",
-        MinimumLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
-        Configuration = new ConfigurationBuilder().AddInMemoryCollection(settings.Select(s => new KeyValuePair<string, string?>(s.Key, s.Value))).Build(),
-    };
-
     [Fact]
     public async Task A_configured_bound_refuses_what_the_default_allows()
     {
-        await using RealtimeServer node = await RealtimeServer.StartAsync(With(("Service:MaxRpcArgs", "2"), ("Service:MaxPlayersPerRoom", "3")));
+        await using RealtimeServer node = await RealtimeServer.StartAsync(ConfiguredNode.Options(("Service:MaxRpcArgs", "2"), ("Service:MaxPlayersPerRoom", "3")));
         using var ann = new NetPhone("ann");
         using var bob = new NetPhone("bob");
         NetPhone[] both = [ann, bob];
@@ -49,6 +41,6 @@ public sealed class SettingsTests
     [InlineData("Service:RequestsPerSecond", "-5")]
     public async Task A_node_with_a_bound_that_cannot_work_does_not_start(string key, string value)
     {
-        await Assert.ThrowsAsync<OptionsValidationException>(async () => await RealtimeServer.StartAsync(With((key, value))));
+        await Assert.ThrowsAsync<OptionsValidationException>(async () => await RealtimeServer.StartAsync(ConfiguredNode.Options((key, value))));
     }
 }

@@ -1,0 +1,25 @@
+using Quorve.Server.Grains;
+
+namespace Quorve.Realtime.Tests;
+
+/// <summary>A stand-in room for the outbox tests, which only ever send it RPCs.</summary>
+internal abstract class RpcOnlyRoom : IRoomGrain
+{
+    public abstract ValueTask<string?> SendRpcs(RpcCall[] calls);
+
+    public Task<JoinResult> Create(MemberJoin member, RoomSettings settings) => throw new NotSupportedException();
+
+    public Task<JoinResult> Join(MemberJoin member, RoomSettings? createWith) => throw new NotSupportedException();
+
+    public Task Leave(string connectionId, bool becomeInactive) => throw new NotSupportedException();
+
+    public Task<string?> SetRoomProperties(string connectionId, Dictionary<string, object?> properties) => throw new NotSupportedException();
+
+    public Task<string?> SetPlayerProperties(string connectionId, Dictionary<string, object?> properties) => throw new NotSupportedException();
+
+    public Task<string?> SetFlags(string connectionId, bool? isOpen, bool? isVisible) => throw new NotSupportedException();
+
+    public Task<bool> HasMember(string connectionId) => throw new NotSupportedException();
+
+    public Task<string> Silo() => throw new NotSupportedException();
+}
