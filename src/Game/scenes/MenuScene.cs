@@ -109,6 +109,7 @@ public static class MenuScene
         // The pill is a button: while the balance cannot be read, a tap brings back the notice with the reset.
         Button pill = Ui.Button(scene, bar, "BalancePill", new RectF(16, 14, 300, 46), "", Theme.Card, Theme.Text, login.OnClickBalance, null);
         pill.cornerRadius = 23;
+        login.balancePill = pill.GameObject;
         Ui.Image(scene, bar, "ChipIcon", new RectF(24, 21, 32, 32), Theme.Gold, ellipse: true);
         Ui.Image(scene, bar, "ChipIconInner", new RectF(32, 29, 16, 16), Rgba.FromHex(0xC98E12), ellipse: true);
         login.balanceTXT = Ui.Label(scene, bar, "BalanceText", new RectF(66, 14, 242, 46), "", 26, Theme.Text, TextAlign.Left);

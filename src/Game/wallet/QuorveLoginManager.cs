@@ -28,6 +28,9 @@ public sealed class QuorveLoginManager : Component
     public Label? loginResponseTXT;
     public Label? loggedIdTXT;
     public Label? balanceTXT;
+
+    /// <summary>The pill behind the balance; it grows with its text, so a short balance does not sit in an empty bar.</summary>
+    public GameObject? balancePill;
     public ScreenManager? screenManager;
     public string localUser = "";
     public int balance;
@@ -212,6 +215,8 @@ public sealed class QuorveLoginManager : Component
             balanceTXT.text = balance.ToString(CultureInfo.InvariantCulture);
         }
 
+        FitBalancePill();
+
         ShowChipsStatus(null);
     }
 
@@ -292,6 +297,16 @@ public sealed class QuorveLoginManager : Component
     /// <summary>The profile notice's button: the player has read where the old file is.</summary>
     public void CloseProfileReset() => profileResetPanel?.SetActive(false);
 
+    private void FitBalancePill()
+    {
+        if (balancePill is not null && balanceTXT is not null)
+        {
+            // The chip icon takes the first 50; a character of the 26-point label is about 16 wide.
+            float width = Math.Clamp(50 + 16 + (16 * balanceTXT.text.Length) + 18, 120, 300);
+            balancePill.Size = balancePill.Size with { X = width };
+        }
+    }
+
     /// <summary>A holder found the entry unreadable: the display says so and chip actions pause until a reset.</summary>
     public void BalanceCannotBeRead(BalanceReadException error)
     {
@@ -302,6 +317,8 @@ public sealed class QuorveLoginManager : Component
         {
             balanceTXT.text = UnreadableBalanceText;
         }
+
+        FitBalancePill();
 
         ExplainPausedChips();
     }
