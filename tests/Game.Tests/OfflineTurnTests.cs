@@ -142,4 +142,30 @@ public class OfflineTurnTests
         Assert.Equal([0, 2], seats.Order());
         Assert.All(game.Pieces.Where(p => p.colorTag is LudoColors.Blue or LudoColors.Yellow), p => Assert.False(p.isOpen));
     }
+
+    [Fact]
+    public void A_six_that_a_piece_cannot_use_gives_a_new_roll_and_moves_nothing_by_itself()
+    {
+        using var game = OfflineTable.Open();
+        OfflinePieceScript nearHome = game.Piece(LudoColors.Red, 1);
+        OfflinePieceScript other = game.Piece(LudoColors.Red, 2);
+        game.Place(nearHome, 53);
+        game.Place(other, 10);
+        game.Roll(6);
+
+        nearHome.MoveLocalPiece();
+        Assert.Equal(0, game.Table.currentlyPlayingNumber);
+        Assert.False(game.Table.alreadyRolled);
+
+        // Without rolling again, a tap on a piece that could move must not use the six that was refused.
+        other.MoveLocalPiece();
+        game.Runtime.Step(1);
+        Assert.Equal(10, other.currentPosition);
+        Assert.Equal(0, game.Table.currentlyPlayingNumber);
+
+        game.Roll(4);
+        other.MoveLocalPiece();
+        game.SettleMove();
+        Assert.Equal(14, other.currentPosition);
+    }
 }

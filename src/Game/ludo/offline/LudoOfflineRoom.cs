@@ -155,6 +155,8 @@ public sealed class LudoOfflineRoom : Component, ILudoTable
     public void SwitchToMyTurnAgain()
     {
         alreadyRolled = false;
+        // The seat rolls again: a six that could not be used must not move another piece without a new roll.
+        localRolledNumber = 0;
         if (m_PassWhenMoveEnds)
         {
             PassAfterTimeOut();
