@@ -66,7 +66,8 @@ public class PieceMoveTests
 
             Assert.Equal(0, game.Table.currentlyPlayingNumber);
             Assert.False(game.Table.alreadyRolled);
-            Assert.Equal(6, game.Table.localRolledNumber);
+            // The seat rolls again; the six it could not use is not left for another tap.
+            Assert.Equal(0, game.Table.localRolledNumber);
         }
     }
 
