@@ -139,6 +139,24 @@ public sealed class NodeRoomBudgetTests
         await bob.Hub.InvokeAsync<RoomSnapshot>("CreateRoom", "after2", SixK());
     }
 
+    [Theory]
+    [InlineData("0")]
+    [InlineData("-1")]
+    public async Task A_node_without_a_positive_room_byte_budget_does_not_start(string value)
+    {
+        await Assert.ThrowsAsync<Microsoft.Extensions.Options.OptionsValidationException>(async () => await ConfiguredNode.Start(("Service:MaxNodeRoomBytes", value)));
+    }
+
+    [Fact]
+    public async Task A_node_budget_beyond_two_gigabytes_is_taken_as_given()
+    {
+        await using RealtimeServer node = await ConfiguredNode.Start(("Service:MaxNodeRoomBytes", "8589934592"));
+        await using RawConnection ann = await RawConnection.Open(node.Address.ToString(), "1.0", "ann");
+
+        RoomSnapshot room = await ann.Hub.InvokeAsync<RoomSnapshot>("CreateRoom", "big", SixK());
+        Assert.Equal(2, room.Properties.Count);
+    }
+
     private static Task<RealtimeServer> Node() =>
         ConfiguredNode.Start(
             ("Service:MaxNodeRoomBytes", NodeBudget.ToString(System.Globalization.CultureInfo.InvariantCulture)),
