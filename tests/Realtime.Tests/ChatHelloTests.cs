@@ -59,8 +59,10 @@ public sealed class ChatHelloTests(ServerFixture server) : IClassFixture<ServerF
 
             await Task.WhenAll(closing.Select(c => c.WaitClosed()));
 
-            // Well past the timeout, the greeted ones still post and hear each other.
+            // Well past the timeout, the greeted ones still post and hear each other (one after the
+            // other: two senders' messages have no order between them).
             await greeted.Publish("lobbychat", "one");
+            await RawChat.Until(() => second.Messages.Contains("lobbychat ANN: one"), "the first message");
             await second.Publish("lobbychat", "two");
             await RawChat.Until(() => greeted.Messages.Count == 2 && second.Messages.Count == 2, "both messages at both");
             Assert.Equal(["lobbychat ANN: one", "lobbychat CAT: two"], greeted.Messages);

@@ -239,8 +239,13 @@ public sealed class RoomGrain(
             }
         }
 
-        // What the node lent the room is what it now keeps more; anything left over goes back.
-        nodeBudget.Give(taken - (m_KeptBytes - before));
+        // What the node lent the room is what it now keeps more; anything left over goes back. Most
+        // batches keep nothing, and leave the node's shared counter alone.
+        long over = taken - (m_KeptBytes - before);
+        if (over != 0)
+        {
+            nodeBudget.Give(over);
+        }
 
         metrics.Relayed(deliveries);
         return new((string?)null);
