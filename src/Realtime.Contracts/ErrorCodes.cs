@@ -14,7 +14,10 @@ public static class ErrorCodes
     /// <summary>The request is over a size bound (an RPC's bytes, a batch's length, a value's bytes, a change's properties): send less, or split it.</summary>
     public const int TooLarge = 32704;
 
-    /// <summary>The room keeps no more: its properties and buffered RPCs have used its byte budget; removing something makes room.</summary>
+    /// <summary>
+    /// The room keeps no more: its properties and buffered RPCs have used its byte budget (removing something
+    /// makes room), or the rooms of its node together have used the node's (it passes once rooms close).
+    /// </summary>
     public const int RoomBudgetSpent = 32705;
     public const int GameFull = 32765;
     public const int GameClosed = 32764;

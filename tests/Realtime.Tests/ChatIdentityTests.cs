@@ -21,8 +21,6 @@ public sealed class ChatIdentityTests(ServerFixture server) : IClassFixture<Serv
         { "", "ANN", "-other", "ANN", false },
         { "", "ANN", "", "BOB", false },
         { "", "ann", "", "ANN", false },
-        // A version with a slash does not run into the user id after it.
-        { "/x", "b", "", "x/b", false },
     };
 
     public static TheoryData<string, string> SecondHellos => new()

@@ -10,6 +10,7 @@ public sealed class RoomGrain(
     ServiceMetrics metrics,
     Orleans.Runtime.ILocalSiloDetails silo,
     NodeBridge here,
+    NodeRoomBudget nodeBudget,
     Microsoft.Extensions.Options.IOptions<ServiceOptions> options) : Grain, IRoomGrain
 {
     private sealed class Member
@@ -48,7 +49,8 @@ public sealed class RoomGrain(
     private string? m_Name;
 
     // What the room keeps, in bytes as PropertyValues measures them: room and player properties and
-    // buffered RPCs. It bounds the room's memory and every join's snapshot.
+    // buffered RPCs. It bounds the room's memory and every join's snapshot. Every change of it is taken
+    // from or given back to the node's budget as well (Grow, Shrink, ReleaseKept).
     private long m_KeptBytes;
 
     // Who gets a push, by the node that delivers it, for each member left out ("" for none); worked out
@@ -71,12 +73,12 @@ public sealed class RoomGrain(
             return Task.FromResult(JoinResult.Refused(ErrorCodes.GameIdAlreadyExists, $"a room named \"{Name}\" exists"));
         }
 
-        if (OverBudget(settings.Properties) is JoinResult refused)
+        if (TryOpen(settings) is JoinResult refused)
         {
+            DeactivateOnIdle();
             return Task.FromResult(refused);
         }
 
-        Open(settings);
         return Admit(member);
     }
 
@@ -90,13 +92,11 @@ public sealed class RoomGrain(
                 return Task.FromResult(JoinResult.Refused(ErrorCodes.GameDoesNotExist, $"no room named \"{Name}\""));
             }
 
-            if (OverBudget(createWith.Properties) is JoinResult refused)
+            if (TryOpen(createWith) is JoinResult refused)
             {
                 DeactivateOnIdle();
                 return Task.FromResult(refused);
             }
-
-            Open(createWith);
         }
 
         return Admit(member);
@@ -197,10 +197,19 @@ public sealed class RoomGrain(
             return new(Refusal(ErrorCodes.NotInRoom, "not a member of this room"));
         }
 
-        if (BufferedOverBudget(calls) is string overBudget)
+        long planned = BufferedKept(calls, out string? overBudget);
+        if (overBudget is not null)
         {
             return new(overBudget);
         }
+
+        long taken = Math.Max(planned - m_KeptBytes, 0);
+        if (taken > 0 && !nodeBudget.TryTake(taken))
+        {
+            return new(NodeBudgetRefusal);
+        }
+
+        long before = m_KeptBytes;
 
         // The sender's own "Others" (runs nowhere there) and "All" (ran there at once) reach it only as
         // the numbers they took, so it still sees the room's numbering without gaps.
@@ -230,6 +239,14 @@ public sealed class RoomGrain(
             }
         }
 
+        // What the node lent the room is what it now keeps more; anything left over goes back. Most
+        // batches keep nothing, and leave the node's shared counter alone.
+        long over = taken - (m_KeptBytes - before);
+        if (over != 0)
+        {
+            nodeBudget.Give(over);
+        }
+
         metrics.Relayed(deliveries);
         return new((string?)null);
     }
@@ -257,6 +274,7 @@ public sealed class RoomGrain(
                 byNode.Key.RoomLost([.. byNode.Select(m => m.ConnectionId)], Key);
             }
 
+            ReleaseKept();
             metrics.RoomClosed();
         }
 
@@ -265,11 +283,32 @@ public sealed class RoomGrain(
 
     private double Now => ServerClock.Now(time);
 
-    private void Open(RoomSettings settings)
+    /// <summary>
+    /// Opens the room with what it was created with, taken from its own budget and the node's; the
+    /// refused join when either has no room for it, and the room stays unopened.
+    /// </summary>
+    private JoinResult? TryOpen(RoomSettings settings)
+    {
+        long bytes = PropertyValues.Bytes(settings.Properties);
+        if (bytes > Budget)
+        {
+            return JoinResult.Refused(ErrorCodes.RoomBudgetSpent, BudgetReason);
+        }
+
+        if (!nodeBudget.TryTake(bytes))
+        {
+            return JoinResult.Refused(ErrorCodes.RoomBudgetSpent, NodeBudgetReason);
+        }
+
+        Open(settings, bytes);
+        return null;
+    }
+
+    private void Open(RoomSettings settings, long keptBytes)
     {
         m_Settings = settings;
         m_Properties = new Dictionary<string, object?>(settings.Properties);
-        m_KeptBytes = PropertyValues.Bytes(m_Properties);
+        m_KeptBytes = keptBytes;
         m_IsOpen = settings.IsOpen;
         m_IsVisible = settings.IsVisible;
         m_Created = time.GetUtcNow().UtcTicks;
@@ -287,7 +326,11 @@ public sealed class RoomGrain(
 
         // A member coming back within its time to live takes its old place.
         Member? returning = m_Members.FirstOrDefault(m => m.IsInactive && m.UserId == join.UserId);
-        if (returning is null)
+
+        // A room created closed still takes its creator: closed keeps others out. Refusing the creator
+        // would leave the room open with nobody in it and no timer to close it.
+        bool creator = m_NextActor == 1;
+        if (returning is null && !creator)
         {
             if (!m_IsOpen)
             {
@@ -378,12 +421,15 @@ public sealed class RoomGrain(
             return $"{ErrorCodes.InvalidRequest}: too many properties";
         }
 
-        if (grows > 0 && m_KeptBytes + grows > Budget)
+        if (grows > 0 && Grow(grows) is string refused)
         {
-            return BudgetRefusal;
+            return refused;
         }
 
-        m_KeptBytes += grows;
+        if (grows < 0)
+        {
+            Shrink(-grows);
+        }
 
         foreach (var (key, value) in change)
         {
@@ -407,15 +453,46 @@ public sealed class RoomGrain(
 
     private string BudgetRefusal => Refusal(ErrorCodes.RoomBudgetSpent, BudgetReason);
 
-    /// <summary>A refused join when a room created with these properties would start over its budget.</summary>
-    private JoinResult? OverBudget(Dictionary<string, object?> properties) =>
-        PropertyValues.Bytes(properties) > Budget ? JoinResult.Refused(ErrorCodes.RoomBudgetSpent, BudgetReason) : null;
+    private string NodeBudgetReason => $"the rooms on this node keep at most {nodeBudget.Max} bytes together and that is spent; try again later";
+
+    private string NodeBudgetRefusal => Refusal(ErrorCodes.RoomBudgetSpent, NodeBudgetReason);
+
+    /// <summary>Keeps <paramref name="bytes"/> more when the room's budget and the node's both have them; else the refusal, and nothing is kept.</summary>
+    private string? Grow(long bytes)
+    {
+        if (m_KeptBytes + bytes > Budget)
+        {
+            return BudgetRefusal;
+        }
+
+        if (!nodeBudget.TryTake(bytes))
+        {
+            return NodeBudgetRefusal;
+        }
+
+        m_KeptBytes += bytes;
+        return null;
+    }
+
+    private void Shrink(long bytes)
+    {
+        m_KeptBytes -= bytes;
+        nodeBudget.Give(bytes);
+    }
+
+    /// <summary>Gives everything the room keeps back to the node, as it closes or goes away.</summary>
+    private void ReleaseKept()
+    {
+        nodeBudget.Give(m_KeptBytes);
+        m_KeptBytes = 0;
+    }
 
     /// <summary>
-    /// The refusal of RPCs whose buffered ones would take the room over its budget, after the oldest
-    /// that the count bound pushes out; such a call is refused whole, so nothing of it is delivered.
+    /// What the room would keep after these RPCs (their buffered ones, less the oldest that the count
+    /// bound pushes out), and in <paramref name="refusal"/> the refusal when that takes the room over its
+    /// budget; such a call is refused whole, so nothing of it is delivered.
     /// </summary>
-    private string? BufferedOverBudget(RpcCall[] calls)
+    private long BufferedKept(RpcCall[] calls, out string? refusal)
     {
         long kept = m_KeptBytes;
         int count = m_Buffered.Count;
@@ -440,7 +517,8 @@ public sealed class RoomGrain(
             kept += Cost(call.Method, call.Args);
         }
 
-        return kept > Budget && kept > m_KeptBytes ? BudgetRefusal : null;
+        refusal = kept > Budget && kept > m_KeptBytes ? BudgetRefusal : null;
+        return kept;
     }
 
     /// <summary>What keeping a buffered RPC costs: its method and arguments, and its place in the order.</summary>
@@ -453,7 +531,7 @@ public sealed class RoomGrain(
     {
         m_Members.Remove(member);
         m_Plans.Clear();
-        m_KeptBytes -= PropertyValues.Bytes(member.Properties);
+        Shrink(PropertyValues.Bytes(member.Properties));
     }
 
     /// <summary>Sends the event (numbered when it was made) to every active member but one.</summary>
@@ -628,7 +706,7 @@ public sealed class RoomGrain(
         m_Members.Clear();
         m_Plans.Clear();
         m_Buffered.Clear();
-        m_KeptBytes = 0;
+        ReleaseKept();
         metrics.RoomClosed();
         await GrainFactory.GetGrain<ILobbyGrain>(0).Remove(Key);
         DeactivateOnIdle();

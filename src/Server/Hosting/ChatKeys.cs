@@ -1,9 +1,9 @@
 namespace Quorve.Server;
 
 /// <summary>
-/// The grain keys of the chat: a channel or a user id under an application version. The version's
-/// length leads the key, so a version with a slash in it never runs into the name after it
-/// ("1.0/x" with "b" is not "1.0" with "x/b").
+/// The grain keys of the chat: a channel or a user id under an application version. The hubs refuse a
+/// version with '/' in it, and the version's length leads the key as well, so no version and name run
+/// together into another pair ("1.0/x" with "b" is not "1.0" with "x/b") whatever a caller hands in.
 /// </summary>
 public static class ChatKeys
 {

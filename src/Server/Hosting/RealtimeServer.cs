@@ -90,6 +90,7 @@ public sealed class RealtimeServer : IAsyncDisposable
             .ValidateOnStart();
         builder.Services.AddSingleton(TimeProvider.System);
         builder.Services.AddSingleton<ServiceMetrics>();
+        builder.Services.AddSingleton<NodeRoomBudget>();
         builder.Services.AddSingleton<Sessions>();
         builder.Services.AddChat();
         builder.Services.AddSingleton<NodeBridge>();

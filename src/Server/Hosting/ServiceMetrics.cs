@@ -3,8 +3,8 @@ using System.Diagnostics.Metrics;
 namespace Quorve.Server;
 
 /// <summary>
-/// The service's counters, under the meter "Quorve.Realtime": connections, rooms, players and relayed
-/// messages. dotnet-counters or any OpenTelemetry collector reads them.
+/// The service's counters, under the meter "Quorve.Realtime": connections, rooms, players, relayed
+/// messages and the bytes the rooms keep. dotnet-counters or any OpenTelemetry collector reads them.
 /// </summary>
 public sealed class ServiceMetrics : IDisposable
 {
@@ -17,13 +17,14 @@ public sealed class ServiceMetrics : IDisposable
     private readonly Counter<long> m_Relayed;
     private long m_RelayedTotal;
 
-    public ServiceMetrics(IMeterFactory meters)
+    public ServiceMetrics(IMeterFactory meters, NodeRoomBudget roomBytes)
     {
         m_Meter = meters.Create(MeterName);
         m_Connections = m_Meter.CreateUpDownCounter<long>("quorve.connections", description: "open client connections on this node");
         m_Rooms = m_Meter.CreateUpDownCounter<long>("quorve.rooms", description: "rooms open on this node's silo");
         m_Players = m_Meter.CreateUpDownCounter<long>("quorve.players", description: "active room members on this node's silo");
         m_Relayed = m_Meter.CreateCounter<long>("quorve.relayed_messages", description: "room events and chat messages delivered");
+        m_Meter.CreateObservableGauge("quorve.room_bytes", () => roomBytes.Kept, unit: "By", description: "bytes the rooms on this node's silo keep (of Service:MaxNodeRoomBytes)");
     }
 
     public long RelayedTotal => Interlocked.Read(ref m_RelayedTotal);

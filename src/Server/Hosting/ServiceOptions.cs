@@ -5,6 +5,9 @@ namespace Quorve.Server;
 /// <summary>The service's settings, from the "Service" section of the configuration ("Service:MaxChatMessageLength", ...).</summary>
 public sealed class ServiceOptions
 {
+    /// <summary>512 MB: two thousand rooms at the full room budget.</summary>
+    public const long DefaultMaxNodeRoomBytes = 512L * 1024 * 1024;
+
     /// <summary>Application ids the service accepts; empty accepts any.</summary>
     public string[] AppIds { get; set; } = [];
 
@@ -36,6 +39,12 @@ public sealed class ServiceOptions
     /// <summary>Bytes a room keeps at most: its properties, its players' properties and its buffered RPCs.</summary>
     public int MaxRoomBytes { get; set; } = Limits.MaxRoomBytes;
 
+    /// <summary>
+    /// Bytes the rooms of this node's silo keep together, measured as <see cref="MaxRoomBytes"/> is; beyond
+    /// it no room is created and none grows (see <see cref="NodeRoomBudget"/>).
+    /// </summary>
+    public long MaxNodeRoomBytes { get; set; } = DefaultMaxNodeRoomBytes;
+
     /// <summary>Bytes of requests one connection may have waiting for its room.</summary>
     public int MaxQueuedBytes { get; set; } = Limits.MaxQueuedBytes;
 
@@ -53,7 +62,7 @@ public sealed class ServiceOptions
         {
             RequestsPerSecond, RequestBurst, MaxNameLength, MaxNickNameLength, MaxPlayersPerRoom, MaxRpcArgs, MaxRpcPayloadBytes, MaxRpcBatch,
             MaxChatMessageLength, MaxChannels, MaxRoomBytes, MaxQueuedBytes, JoinsPerSecond, JoinBurst, HelloTimeoutSeconds,
-        }.Any(v => v <= 0)
+        }.Any(v => v <= 0) || MaxNodeRoomBytes <= 0
             ? "every Service bound must be a positive number"
             : null;
 }

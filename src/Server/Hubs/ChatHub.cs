@@ -21,7 +21,8 @@ public sealed class ChatHub(ChatSessions sessions, ChatIdentities identities, No
 
     public override Task OnConnectedAsync()
     {
-        sessions.Open(Context.ConnectionId);
+        // A connection that never says hello holds a socket and can do nothing: it is closed, as on the room hub.
+        sessions.Open(Context.ConnectionId).ExpectHello(TimeSpan.FromSeconds(Bounds.HelloTimeoutSeconds), Context.Abort);
         return Task.CompletedTask;
     }
 
@@ -36,7 +37,9 @@ public sealed class ChatHub(ChatSessions sessions, ChatIdentities identities, No
 
     /// <summary>
     /// Connects under a user id, taking it over from any connection that holds it. Refuses an application
-    /// id the service does not serve, an empty or over-long version or user id, and a second Hello.
+    /// id the service does not serve, a bad version (the room hub's rule: no '/'), an empty or over-long
+    /// user id, and a second Hello. A connection whose Hello has not succeeded within
+    /// <see cref="ServiceOptions.HelloTimeoutSeconds"/> of its opening is closed.
     /// </summary>
     public async Task Hello(string appId, string appVersion, string userId)
     {
@@ -53,7 +56,7 @@ public sealed class ChatHub(ChatSessions sessions, ChatIdentities identities, No
             throw HubGuard.Refused(ErrorCodes.InvalidRequest, "this service does not serve that application id");
         }
 
-        string version = HubGuard.Name(appVersion, Bounds.MaxNameLength, "the application version");
+        string version = HubGuard.Version(appVersion, Bounds.MaxNameLength);
         string user = HubGuard.Name(userId, Bounds.MaxNickNameLength, "the user id");
         if (!await identities.Claim(Context, version, user))
         {
@@ -62,7 +65,7 @@ public sealed class ChatHub(ChatSessions sessions, ChatIdentities identities, No
 
         session.Version = version;
         session.UserId = user;
-        session.Greeted = true;
+        sessions.Greet(session);
         if (sessions.Find(session.ConnectionId) is null)
         {
             await identities.Release(session.ConnectionId);
