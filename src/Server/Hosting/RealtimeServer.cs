@@ -31,6 +31,9 @@ public sealed class RealtimeServer : IAsyncDisposable
     /// <summary>This node's silo, as a grain reports where it runs.</summary>
     internal string SiloIdentity => m_App.Services.GetRequiredService<Orleans.Runtime.ILocalSiloDetails>().SiloAddress.ToString();
 
+    /// <summary>Pushes waiting on this node for connections whose pipe is full.</summary>
+    internal long WaitingPushes => Metrics.WaitingPushes;
+
     internal IGrainFactory Grains => m_App.Services.GetRequiredService<IGrainFactory>();
 
     public static async Task<RealtimeServer> StartAsync(RealtimeServerOptions options, CancellationToken cancel = default)
@@ -59,6 +62,17 @@ public sealed class RealtimeServer : IAsyncDisposable
         }
 
         builder.WebHost.UseUrls(options.Url);
+        if (options.OutboundBufferBytes > 0)
+        {
+            // Accepted sockets take the listening socket's buffer sizes.
+            builder.WebHost.UseSockets(s => s.CreateBoundListenSocket = endpoint =>
+            {
+                Socket listen = Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets.SocketTransportOptions.CreateDefaultBoundListenSocket(endpoint);
+                listen.SendBufferSize = options.OutboundBufferBytes;
+                return listen;
+            });
+        }
+
         builder.Logging.ClearProviders();
         if (string.Equals(builder.Configuration["Logging:Format"], "json", StringComparison.OrdinalIgnoreCase))
         {
@@ -73,6 +87,11 @@ public sealed class RealtimeServer : IAsyncDisposable
                 c.TimestampFormat = "HH:mm:ss.fff ";
             });
         }
+        foreach (ILoggerProvider provider in options.LogProviders)
+        {
+            builder.Logging.AddProvider(provider);
+        }
+
         builder.Logging.SetMinimumLevel(options.MinimumLevel);
         builder.Logging.AddFilter("Orleans", LogLevel.Warning);
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
@@ -88,6 +107,7 @@ public sealed class RealtimeServer : IAsyncDisposable
             })
             .Validate(o => o.Problem() is null, "every Service bound must be a positive number")
             .ValidateOnStart();
+        builder.Services.AddSingleton(options);
         builder.Services.AddSingleton(TimeProvider.System);
         builder.Services.AddSingleton<ServiceMetrics>();
         builder.Services.AddSingleton<Sessions>();
@@ -130,8 +150,8 @@ public sealed class RealtimeServer : IAsyncDisposable
         });
 
         WebApplication app = builder.Build();
-        app.MapHub<RoomHub>(HubNames.RoomsPath);
-        app.MapHub<ChatHub>(HubNames.ChatPath);
+        app.MapHub<RoomHub>(HubNames.RoomsPath, c => Outbound(c, options));
+        app.MapHub<ChatHub>(HubNames.ChatPath, c => Outbound(c, options));
         app.MapGet(HubNames.HealthPath, (Sessions sessions, ServiceMetrics metrics) => Results.Ok(new HealthReply("ok", sessions.Count, metrics.RelayedTotal)));
         return app;
     }
@@ -140,6 +160,14 @@ public sealed class RealtimeServer : IAsyncDisposable
     {
         await m_App.StopAsync();
         await m_App.DisposeAsync();
+    }
+
+    private static void Outbound(Microsoft.AspNetCore.Http.Connections.HttpConnectionDispatcherOptions connection, RealtimeServerOptions options)
+    {
+        if (options.OutboundBufferBytes > 0)
+        {
+            connection.ApplicationMaxBufferSize = options.OutboundBufferBytes;
+        }
     }
 
     private static int FreePort()

@@ -26,6 +26,25 @@ public sealed class RealtimeServerOptions
     /// <summary>The lowest level logged by this node's own categories; Orleans and ASP.NET stay at Warning.</summary>
     public LogLevel MinimumLevel { get; init; } = LogLevel.Information;
 
+    /// <summary>
+    /// Observers this node hands to the grains for its connections (Orleans runs one observer's calls one
+    /// after another); 0 makes two per core, at least four.
+    /// </summary>
+    public int ObserverShards { get; init; }
+
+    /// <summary>
+    /// Bytes a connection holds on their way out before a push has to wait: the size of its outbound pipe
+    /// (SignalR's ApplicationMaxBufferSize) and of its socket's send buffer; 0 keeps SignalR's 64 KB and
+    /// the system's own socket buffers.
+    /// </summary>
+    public int OutboundBufferBytes { get; init; }
+
+    /// <summary>Pushes that may wait for one connection whose pipe is full; a connection with more is dropped.</summary>
+    public int MaxWaitingPushes { get; init; } = 256;
+
+    /// <summary>Extra log providers beside the console (a test's captured log).</summary>
+    public IReadOnlyList<ILoggerProvider> LogProviders { get; init; } = [];
+
     /// <summary>Extra configuration (appsettings, environment, command line) for the standalone program.</summary>
     public IConfiguration? Configuration { get; init; }
 }

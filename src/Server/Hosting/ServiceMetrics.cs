@@ -3,8 +3,9 @@ using System.Diagnostics.Metrics;
 namespace Quorve.Server;
 
 /// <summary>
-/// The service's counters, under the meter "Quorve.Realtime": connections, rooms, players and relayed
-/// messages. dotnet-counters or any OpenTelemetry collector reads them.
+/// The service's counters, under the meter "Quorve.Realtime": connections, rooms, players, relayed
+/// messages, pushes waiting for slow readers and the slow readers dropped. dotnet-counters or any
+/// OpenTelemetry collector reads them.
 /// </summary>
 public sealed class ServiceMetrics : IDisposable
 {
@@ -15,7 +16,10 @@ public sealed class ServiceMetrics : IDisposable
     private readonly UpDownCounter<long> m_Rooms;
     private readonly UpDownCounter<long> m_Players;
     private readonly Counter<long> m_Relayed;
+    private readonly UpDownCounter<long> m_Waiting;
+    private readonly Counter<long> m_Dropped;
     private long m_RelayedTotal;
+    private long m_WaitingTotal;
 
     public ServiceMetrics(IMeterFactory meters)
     {
@@ -24,9 +28,14 @@ public sealed class ServiceMetrics : IDisposable
         m_Rooms = m_Meter.CreateUpDownCounter<long>("quorve.rooms", description: "rooms open on this node's silo");
         m_Players = m_Meter.CreateUpDownCounter<long>("quorve.players", description: "active room members on this node's silo");
         m_Relayed = m_Meter.CreateCounter<long>("quorve.relayed_messages", description: "room events and chat messages delivered");
+        m_Waiting = m_Meter.CreateUpDownCounter<long>("quorve.waiting_pushes", description: "pushes waiting for connections whose pipe is full");
+        m_Dropped = m_Meter.CreateCounter<long>("quorve.dropped_slow_connections", description: "connections dropped because they did not read their pushes");
     }
 
     public long RelayedTotal => Interlocked.Read(ref m_RelayedTotal);
+
+    /// <summary>Pushes that wait, on this node, for connections whose pipe is full.</summary>
+    public long WaitingPushes => Interlocked.Read(ref m_WaitingTotal);
 
     public void Connected() => m_Connections.Add(1);
 
@@ -48,6 +57,14 @@ public sealed class ServiceMetrics : IDisposable
             Interlocked.Add(ref m_RelayedTotal, deliveries);
         }
     }
+
+    public void PushesWaiting(int change)
+    {
+        m_Waiting.Add(change);
+        Interlocked.Add(ref m_WaitingTotal, change);
+    }
+
+    public void SlowConnectionDropped() => m_Dropped.Add(1);
 
     public void Dispose() => m_Meter.Dispose();
 }
