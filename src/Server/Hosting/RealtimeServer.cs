@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.SignalR;
 using Orleans.Configuration;
 using Quorve.Realtime.Contracts;
 using Quorve.Server.Hubs;
@@ -95,6 +96,7 @@ public sealed class RealtimeServer : IAsyncDisposable
         builder.Logging.SetMinimumLevel(options.MinimumLevel);
         builder.Logging.AddFilter("Orleans", LogLevel.Warning);
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+        builder.Logging.AddFilter(HubCallLog.DispatcherCategory, LogLevel.None);
 
         builder.Services.AddOptions<ServiceOptions>()
             .Configure(o =>
@@ -119,6 +121,8 @@ public sealed class RealtimeServer : IAsyncDisposable
             hub.MaximumReceiveMessageSize = 32 * 1024;
             hub.EnableDetailedErrors = false;
         }).AddMessagePackProtocol();
+        builder.Services.AddSingleton<HubCallLog>();
+        builder.Services.Configure<HubOptions>(hubs => hubs.AddFilter<HubCallLog>());
         builder.Services.AddSingleton(typeof(Microsoft.AspNetCore.SignalR.HubLifetimeManager<>), typeof(DirectLifetimeManager<>));
         builder.Services.AddSingleton(typeof(Microsoft.AspNetCore.SignalR.IHubActivator<>), typeof(SingletonHubActivator<>));
 
