@@ -1,4 +1,5 @@
 using Microsoft.AspNetCore.SignalR;
+using Microsoft.AspNetCore.SignalR.Protocol;
 
 namespace Quorve.Server;
 
@@ -45,6 +46,19 @@ internal sealed class ConnectionPushes(HubConnectionContext connection, int maxW
         {
             Interlocked.Decrement(ref m_Waiting);
             metrics.PushesWaiting(-1);
+        }
+    }
+
+    /// <summary>Writes SignalR's close message, after the pushes already on their way, then ends the connection.</summary>
+    public async Task CloseAsync(string reason)
+    {
+        try
+        {
+            await connection.WriteAsync(new CloseMessage(reason, allowReconnect: true)).ConfigureAwait(false);
+        }
+        finally
+        {
+            connection.Abort();
         }
     }
 

@@ -19,14 +19,32 @@ public sealed class DirectLifetimeManager<THub>(
     where THub : Hub
 {
     private readonly ConcurrentDictionary<string, ConnectionPushes> m_Connections = new(StringComparer.Ordinal);
+    private volatile string? m_Closing;
 
     /// <summary>Connections of this hub open on this node.</summary>
     public int Count => m_Connections.Count;
 
     public override async Task OnConnectedAsync(HubConnectionContext connection)
     {
-        m_Connections[connection.ConnectionId] = new ConnectionPushes(connection, node.MaxWaitingPushes, metrics, log);
+        var pushes = new ConnectionPushes(connection, node.MaxWaitingPushes, metrics, log);
+        m_Connections[connection.ConnectionId] = pushes;
         await base.OnConnectedAsync(connection);
+        // A connection that arrives while the node says goodbye is told so at once.
+        if (m_Closing is string reason)
+        {
+            _ = pushes.CloseAsync(reason);
+        }
+    }
+
+    /// <summary>
+    /// Closes every connection of this hub, and any that arrives from now on, with SignalR's close message
+    /// giving <paramref name="reason"/> (clients may reconnect elsewhere): the socket closes with a
+    /// normal close rather than being cut. Returns once each close message is written.
+    /// </summary>
+    public Task CloseAllAsync(string reason)
+    {
+        m_Closing = reason;
+        return Task.WhenAll(m_Connections.Values.Select(c => c.CloseAsync(reason)));
     }
 
     public override async Task OnDisconnectedAsync(HubConnectionContext connection)

@@ -110,6 +110,13 @@ public sealed class RealtimeServer : IAsyncDisposable
             .Validate(o => o.Problem() is null, "every Service bound must be a positive number")
             .ValidateOnStart();
         builder.Services.AddSingleton(options);
+        builder.Services.Configure<HostOptions>(host => host.ShutdownTimeout = options.StopTimeout);
+        builder.Services.AddSingleton<NodeShutdown>();
+        if (options.OwnsProcess)
+        {
+            builder.Services.AddSingleton<IHostLifetime, NodeLifetime>();
+        }
+
         builder.Services.AddSingleton(TimeProvider.System);
         builder.Services.AddSingleton<ServiceMetrics>();
         builder.Services.AddSingleton<Sessions>();
@@ -160,8 +167,10 @@ public sealed class RealtimeServer : IAsyncDisposable
         return app;
     }
 
+    /// <summary>Tells the node's clients it stops (<see cref="NodeShutdown"/>), then stops it.</summary>
     public async ValueTask DisposeAsync()
     {
+        await m_App.Services.GetRequiredService<NodeShutdown>().SayGoodbyeAsync();
         await m_App.StopAsync();
         await m_App.DisposeAsync();
     }

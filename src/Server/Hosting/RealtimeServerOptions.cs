@@ -42,6 +42,15 @@ public sealed class RealtimeServerOptions
     /// <summary>Pushes that may wait for one connection whose pipe is full; a connection with more is dropped.</summary>
     public int MaxWaitingPushes { get; init; } = 256;
 
+    /// <summary>How long the host gives its services to stop (Orleans' silo, Kestrel) once the clients were told.</summary>
+    public TimeSpan StopTimeout { get; init; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>
+    /// The node owns its process (the standalone program): stop signals make it say goodbye to its clients
+    /// and stop, and a stop that hangs ends the process (see <see cref="NodeLifetime"/>).
+    /// </summary>
+    public bool OwnsProcess { get; init; }
+
     /// <summary>Extra log providers beside the console (a test's captured log).</summary>
     public IReadOnlyList<ILoggerProvider> LogProviders { get; init; } = [];
 
