@@ -173,7 +173,7 @@ static async Task UntilInputCloses()
         {
             GCMemoryInfo gc = GC.GetGCMemoryInfo();
             using var self = Process.GetCurrentProcess();
-            Console.Error.WriteLine(F($"(a node's memory: resident {self.WorkingSet64 / 1e6:F0} MB, managed heap {gc.HeapSizeBytes / 1e6:F0} MB of which {gc.FragmentedBytes / 1e6:F0} MB free, committed {gc.TotalCommittedBytes / 1e6:F0} MB, {GC.CollectionCount(2)} gen2 collections)"));
+            Console.Error.WriteLine(F($"(a node's memory: resident {self.WorkingSet64 / 1e6:F0} MB{Resident()}, managed heap {gc.HeapSizeBytes / 1e6:F0} MB of which {gc.FragmentedBytes / 1e6:F0} MB free, committed {gc.TotalCommittedBytes / 1e6:F0} MB, {GC.CollectionCount(2)} gen2 collections)"));
         }
         else if (line == "report")
         {
@@ -280,6 +280,21 @@ static async Task<(double PerSecond, double P50, double P99, long Lost, double C
 
     var (p50, p99) = Deliveries.Percentiles(merged);
     return (perSecond, p50, p99, lost, cpu, (idle, peak, left));
+}
+
+// What of the resident memory is the process's own (anonymous) and what is mapped files (the runtime's and the
+// program's code), where the system says.
+static string Resident()
+{
+    const string status = "/proc/self/status";
+    if (!File.Exists(status))
+    {
+        return "";
+    }
+
+    var kb = File.ReadLines(status).Where(l => l.StartsWith("RssAnon:", StringComparison.Ordinal) || l.StartsWith("RssFile:", StringComparison.Ordinal))
+        .ToDictionary(l => l[..7], l => long.Parse(l[8..].Trim().Split(' ')[0], CultureInfo.InvariantCulture));
+    return F($" ({kb.GetValueOrDefault("RssAnon") / 1e3:F0} MB its own, {kb.GetValueOrDefault("RssFile") / 1e3:F0} MB mapped files)");
 }
 
 // Samples the nodes' resident memory twice a second for that long, keeping each node's highest.

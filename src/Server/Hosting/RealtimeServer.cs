@@ -123,6 +123,7 @@ public sealed class RealtimeServer : IAsyncDisposable
         builder.Services.AddSingleton<ChatSessions>();
         builder.Services.AddSingleton<NodeBridge>();
         builder.Services.AddHostedService<RoomWatcher>();
+        builder.Services.AddHostedService<MemoryTrimmer>();
         builder.Services.AddSignalR(hub =>
         {
             hub.MaximumReceiveMessageSize = 32 * 1024;
