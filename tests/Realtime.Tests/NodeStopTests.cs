@@ -22,11 +22,14 @@ public sealed class NodeStopTests
         await chat.CallAsync("Hello", "quorve", "1.0", "CID");
         await chat.CallAsync("Subscribe", new[] { "lobbychat" }, 0L, 0);
 
+        // The clients read while the node stops, as clients do.
+        Task bobClosed = bob.UntilClosedAsync();
+        Task chatClosed = chat.UntilClosedAsync();
         await node.DisposeAsync();
 
         NetPhone.Until(() => ann.Heard.Contains("lost table"), [ann], "ann to hear that the room is lost");
-        await bob.UntilClosedAsync();
-        await chat.UntilClosedAsync();
+        await bobClosed;
+        await chatClosed;
         AssertToldAndClosed(bob, "table");
         AssertToldAndClosed(chat, null);
     }
@@ -41,10 +44,11 @@ public sealed class NodeStopTests
         NetPhone.Until(() => ann.Client.InRoom, [ann], "the room");
         await using RawHubClient bob = await Member(address, "table");
 
+        Task bobClosed = bob.UntilClosedAsync();
         server.Terminate();
 
         NetPhone.Until(() => ann.Heard.Contains("lost table"), [ann], "ann to hear that the room is lost");
-        await bob.UntilClosedAsync();
+        await bobClosed;
         AssertToldAndClosed(bob, "table");
         Assert.True(server.Process.WaitForExit(20_000), "the node did not exit within 20 s of SIGTERM; it wrote: " + server.Output);
         Assert.Equal(0, server.Process.ExitCode);

@@ -8,7 +8,8 @@ namespace Quorve.Server;
 /// What a node does before it stops: it tells the members of rooms on this node that their room is lost
 /// for them ("RoomLost"), closes every room and chat connection with SignalR's close message and a
 /// reason (a clean close, not a cut socket; clients may reconnect elsewhere), and waits a few seconds at
-/// most for the connections to go, so their rooms hear them leave while the silo still runs. Rooms this
+/// most for the sockets' close handshakes to end, so the host does not cut them and their rooms hear
+/// them leave while the silo still runs. Rooms this
 /// node's silo runs tell their members on other nodes themselves, when the silo stops.
 /// </summary>
 public sealed class NodeShutdown
@@ -22,11 +23,13 @@ public sealed class NodeShutdown
     private readonly IHubContext<RoomHub> m_Rooms;
     private readonly DirectLifetimeManager<RoomHub> m_RoomConnections;
     private readonly DirectLifetimeManager<ChatHub> m_ChatConnections;
+    private readonly OpenRequests m_Requests;
     private readonly ILogger<NodeShutdown> m_Log;
     private readonly Lazy<Task> m_Goodbye;
 
-    public NodeShutdown(Sessions sessions, IHubContext<RoomHub> rooms, HubLifetimeManager<RoomHub> roomConnections, HubLifetimeManager<ChatHub> chatConnections, ILogger<NodeShutdown> log)
+    public NodeShutdown(Sessions sessions, IHubContext<RoomHub> rooms, HubLifetimeManager<RoomHub> roomConnections, HubLifetimeManager<ChatHub> chatConnections, OpenRequests requests, ILogger<NodeShutdown> log)
     {
+        m_Requests = requests;
         m_Sessions = sessions;
         m_Rooms = rooms;
         m_RoomConnections = (DirectLifetimeManager<RoomHub>)roomConnections;
@@ -56,7 +59,7 @@ public sealed class NodeShutdown
         try
         {
             await Task.WhenAll(m_RoomConnections.CloseAllAsync(Reason), m_ChatConnections.CloseAllAsync(Reason)).WaitAsync(Bound);
-            while (m_RoomConnections.Count + m_ChatConnections.Count > 0 && watch.Elapsed < Bound)
+            while ((m_RoomConnections.Count + m_ChatConnections.Count > 0 || m_Requests.Count > 0) && watch.Elapsed < Bound)
             {
                 await Task.Delay(20);
             }
@@ -65,9 +68,9 @@ public sealed class NodeShutdown
         {
         }
 
-        if (m_RoomConnections.Count + m_ChatConnections.Count is int left and > 0)
+        if (m_RoomConnections.Count + m_ChatConnections.Count is int left && (left > 0 || m_Requests.Count > 0))
         {
-            m_Log.LogWarning("stopping with {Connections} connections still open after {Seconds} s", left, Bound.TotalSeconds);
+            m_Log.LogWarning("stopping with {Connections} connections and {Requests} requests still open after {Seconds} s", left, m_Requests.Count, Bound.TotalSeconds);
         }
     }
 }

@@ -112,6 +112,7 @@ public sealed class RealtimeServer : IAsyncDisposable
         builder.Services.AddSingleton(options);
         builder.Services.Configure<HostOptions>(host => host.ShutdownTimeout = options.StopTimeout);
         builder.Services.AddSingleton<NodeShutdown>();
+        builder.Services.AddSingleton<OpenRequests>();
         if (options.OwnsProcess)
         {
             builder.Services.AddSingleton<IHostLifetime, NodeLifetime>();
@@ -162,6 +163,8 @@ public sealed class RealtimeServer : IAsyncDisposable
         });
 
         WebApplication app = builder.Build();
+        OpenRequests requests = app.Services.GetRequiredService<OpenRequests>();
+        app.Use(requests.Track);
         app.MapHub<RoomHub>(HubNames.RoomsPath, c => Outbound(c, options));
         app.MapHub<ChatHub>(HubNames.ChatPath, c => Outbound(c, options));
         app.MapGet(HubNames.HealthPath, (Sessions sessions, ServiceMetrics metrics) => Results.Ok(new HealthReply("ok", sessions.Count, metrics.RelayedTotal)));
