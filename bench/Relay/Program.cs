@@ -9,12 +9,12 @@ using Quorve.Realtime.Contracts;
 using Quorve.Server;
 
 // Load on the room path and on a bare SignalR group broadcast, in rooms of 4:
-//   dotnet run -c Release --project bench/Relay -- --clients N --seconds S [--rate R | --flood] [--warmup W] [--processes P] [--nodes K] [--after A]
+//   dotnet run -c Release --project bench/Relay -- --clients N --seconds S [--rate R | --flood] [--warmup W] [--processes P] [--nodes K] [--after A] [--no-bare]
 // The servers and the clients run in child processes of this program (the clients spread over P of
 // them, by default one per 2,000), so each side's CPU and garbage collections are its own. With K nodes
 // the room path runs on K nodes clustered on a Redis of the bench's own, each room's members spread over
-// them (the bare hub has no cluster, and is left out). A seconds after the clients left, the nodes'
-// resident memory is measured again.
+// them (the bare hub has no cluster, and is left out, as it is with --no-bare). A seconds after the
+// clients left, the nodes' resident memory is measured again.
 if (args is ["--serve", string serveKind, ..])
 {
     int at = Array.IndexOf(args, "--redis");
@@ -47,6 +47,7 @@ bool flood = false;
 int processes = 0;
 int nodes = 1;
 double after = 60;
+bool bareToo = true;
 for (int i = 0; i < args.Length; i++)
 {
     string? value = i + 1 < args.Length ? args[i + 1] : null;
@@ -83,8 +84,11 @@ for (int i = 0; i < args.Length; i++)
         case "--flood":
             flood = true;
             break;
+        case "--no-bare":
+            bareToo = false;
+            break;
         default:
-            Console.Error.WriteLine("usage: Relay --clients N --seconds S [--rate R | --flood] [--warmup W] [--processes P] [--nodes K] [--after A]");
+            Console.Error.WriteLine("usage: Relay --clients N --seconds S [--rate R | --flood] [--warmup W] [--processes P] [--nodes K] [--after A] [--no-bare]");
             return 2;
     }
 }
@@ -101,7 +105,7 @@ Console.WriteLine(F($"server_cpu_percent {room.Cpu:F0}"));
 Console.WriteLine($"server_rss_idle_mb {Mb(room.Memory.Idle)}");
 Console.WriteLine($"server_rss_load_mb {Mb(room.Memory.Load)}");
 Console.WriteLine(F($"server_rss_after_{after:F0}s_mb {Mb(room.Memory.After)}"));
-if (nodes == 1)
+if (nodes == 1 && bareToo)
 {
     var bare = await RunPath("bare", 1, clients, processes, warmup, seconds, rate, flood, -1);
     Console.WriteLine(F($"bare_delivered_per_second {bare.PerSecond:F0}"));
