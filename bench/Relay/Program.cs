@@ -132,6 +132,7 @@ static async Task<int> Serve(string kind, bool unbounded, string? redis, string 
         var options = new RealtimeServerOptions
         {
             Url = url,
+            OwnsProcess = true,
             RedisConnection = redis,
             ClusterId = cluster,
             MinimumLevel = LogLevel.Warning,

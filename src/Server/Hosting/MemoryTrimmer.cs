@@ -30,7 +30,7 @@ public sealed class MemoryTrimmer(HubLifetimeManager<RoomHub> rooms, HubLifetime
         int connections = m_Rooms.Count + m_Chat.Count;
         m_Peak = Math.Max(m_Peak, connections);
         long committed = GC.GetGCMemoryInfo().TotalCommittedBytes;
-        if (connections > m_Peak / 4 || committed < (2 * m_Baseline) || committed - m_Baseline < k_MinimumGrowth)
+        if (m_Peak == 0 || connections > m_Peak / 4 || committed < (2 * m_Baseline) || committed - m_Baseline < k_MinimumGrowth)
         {
             return;
         }

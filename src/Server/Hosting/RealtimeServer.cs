@@ -116,6 +116,7 @@ public sealed class RealtimeServer : IAsyncDisposable
         if (options.OwnsProcess)
         {
             builder.Services.AddSingleton<IHostLifetime, NodeLifetime>();
+            builder.Services.AddHostedService<MemoryTrimmer>();
         }
 
         builder.Services.AddSingleton(TimeProvider.System);
@@ -124,7 +125,6 @@ public sealed class RealtimeServer : IAsyncDisposable
         builder.Services.AddSingleton<ChatSessions>();
         builder.Services.AddSingleton<NodeBridge>();
         builder.Services.AddHostedService<RoomWatcher>();
-        builder.Services.AddHostedService<MemoryTrimmer>();
         builder.Services.AddSignalR(hub =>
         {
             hub.MaximumReceiveMessageSize = 32 * 1024;
