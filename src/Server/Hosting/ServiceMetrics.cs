@@ -20,6 +20,7 @@ public sealed class ServiceMetrics : IDisposable
     private readonly Counter<long> m_Dropped;
     private long m_RelayedTotal;
     private long m_WaitingTotal;
+    private long m_OpenRooms;
 
     public ServiceMetrics(IMeterFactory meters)
     {
@@ -34,6 +35,9 @@ public sealed class ServiceMetrics : IDisposable
 
     public long RelayedTotal => Interlocked.Read(ref m_RelayedTotal);
 
+    /// <summary>Rooms open on this node's silo.</summary>
+    public long OpenRooms => Interlocked.Read(ref m_OpenRooms);
+
     /// <summary>Pushes that wait, on this node, for connections whose pipe is full.</summary>
     public long WaitingPushes => Interlocked.Read(ref m_WaitingTotal);
 
@@ -41,9 +45,17 @@ public sealed class ServiceMetrics : IDisposable
 
     public void Disconnected() => m_Connections.Add(-1);
 
-    public void RoomOpened() => m_Rooms.Add(1);
+    public void RoomOpened()
+    {
+        m_Rooms.Add(1);
+        Interlocked.Increment(ref m_OpenRooms);
+    }
 
-    public void RoomClosed() => m_Rooms.Add(-1);
+    public void RoomClosed()
+    {
+        m_Rooms.Add(-1);
+        Interlocked.Decrement(ref m_OpenRooms);
+    }
 
     public void PlayerJoined() => m_Players.Add(1);
 
