@@ -9,15 +9,16 @@ using Quorve.Realtime.Contracts;
 using Quorve.Server;
 
 // Load on the room path and on a bare SignalR group broadcast, in rooms of 4:
-//   dotnet run -c Release --project bench/Relay -- --clients N --seconds S [--rate R | --flood] [--warmup W] [--processes P]
+//   dotnet run -c Release --project bench/Relay -- --clients N --seconds S [--rate R | --flood] [--warmup W] [--processes P] [--nodes K] [--after A] [--no-bare]
 // The servers and the clients run in child processes of this program (the clients spread over P of
-// them, by default one per 2,000), so each side's CPU and garbage collections are its own.
+// them, by default one per 2,000), so each side's CPU and garbage collections are its own. With K nodes
+// the room path runs on K nodes clustered on a Redis of the bench's own, each room's members spread over
+// them (the bare hub has no cluster, and is left out, as it is with --no-bare). A seconds after the
+// clients left, the nodes' resident memory is measured again.
 if (args is ["--serve", string serveKind, ..])
 {
-    // As the standalone node runs.
-    System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
-
-    int served = await Serve(serveKind, args.Contains("--unbounded"));
+    int at = Array.IndexOf(args, "--redis");
+    int served = await Serve(serveKind, args.Contains("--unbounded"), at > 0 ? args[at + 1] : null, at > 0 ? args[Array.IndexOf(args, "--cluster") + 1] : "quorve");
     return served;
 }
 
@@ -28,7 +29,7 @@ if (args is ["--load", string loadKind, string address, string countText, string
     LoadPlan plan = LoadPlan.FromArguments(args, 5);
     if (loadKind == "room")
     {
-        RoomLoad.Run(address, count, prefix, plan);
+        RoomLoad.Run(address.Split(','), count, prefix, plan);
     }
     else
     {
@@ -44,6 +45,9 @@ double warmup = 15;
 double rate = 1;
 bool flood = false;
 int processes = 0;
+int nodes = 1;
+double after = 60;
+bool bareToo = true;
 for (int i = 0; i < args.Length; i++)
 {
     string? value = i + 1 < args.Length ? args[i + 1] : null;
@@ -69,40 +73,68 @@ for (int i = 0; i < args.Length; i++)
             processes = p;
             i++;
             break;
+        case "--nodes" when int.TryParse(value, out int k) && k > 0:
+            nodes = k;
+            i++;
+            break;
+        case "--after" when double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out double a) && a >= 0:
+            after = a;
+            i++;
+            break;
         case "--flood":
             flood = true;
             break;
+        case "--no-bare":
+            bareToo = false;
+            break;
         default:
-            Console.Error.WriteLine("usage: Relay --clients N --seconds S [--rate R | --flood] [--warmup W] [--processes P]");
+            Console.Error.WriteLine("usage: Relay --clients N --seconds S [--rate R | --flood] [--warmup W] [--processes P] [--nodes K] [--after A] [--no-bare]");
             return 2;
     }
 }
 
 processes = Math.Min(processes > 0 ? processes : (clients + 1999) / 2000, clients / 4);
-var room = await RunPath("room", clients, processes, warmup, seconds, rate, flood);
-var bare = await RunPath("bare", clients, processes, warmup, seconds, rate, flood);
+var room = await RunPath("room", nodes, clients, processes, warmup, seconds, rate, flood, after);
 Console.WriteLine($"clients {clients}");
+Console.WriteLine($"nodes {nodes}");
 Console.WriteLine(F($"delivered_per_second {room.PerSecond:F0}"));
 Console.WriteLine(F($"p50_ms {room.P50:F2}"));
 Console.WriteLine(F($"p99_ms {room.P99:F2}"));
 Console.WriteLine($"lost {room.Lost}");
 Console.WriteLine(F($"server_cpu_percent {room.Cpu:F0}"));
-Console.WriteLine(F($"bare_delivered_per_second {bare.PerSecond:F0}"));
-Console.WriteLine(F($"bare_p99_ms {bare.P99:F2}"));
-Console.WriteLine(F($"ratio {(bare.PerSecond > 0 ? room.PerSecond / bare.PerSecond : 0):F2}"));
+Console.WriteLine($"server_rss_idle_mb {Mb(room.Memory.Idle)}");
+Console.WriteLine($"server_rss_load_mb {Mb(room.Memory.Load)}");
+Console.WriteLine(F($"server_rss_after_{after:F0}s_mb {Mb(room.Memory.After)}"));
+if (nodes == 1 && bareToo)
+{
+    var bare = await RunPath("bare", 1, clients, processes, warmup, seconds, rate, flood, -1);
+    Console.WriteLine(F($"bare_delivered_per_second {bare.PerSecond:F0}"));
+    Console.WriteLine(F($"bare_p99_ms {bare.P99:F2}"));
+    Console.WriteLine(F($"ratio {(bare.PerSecond > 0 ? room.PerSecond / bare.PerSecond : 0):F2}"));
+}
+
 return 0;
+
+// One figure per node.
+static string Mb(double[] perNode) => string.Join(",", perNode.Select(m => m.ToString("F0", CultureInfo.InvariantCulture)));
 
 static string F(FormattableString text) => text.ToString(CultureInfo.InvariantCulture);
 
-static async Task<int> Serve(string kind, bool unbounded)
+static async Task<int> Serve(string kind, bool unbounded, string? redis, string cluster)
 {
     const string url = "http://127.0.0.1:0";
     if (kind == "room")
     {
+        // As the standalone node runs.
+        System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
+
         // Above the per-connection rate bound the bench measures the path, not the bound that protects it in service.
         var options = new RealtimeServerOptions
         {
             Url = url,
+            OwnsProcess = true,
+            RedisConnection = redis,
+            ClusterId = cluster,
             MinimumLevel = LogLevel.Warning,
             RequestsPerSecond = unbounded ? 1_000_000 : Limits.RequestsPerSecond,
             RequestBurst = unbounded ? 1_000_000 : Limits.RequestBurst,
@@ -142,6 +174,12 @@ static async Task UntilInputCloses()
             paused = GC.GetTotalPauseDuration();
             allocated = GC.GetTotalAllocatedBytes();
         }
+        else if (line == "memory")
+        {
+            GCMemoryInfo gc = GC.GetGCMemoryInfo();
+            using var self = Process.GetCurrentProcess();
+            Console.Error.WriteLine(F($"(a node's memory: resident {self.WorkingSet64 / 1e6:F0} MB{Resident()}, managed heap {gc.HeapSizeBytes / 1e6:F0} MB of which {gc.FragmentedBytes / 1e6:F0} MB free, committed {gc.TotalCommittedBytes / 1e6:F0} MB, {GC.CollectionCount(2)} gen2 collections)"));
+        }
         else if (line == "report")
         {
             Console.Error.WriteLine(F($"(the server in the load window: {GC.CollectionCount(0) - collections} garbage collections, paused {(GC.GetTotalPauseDuration() - paused).TotalMilliseconds:F0} ms, allocated {(GC.GetTotalAllocatedBytes() - allocated) / 1e6:F0} MB; heap {GC.GetGCMemoryInfo().HeapSizeBytes / 1e6:F0} MB; the last ephemeral one: gen {GC.GetGCMemoryInfo(GCKind.Ephemeral).Generation}, paused {GC.GetGCMemoryInfo(GCKind.Ephemeral).PauseDurations[0].TotalMilliseconds:F0} ms, promoted {GC.GetGCMemoryInfo(GCKind.Ephemeral).PromotedBytes / 1e6:F0} MB)"));
@@ -149,68 +187,44 @@ static async Task UntilInputCloses()
     }
 }
 
-static Process StartChild(params string[] arguments)
-{
-    var start = new ProcessStartInfo("dotnet") { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
-    start.ArgumentList.Add(typeof(Deliveries).Assembly.Location);
-    foreach (string a in arguments)
-    {
-        start.ArgumentList.Add(a);
-    }
-
-    // Servers, and processes holding thousands of clients, collect garbage as a deployed node does.
-    start.Environment["DOTNET_gcServer"] = "1";
-    // Thread-pool threads sleep as soon as they run out of work instead of spinning for more: thousands of
-    // connections each with a trickle of messages would otherwise keep every core busy spinning.
-    start.Environment["DOTNET_ThreadPool_UnfairSemaphoreSpinLimit"] = "0";
-    return Process.Start(start)!;
-}
-
-static string ReadUntil(Process child, string prefix)
-{
-    string? line;
-    while ((line = child.StandardOutput.ReadLine()) is not null && !line.StartsWith(prefix, StringComparison.Ordinal))
-    {
-    }
-
-    return line ?? throw new InvalidOperationException($"a child process ended before it said \"{prefix}\"");
-}
-
-static async Task<(double PerSecond, double P50, double P99, long Lost, double Cpu)> RunPath(string kind, int clients, int processes, double warmup, double seconds, double rate, bool flood)
+static async Task<(double PerSecond, double P50, double P99, long Lost, double Cpu, (double[] Idle, double[] Load, double[] After) Memory)> RunPath(string kind, int nodeCount, int clients, int processes, double warmup, double seconds, double rate, bool flood, double after)
 {
     bool unbounded = flood || rate > Limits.RequestsPerSecond;
-    Process server = StartChild(unbounded ? ["--serve", kind, "--unbounded"] : ["--serve", kind]);
-    string address = ReadUntil(server, "address ")["address ".Length..].Trim();
+    await using ServiceNodes nodes = ServiceNodes.Start(kind, nodeCount, unbounded);
+    // A moment for the nodes to settle after starting, then their footprint before any client.
+    await Task.Delay(2000);
+    double[] idle = nodes.ResidentMb();
+    if (kind == "room")
+    {
+        Console.Error.WriteLine("(the nodes before any client:)");
+        nodes.Tell("memory");
+    }
     var plan = new LoadPlan(warmup, seconds, rate, flood, Math.Max(1, Environment.ProcessorCount / 2 / processes));
     var loads = new List<Process>();
     int rooms = clients / 4;
     for (int k = 0; k < processes; k++)
     {
         int mine = ((rooms * (k + 1) / processes) - (rooms * k / processes)) * 4;
-        loads.Add(StartChild(["--load", kind, address, mine.ToString(CultureInfo.InvariantCulture), $"c{k}-", .. plan.ToArguments()]));
+        loads.Add(Children.Start(["--load", kind, string.Join(",", nodes.Addresses), mine.ToString(CultureInfo.InvariantCulture), $"c{k}-", .. plan.ToArguments()]));
     }
 
     foreach (Process load in loads)
     {
-        ReadUntil(load, "ready");
+        Children.ReadUntil(load, "ready");
     }
 
     foreach (Process load in loads)
     {
-        load.StandardInput.WriteLine("go");
-        load.StandardInput.Flush();
+        Children.Tell(load, "go");
     }
 
     // The first seconds of load settle what connecting left behind (the first collections promote it).
-    await Task.Delay(TimeSpan.FromSeconds(warmup));
-    server.StandardInput.WriteLine("mark");
-    server.StandardInput.Flush();
-    TimeSpan cpuBefore = server.TotalProcessorTime;
-    var wall = Stopwatch.StartNew();
-    await Task.Delay(TimeSpan.FromSeconds(seconds));
-    double cpu = (server.TotalProcessorTime - cpuBefore).TotalSeconds / wall.Elapsed.TotalSeconds * 100;
-    server.StandardInput.WriteLine("report");
-    server.StandardInput.Flush();
+    double[] peak = nodes.ResidentMb();
+    await Sample(nodes, peak, warmup);
+    nodes.Mark();
+    await Sample(nodes, peak, seconds);
+    double cpu = nodes.Report();
+    nodes.Tell("memory");
 
     var merged = new Dictionary<int, long>();
     double perSecond = 0, clientCpu = 0, paused = 0, passP99 = 0;
@@ -218,7 +232,7 @@ static async Task<(double PerSecond, double P50, double P99, long Lost, double C
     int collections = 0;
     foreach (Process load in loads)
     {
-        string[] run = ReadUntil(load, "run ").Split(' ');
+        string[] run = Children.ReadUntil(load, "run ").Split(' ');
         long expected = long.Parse(run[1], CultureInfo.InvariantCulture);
         long delivered = long.Parse(run[2], CultureInfo.InvariantCulture);
         long outOfOrder = long.Parse(run[3], CultureInfo.InvariantCulture);
@@ -258,12 +272,47 @@ static async Task<(double PerSecond, double P50, double P99, long Lost, double C
         }
     }
 
-    server.StandardInput.Close();
-    if (!server.WaitForExit(10_000))
+    double[] left = [];
+    if (after >= 0)
     {
-        server.Kill(entireProcessTree: true);
+        // Every client has gone; the nodes' rooms close with their last member.
+        await nodes.UntilEmptyAsync();
+        await Task.Delay(TimeSpan.FromSeconds(after));
+        left = nodes.ResidentMb();
+        Console.Error.WriteLine(F($"(the nodes {after:F0} s after the last client left:)"));
+        nodes.Tell("memory");
     }
 
     var (p50, p99) = Deliveries.Percentiles(merged);
-    return (perSecond, p50, p99, lost, cpu);
+    return (perSecond, p50, p99, lost, cpu, (idle, peak, left));
+}
+
+// What of the resident memory is the process's own (anonymous) and what is mapped files (the runtime's and the
+// program's code), where the system says.
+static string Resident()
+{
+    const string status = "/proc/self/status";
+    if (!File.Exists(status))
+    {
+        return "";
+    }
+
+    var kb = File.ReadLines(status).Where(l => l.StartsWith("RssAnon:", StringComparison.Ordinal) || l.StartsWith("RssFile:", StringComparison.Ordinal))
+        .ToDictionary(l => l[..7], l => long.Parse(l[8..].Trim().Split(' ')[0], CultureInfo.InvariantCulture));
+    return F($" ({kb.GetValueOrDefault("RssAnon") / 1e3:F0} MB its own, {kb.GetValueOrDefault("RssFile") / 1e3:F0} MB mapped files)");
+}
+
+// Samples the nodes' resident memory twice a second for that long, keeping each node's highest.
+static async Task Sample(ServiceNodes nodes, double[] peak, double seconds)
+{
+    var watch = Stopwatch.StartNew();
+    while (watch.Elapsed.TotalSeconds < seconds)
+    {
+        await Task.Delay(TimeSpan.FromSeconds(Math.Min(0.5, Math.Max(0.01, seconds - watch.Elapsed.TotalSeconds))));
+        double[] now = nodes.ResidentMb();
+        for (int i = 0; i < peak.Length; i++)
+        {
+            peak[i] = Math.Max(peak[i], now[i]);
+        }
+    }
 }

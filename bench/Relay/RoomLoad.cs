@@ -4,10 +4,10 @@ using Quorve.Realtime.Client;
 
 namespace Quorve.Bench.Relay;
 
-/// <summary>One load process of the room path: phones with their own runtimes, in rooms of 4, through the client library.</summary>
+/// <summary>One load process of the room path: phones with their own runtimes, in rooms of 4, through the client library, spread over the nodes.</summary>
 public static class RoomLoad
 {
-    public static void Run(string address, int count, string prefix, LoadPlan plan)
+    public static void Run(string[] addresses, int count, string prefix, LoadPlan plan)
     {
         var deliveries = new Deliveries();
         var phones = new List<(Runtime Runtime, SignalRMultiplayerClient Client)>();
@@ -25,9 +25,10 @@ public static class RoomLoad
         for (int wave = 0; wave < count; wave += 200)
         {
             var slice = phones.Skip(wave).Take(200).ToList();
-            foreach (var p in slice)
+            for (int i = 0; i < slice.Count; i++)
             {
-                p.Client.ConnectUsingSettings(new ServiceSettings(address, "quorve", "bench"));
+                // A room's four members come one after another, so with several nodes they sit on different ones.
+                slice[i].Client.ConnectUsingSettings(new ServiceSettings(addresses[(wave + i) % addresses.Length], "quorve", "bench"));
             }
 
             PumpUntil(slice, p => p.Client.IsConnectedAndReady, 60);

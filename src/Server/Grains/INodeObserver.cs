@@ -4,7 +4,8 @@ namespace Quorve.Server.Grains;
 
 /// <summary>
 /// The bridge of one service node: grains push room events and chat messages to it for the
-/// connections it holds, and it hands them to SignalR.
+/// connections it holds, and it hands them to SignalR. Every call returns once the pushes are handed
+/// over, without waiting for any client to read them.
 /// </summary>
 public interface INodeObserver : IGrainObserver
 {

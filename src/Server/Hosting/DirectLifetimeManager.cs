@@ -1,28 +1,66 @@
+using System.Collections.Concurrent;
 using Microsoft.AspNetCore.SignalR;
 using Microsoft.AspNetCore.SignalR.Protocol;
 
 namespace Quorve.Server;
 
 /// <summary>
-/// SignalR's own connection bookkeeping, with a send to a list of connections that looks each one up
-/// and serializes the message once for all of them. The default walks every connection of the node
-/// per send and serializes per connection, which a room of four does for every move.
+/// SignalR's own connection bookkeeping, with sends to connections that never wait for a client: a send
+/// looks each connection up, serializes the message once for all of them and hands it to the
+/// connection's <see cref="ConnectionPushes"/>, which bounds what may wait for a slow reader. The
+/// default walks every connection of the node per send, serializes per connection, and its task waits
+/// for the slowest socket, which held up every room whose events came through the same observer.
 /// </summary>
-public sealed class DirectLifetimeManager<THub>(ILogger<DefaultHubLifetimeManager<THub>> logger) : DefaultHubLifetimeManager<THub>(logger)
+public sealed class DirectLifetimeManager<THub>(
+    ILogger<DefaultHubLifetimeManager<THub>> logger,
+    RealtimeServerOptions node,
+    ServiceMetrics metrics,
+    ILogger<DirectLifetimeManager<THub>> log) : DefaultHubLifetimeManager<THub>(logger)
     where THub : Hub
 {
-    private readonly HubConnectionStore m_Connections = new();
+    private readonly ConcurrentDictionary<string, ConnectionPushes> m_Connections = new(StringComparer.Ordinal);
+    private volatile string? m_Closing;
+
+    /// <summary>Connections of this hub open on this node.</summary>
+    public int Count => m_Connections.Count;
 
     public override async Task OnConnectedAsync(HubConnectionContext connection)
     {
-        m_Connections.Add(connection);
+        var pushes = new ConnectionPushes(connection, node.MaxWaitingPushes, metrics, log);
+        m_Connections[connection.ConnectionId] = pushes;
         await base.OnConnectedAsync(connection);
+        // A connection that arrives while the node says goodbye is told so at once.
+        if (m_Closing is string reason)
+        {
+            _ = pushes.CloseAsync(reason);
+        }
+    }
+
+    /// <summary>
+    /// Closes every connection of this hub, and any that arrives from now on, with SignalR's close message
+    /// giving <paramref name="reason"/> (clients may reconnect elsewhere): the socket closes with a
+    /// normal close rather than being cut. Returns once each close message is written.
+    /// </summary>
+    public Task CloseAllAsync(string reason)
+    {
+        m_Closing = reason;
+        return Task.WhenAll(m_Connections.Values.Select(c => c.CloseAsync(reason)));
     }
 
     public override async Task OnDisconnectedAsync(HubConnectionContext connection)
     {
-        m_Connections.Remove(connection);
+        m_Connections.TryRemove(connection.ConnectionId, out _);
         await base.OnDisconnectedAsync(connection);
+    }
+
+    public override Task SendConnectionAsync(string connectionId, string methodName, object?[] args, CancellationToken cancellationToken = default)
+    {
+        if (m_Connections.TryGetValue(connectionId, out ConnectionPushes? pushes))
+        {
+            pushes.Push(new SerializedHubMessage(new InvocationMessage(methodName, args)));
+        }
+
+        return Task.CompletedTask;
     }
 
     public override Task SendConnectionsAsync(IReadOnlyList<string> connectionIds, string methodName, object?[] args, CancellationToken cancellationToken = default)
@@ -33,21 +71,14 @@ public sealed class DirectLifetimeManager<THub>(ILogger<DefaultHubLifetimeManage
         }
 
         var message = new SerializedHubMessage(new InvocationMessage(methodName, args));
-        List<Task>? pending = null;
         for (int i = 0; i < connectionIds.Count; i++)
         {
-            if (m_Connections[connectionIds[i]] is not HubConnectionContext connection)
+            if (m_Connections.TryGetValue(connectionIds[i], out ConnectionPushes? pushes))
             {
-                continue;
-            }
-
-            ValueTask write = connection.WriteAsync(message, cancellationToken);
-            if (!write.IsCompletedSuccessfully)
-            {
-                (pending ??= []).Add(write.AsTask());
+                pushes.Push(message);
             }
         }
 
-        return pending is null ? Task.CompletedTask : Task.WhenAll(pending);
+        return Task.CompletedTask;
     }
 }

@@ -8,12 +8,14 @@ namespace Quorve.Server;
 /// <summary>
 /// This node's end of the grains' pushes: observers handed to the grains with each join and
 /// subscription, which pass events on to the SignalR connections the node holds. Orleans runs each
-/// observer's calls one at a time, so the node keeps several and spreads its connections over them.
+/// observer's calls one at a time, so the node keeps several and spreads its connections over them, and
+/// a call returns as soon as its pushes are handed over: a connection that does not read makes its own
+/// pushes wait (see <see cref="DirectLifetimeManager{THub}"/>), never the observer's next call.
 /// </summary>
-public sealed class NodeBridge(IHubContext<RoomHub> rooms, IHubContext<ChatHub> chat, IGrainFactory grains, Sessions sessions)
+public sealed class NodeBridge(IHubContext<RoomHub> rooms, IHubContext<ChatHub> chat, IGrainFactory grains, Sessions sessions, RealtimeServerOptions node)
 {
     private readonly Lazy<(Shard Observer, INodeObserver Reference)[]> m_Shards = new(() =>
-        [.. Enumerable.Range(0, Math.Max(4, Environment.ProcessorCount * 2)).Select(_ =>
+        [.. Enumerable.Range(0, node.ObserverShards > 0 ? node.ObserverShards : Math.Max(4, Environment.ProcessorCount * 2)).Select(_ =>
         {
             var shard = new Shard(rooms, chat, sessions);
             return (shard, grains.CreateObjectReference<INodeObserver>(shard));

@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.SignalR;
 using Orleans.Configuration;
 using Quorve.Realtime.Contracts;
 using Quorve.Server.Hubs;
@@ -31,6 +32,9 @@ public sealed class RealtimeServer : IAsyncDisposable
     /// <summary>This node's silo, as a grain reports where it runs.</summary>
     internal string SiloIdentity => m_App.Services.GetRequiredService<Orleans.Runtime.ILocalSiloDetails>().SiloAddress.ToString();
 
+    /// <summary>Pushes waiting on this node for connections whose pipe is full.</summary>
+    internal long WaitingPushes => Metrics.WaitingPushes;
+
     internal IGrainFactory Grains => m_App.Services.GetRequiredService<IGrainFactory>();
 
     public static async Task<RealtimeServer> StartAsync(RealtimeServerOptions options, CancellationToken cancel = default)
@@ -59,6 +63,17 @@ public sealed class RealtimeServer : IAsyncDisposable
         }
 
         builder.WebHost.UseUrls(options.Url);
+        if (options.OutboundBufferBytes > 0)
+        {
+            // Accepted sockets take the listening socket's buffer sizes.
+            builder.WebHost.UseSockets(s => s.CreateBoundListenSocket = endpoint =>
+            {
+                Socket listen = Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets.SocketTransportOptions.CreateDefaultBoundListenSocket(endpoint);
+                listen.SendBufferSize = options.OutboundBufferBytes;
+                return listen;
+            });
+        }
+
         builder.Logging.ClearProviders();
         if (string.Equals(builder.Configuration["Logging:Format"], "json", StringComparison.OrdinalIgnoreCase))
         {
@@ -73,9 +88,15 @@ public sealed class RealtimeServer : IAsyncDisposable
                 c.TimestampFormat = "HH:mm:ss.fff ";
             });
         }
+        foreach (ILoggerProvider provider in options.LogProviders)
+        {
+            builder.Logging.AddProvider(provider);
+        }
+
         builder.Logging.SetMinimumLevel(options.MinimumLevel);
         builder.Logging.AddFilter("Orleans", LogLevel.Warning);
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+        builder.Logging.AddFilter(HubCallLog.DispatcherCategory, LogLevel.None);
 
         builder.Services.AddOptions<ServiceOptions>()
             .Configure(o =>
@@ -88,6 +109,16 @@ public sealed class RealtimeServer : IAsyncDisposable
             })
             .Validate(o => o.Problem() is null, "every Service bound must be a positive number")
             .ValidateOnStart();
+        builder.Services.AddSingleton(options);
+        builder.Services.Configure<HostOptions>(host => host.ShutdownTimeout = options.StopTimeout);
+        builder.Services.AddSingleton<NodeShutdown>();
+        builder.Services.AddSingleton<OpenRequests>();
+        if (options.OwnsProcess)
+        {
+            builder.Services.AddSingleton<IHostLifetime, NodeLifetime>();
+            builder.Services.AddHostedService<MemoryTrimmer>();
+        }
+
         builder.Services.AddSingleton(TimeProvider.System);
         builder.Services.AddSingleton<ServiceMetrics>();
         builder.Services.AddSingleton<NodeRoomBudget>();
@@ -103,6 +134,8 @@ public sealed class RealtimeServer : IAsyncDisposable
             hub.SupportedProtocols = [RefusingMessagePackProtocol.ProtocolName];
         });
         builder.Services.AddSingleton<Microsoft.AspNetCore.SignalR.Protocol.IHubProtocol, RefusingMessagePackProtocol>();
+        builder.Services.AddSingleton<HubCallLog>();
+        builder.Services.Configure<HubOptions>(hubs => hubs.AddFilter<HubCallLog>());
         builder.Services.AddSingleton(typeof(Microsoft.AspNetCore.SignalR.HubLifetimeManager<>), typeof(DirectLifetimeManager<>));
         builder.Services.AddSingleton(typeof(Microsoft.AspNetCore.SignalR.IHubActivator<>), typeof(SingletonHubActivator<>));
 
@@ -134,16 +167,28 @@ public sealed class RealtimeServer : IAsyncDisposable
         });
 
         WebApplication app = builder.Build();
-        app.MapHub<RoomHub>(HubNames.RoomsPath);
-        app.MapHub<ChatHub>(HubNames.ChatPath);
+        OpenRequests requests = app.Services.GetRequiredService<OpenRequests>();
+        app.Use(requests.Track);
+        app.MapHub<RoomHub>(HubNames.RoomsPath, c => Outbound(c, options));
+        app.MapHub<ChatHub>(HubNames.ChatPath, c => Outbound(c, options));
         app.MapGet(HubNames.HealthPath, (Sessions sessions, ServiceMetrics metrics) => Results.Ok(new HealthReply("ok", sessions.Count, metrics.RelayedTotal)));
         return app;
     }
 
+    /// <summary>Tells the node's clients it stops (<see cref="NodeShutdown"/>), then stops it.</summary>
     public async ValueTask DisposeAsync()
     {
+        await m_App.Services.GetRequiredService<NodeShutdown>().SayGoodbyeAsync();
         await m_App.StopAsync();
         await m_App.DisposeAsync();
+    }
+
+    private static void Outbound(Microsoft.AspNetCore.Http.Connections.HttpConnectionDispatcherOptions connection, RealtimeServerOptions options)
+    {
+        if (options.OutboundBufferBytes > 0)
+        {
+            connection.ApplicationMaxBufferSize = options.OutboundBufferBytes;
+        }
     }
 
     private static int FreePort()

@@ -26,6 +26,36 @@ public sealed class RealtimeServerOptions
     /// <summary>The lowest level logged by this node's own categories; Orleans and ASP.NET stay at Warning.</summary>
     public LogLevel MinimumLevel { get; init; } = LogLevel.Information;
 
+    /// <summary>
+    /// Observers this node hands to the grains for its connections (Orleans runs one observer's calls one
+    /// after another); 0 makes two per core, at least four.
+    /// </summary>
+    public int ObserverShards { get; init; }
+
+    /// <summary>
+    /// Bytes a connection holds on their way out before a push has to wait: the size of its outbound pipe
+    /// (SignalR's ApplicationMaxBufferSize) and of its socket's send buffer; 0 keeps SignalR's 64 KB and
+    /// the system's own socket buffers.
+    /// </summary>
+    public int OutboundBufferBytes { get; init; }
+
+    /// <summary>Pushes that may wait for one connection whose pipe is full; a connection with more is dropped.</summary>
+    public int MaxWaitingPushes { get; init; } = 256;
+
+    /// <summary>How long the host gives its services to stop (Orleans' silo, Kestrel) once the clients were told.</summary>
+    public TimeSpan StopTimeout { get; init; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>
+    /// The node owns its process (the standalone program): stop signals make it say goodbye to its clients
+    /// and stop, a stop that hangs ends the process (see <see cref="NodeLifetime"/>), and the process's
+    /// memory goes back to the system when the load is gone (<see cref="MemoryTrimmer"/>). A node inside
+    /// another program (the app's embedded service, tests) leaves both to that program.
+    /// </summary>
+    public bool OwnsProcess { get; init; }
+
+    /// <summary>Extra log providers beside the console (a test's captured log).</summary>
+    public IReadOnlyList<ILoggerProvider> LogProviders { get; init; } = [];
+
     /// <summary>Extra configuration (appsettings, environment, command line) for the standalone program.</summary>
     public IConfiguration? Configuration { get; init; }
 }

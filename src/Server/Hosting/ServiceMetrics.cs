@@ -4,7 +4,8 @@ namespace Quorve.Server;
 
 /// <summary>
 /// The service's counters, under the meter "Quorve.Realtime": connections, rooms, players, relayed
-/// messages and the bytes the rooms keep. dotnet-counters or any OpenTelemetry collector reads them.
+/// messages, the bytes the rooms keep, pushes waiting for slow readers and the slow readers dropped.
+/// dotnet-counters or any OpenTelemetry collector reads them.
 /// </summary>
 public sealed class ServiceMetrics : IDisposable
 {
@@ -15,7 +16,11 @@ public sealed class ServiceMetrics : IDisposable
     private readonly UpDownCounter<long> m_Rooms;
     private readonly UpDownCounter<long> m_Players;
     private readonly Counter<long> m_Relayed;
+    private readonly UpDownCounter<long> m_Waiting;
+    private readonly Counter<long> m_Dropped;
     private long m_RelayedTotal;
+    private long m_WaitingTotal;
+    private long m_OpenRooms;
 
     public ServiceMetrics(IMeterFactory meters, NodeRoomBudget roomBytes)
     {
@@ -25,17 +30,33 @@ public sealed class ServiceMetrics : IDisposable
         m_Players = m_Meter.CreateUpDownCounter<long>("quorve.players", description: "active room members on this node's silo");
         m_Relayed = m_Meter.CreateCounter<long>("quorve.relayed_messages", description: "room events and chat messages delivered");
         m_Meter.CreateObservableGauge("quorve.room_bytes", () => roomBytes.Kept, unit: "By", description: "bytes the rooms on this node's silo keep (of Service:MaxNodeRoomBytes)");
+        m_Waiting = m_Meter.CreateUpDownCounter<long>("quorve.waiting_pushes", description: "pushes waiting for connections whose pipe is full");
+        m_Dropped = m_Meter.CreateCounter<long>("quorve.dropped_slow_connections", description: "connections dropped because they did not read their pushes");
     }
 
     public long RelayedTotal => Interlocked.Read(ref m_RelayedTotal);
+
+    /// <summary>Rooms open on this node's silo.</summary>
+    public long OpenRooms => Interlocked.Read(ref m_OpenRooms);
+
+    /// <summary>Pushes that wait, on this node, for connections whose pipe is full.</summary>
+    public long WaitingPushes => Interlocked.Read(ref m_WaitingTotal);
 
     public void Connected() => m_Connections.Add(1);
 
     public void Disconnected() => m_Connections.Add(-1);
 
-    public void RoomOpened() => m_Rooms.Add(1);
+    public void RoomOpened()
+    {
+        m_Rooms.Add(1);
+        Interlocked.Increment(ref m_OpenRooms);
+    }
 
-    public void RoomClosed() => m_Rooms.Add(-1);
+    public void RoomClosed()
+    {
+        m_Rooms.Add(-1);
+        Interlocked.Decrement(ref m_OpenRooms);
+    }
 
     public void PlayerJoined() => m_Players.Add(1);
 
@@ -49,6 +70,14 @@ public sealed class ServiceMetrics : IDisposable
             Interlocked.Add(ref m_RelayedTotal, deliveries);
         }
     }
+
+    public void PushesWaiting(int change)
+    {
+        m_Waiting.Add(change);
+        Interlocked.Add(ref m_WaitingTotal, change);
+    }
+
+    public void SlowConnectionDropped() => m_Dropped.Add(1);
 
     public void Dispose() => m_Meter.Dispose();
 }

@@ -8,9 +8,10 @@ namespace Quorve.Server;
 /// What one connection asks of its room, taken to the room grain one request after another so the
 /// room sees them in the order the client sent them. The hub only checks a request and puts it here,
 /// so it can read the connection's next message while the room works; RPCs that pile up meanwhile go
-/// to the room together, as one call. A request the room refuses is pushed back to the client.
+/// to the room together, as one call. A request the room refuses is pushed back to the client. What
+/// fails on the way is logged within the connection's <see cref="LogBudget"/>.
 /// </summary>
-public sealed class SessionOutbox(string connectionId, Action<string, string> pushRefusal, ILogger log)
+public sealed class SessionOutbox(string connectionId, Action<string, string> pushRefusal, ILogger log, TimeProvider? time = null)
 {
     /// <summary>More than this many requests waiting means the client sends faster than its room can take.</summary>
     public const int MaxWaiting = 1024;
@@ -38,6 +39,7 @@ public sealed class SessionOutbox(string connectionId, Action<string, string> pu
     }
 
     private readonly ConcurrentQueue<Item> m_Queue = new();
+    private readonly LogBudget m_LogBudget = new(time ?? TimeProvider.System);
     private int m_Waiting;
     private long m_WaitingBytes;
     private int m_Pumping;
@@ -113,7 +115,7 @@ public sealed class SessionOutbox(string connectionId, Action<string, string> pu
                 }
                 catch (Exception e)
                 {
-                    log.LogWarning(e, "RPCs of {Connection} not relayed", connectionId);
+                    Warn(e, "RPCs not relayed");
                     Refuse("Rpc", $"{Realtime.Contracts.ErrorCodes.InvalidRequest}: the room did not answer");
                 }
             }
@@ -162,7 +164,7 @@ public sealed class SessionOutbox(string connectionId, Action<string, string> pu
         }
         catch (Exception e)
         {
-            log.LogWarning(e, "refusal of {Method} not pushed to {Connection}", method, connectionId);
+            Warn(e, $"the refusal of {method} not pushed");
         }
     }
 
@@ -183,8 +185,23 @@ public sealed class SessionOutbox(string connectionId, Action<string, string> pu
         }
         catch (Exception e)
         {
-            log.LogWarning(e, "{Method} of {Connection} failed", operation.Method, connectionId);
+            Warn(e, $"{operation.Method} failed");
             Refuse(operation.Method, $"{Realtime.Contracts.ErrorCodes.InvalidRequest}: the room did not answer");
+        }
+    }
+
+    /// <summary>A request that failed on its way (the room did not answer): a warning, within the connection's share of the log.</summary>
+    private void Warn(Exception e, string what)
+    {
+        bool write = m_LogBudget.TryTake($"{what}: {e.Message}", out var held);
+        if (held.Count > 0)
+        {
+            log.LogInformation("{Connection}: {Count} more failed requests not logged, the last {Last}", connectionId, held.Count, held.Last);
+        }
+
+        if (write)
+        {
+            log.LogWarning(e, "{Connection}: {What}", connectionId, what);
         }
     }
 }

@@ -1,0 +1,50 @@
+using System.Diagnostics;
+
+namespace Quorve.Bench.Relay;
+
+/// <summary>The bench's child processes: this program again, in another role, with a line protocol on its standard streams.</summary>
+public static class Children
+{
+    public static Process Start(params string[] arguments)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
+        start.ArgumentList.Add(typeof(Children).Assembly.Location);
+        foreach (string a in arguments)
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        // Servers, and processes holding thousands of clients, collect garbage as a deployed node does.
+        start.Environment["DOTNET_gcServer"] = "1";
+        // Thread-pool threads sleep as soon as they run out of work instead of spinning for more: thousands of
+        // connections each with a trickle of messages would otherwise keep every core busy spinning.
+        start.Environment["DOTNET_ThreadPool_UnfairSemaphoreSpinLimit"] = "0";
+        return Process.Start(start)!;
+    }
+
+    public static string ReadUntil(Process child, string prefix)
+    {
+        string? line;
+        while ((line = child.StandardOutput.ReadLine()) is not null && !line.StartsWith(prefix, StringComparison.Ordinal))
+        {
+        }
+
+        return line ?? throw new InvalidOperationException($"a child process ended before it said \"{prefix}\"");
+    }
+
+    public static void Tell(Process child, string line)
+    {
+        child.StandardInput.WriteLine(line);
+        child.StandardInput.Flush();
+    }
+
+    /// <summary>Closes the child's input, which ends it, and waits; one that does not end is killed.</summary>
+    public static void End(Process child, int waitMs)
+    {
+        child.StandardInput.Close();
+        if (!child.WaitForExit(waitMs))
+        {
+            child.Kill(entireProcessTree: true);
+        }
+    }
+}

@@ -1,0 +1,84 @@
+using System.Diagnostics;
+
+namespace Quorve.Realtime.Tests;
+
+/// <summary>The standalone node (the program beside the tests) in a child process, on free ports.</summary>
+internal sealed class NodeProcess : IDisposable
+{
+    private readonly System.Text.StringBuilder m_Output = new();
+    private readonly TaskCompletionSource<Uri> m_Serving = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    public Process Process { get; private set; } = null!;
+
+    public bool Exited(double seconds) => Process.WaitForExit(TimeSpan.FromSeconds(seconds));
+
+    public string Output
+    {
+        get
+        {
+            lock (m_Output)
+            {
+                return m_Output.ToString();
+            }
+        }
+    }
+
+    /// <summary>Starts the node with these settings beside its free ports; returns its address once it serves.</summary>
+    public async Task<Uri> StartAsync(params string[] settings)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        string[] arguments = [Path.Combine(AppContext.BaseDirectory, "Quorve.Server.dll"), "--Service:Url", "http://127.0.0.1:0", "--Cluster:SiloPort", "0", "--Cluster:GatewayPort", "0", .. settings];
+        foreach (string a in arguments)
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        Process = Process.Start(start)!;
+        Process.OutputDataReceived += (_, line) => Heard(line.Data);
+        Process.ErrorDataReceived += (_, line) => Heard(line.Data);
+        Process.BeginOutputReadLine();
+        Process.BeginErrorReadLine();
+        return await m_Serving.Task.WaitAsync(TimeSpan.FromSeconds(30));
+    }
+
+    public void Terminate()
+    {
+        using Process kill = Process.Start("kill", ["-TERM", Process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])!;
+        kill.WaitForExit();
+    }
+
+    public void Dispose()
+    {
+        if (Process is null)
+        {
+            return;
+        }
+
+        if (!Process.HasExited)
+        {
+            Process.Kill(entireProcessTree: true);
+        }
+
+        Process.Dispose();
+    }
+
+    private void Heard(string? line)
+    {
+        if (line is null)
+        {
+            return;
+        }
+
+        lock (m_Output)
+        {
+            m_Output.AppendLine(line);
+        }
+
+        const string serving = "serving at ";
+        int at = line.IndexOf(serving, StringComparison.Ordinal);
+        if (at >= 0)
+        {
+            m_Serving.TrySetResult(new Uri(line[(at + serving.Length)..].Split(',')[0].Trim()));
+        }
+    }
+}
