@@ -14,7 +14,8 @@ public sealed class OperatorTests(ServerFixture server) : ServiceTest(server, "o
         using var listener = new MeterListener();
         listener.InstrumentPublished = (instrument, l) =>
         {
-            if (instrument.Meter.Name == ServiceMetrics.MeterName)
+            // Other tests' nodes in this process publish under the same meter name; only this node's counts.
+            if (instrument.Meter.Name == ServiceMetrics.MeterName && ReferenceEquals(instrument.Meter, Server.Server.Metrics.Meter))
             {
                 l.EnableMeasurementEvents(instrument);
             }

@@ -12,6 +12,9 @@ public sealed class ServiceMetrics : IDisposable
     public const string MeterName = "Quorve.Realtime";
 
     private readonly Meter m_Meter;
+
+    /// <summary>This node's meter: every node in a process has one under the same name.</summary>
+    internal Meter Meter => m_Meter;
     private readonly UpDownCounter<long> m_Connections;
     private readonly UpDownCounter<long> m_Rooms;
     private readonly UpDownCounter<long> m_Players;
