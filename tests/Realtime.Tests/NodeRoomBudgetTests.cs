@@ -157,6 +157,52 @@ public sealed class NodeRoomBudgetTests
         Assert.Equal(2, room.Properties.Count);
     }
 
+    [Theory]
+    [InlineData("its last player leaves")]
+    [InlineData("its grain is deactivated")]
+    public async Task A_node_holds_a_bounded_number_of_rooms_however_empty_and_takes_one_again_once_a_room_goes(string departure)
+    {
+        await using RealtimeServer node = await ConfiguredNode.Start(("Service:MaxRoomsPerNode", "2"), ("Service:JoinsPerSecond", "100"), ("Service:JoinBurst", "100"));
+        string address = node.Address.ToString();
+        await using RawConnection ann = await RawConnection.Open(address, "1.0", "ann");
+        await using RawConnection bob = await RawConnection.Open(address, "1.0", "bob");
+        await using RawConnection cat = await RawConnection.Open(address, "1.0", "cat");
+        var empty = new RoomOptionsDto { MaxPlayers = 4 };
+        await ann.Hub.InvokeAsync<RoomSnapshot>("CreateRoom", "one", empty);
+        await bob.Hub.InvokeAsync<RoomSnapshot>("CreateRoom", "two", empty);
+
+        const string full = "32705: this node holds as many rooms as it may (2); try again later";
+        Assert.Equal(full, await cat.RefusalOf("CreateRoom", "three", empty));
+        Assert.Equal(full, await cat.RefusalOf("JoinOrCreateRoom", "three", empty));
+        // Joining a room that is open already takes no new place.
+        await cat.Hub.InvokeAsync<RoomSnapshot>("JoinRoom", "one");
+        await cat.Hub.InvokeAsync("LeaveRoom", false);
+
+        if (departure == "its grain is deactivated")
+        {
+            await node.Grains.GetGrain<IRoomGrain>("1.0/two").AsReference<IGrainManagementExtension>().DeactivateOnIdle();
+        }
+        else
+        {
+            await bob.Hub.InvokeAsync("LeaveRoom", false);
+        }
+
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (true)
+        {
+            try
+            {
+                await cat.Hub.InvokeAsync<RoomSnapshot>("CreateRoom", "three", empty);
+                break;
+            }
+            catch (HubException refused) when (watch.Elapsed.TotalSeconds < 10)
+            {
+                Assert.EndsWith(full, refused.Message, StringComparison.Ordinal);
+                await Task.Delay(50);
+            }
+        }
+    }
+
     private static Task<RealtimeServer> Node() =>
         ConfiguredNode.Start(
             ("Service:MaxNodeRoomBytes", NodeBudget.ToString(System.Globalization.CultureInfo.InvariantCulture)),

@@ -53,6 +53,9 @@ public sealed class RoomGrain(
     // from or given back to the node's budget as well (Grow, Shrink, ReleaseKept).
     private long m_KeptBytes;
 
+    // Whether this room holds one of the node's places for open rooms, given back as it closes or goes away.
+    private bool m_HoldsRoomPlace;
+
     // Who gets a push, by the node that delivers it, for each member left out ("" for none); worked out
     // again only when membership changes, not for every event.
     private readonly Dictionary<string, (Member Via, string[] Connections)[]> m_Plans = new(StringComparer.Ordinal);
@@ -295,11 +298,18 @@ public sealed class RoomGrain(
             return JoinResult.Refused(ErrorCodes.RoomBudgetSpent, BudgetReason);
         }
 
+        if (!nodeBudget.TryTakeRoom())
+        {
+            return JoinResult.Refused(ErrorCodes.RoomBudgetSpent, $"this node holds as many rooms as it may ({options.Value.MaxRoomsPerNode}); try again later");
+        }
+
         if (!nodeBudget.TryTake(bytes))
         {
+            nodeBudget.GiveRoom();
             return JoinResult.Refused(ErrorCodes.RoomBudgetSpent, NodeBudgetReason);
         }
 
+        m_HoldsRoomPlace = true;
         Open(settings, bytes);
         return null;
     }
@@ -313,7 +323,7 @@ public sealed class RoomGrain(
         m_IsVisible = settings.IsVisible;
         m_Created = time.GetUtcNow().UtcTicks;
         metrics.RoomOpened();
-        log.LogInformation("room {Room} opened, {Max} players", Key, settings.MaxPlayers);
+        log.LogDebug("room {Room} opened, {Max} players", Key, settings.MaxPlayers);
     }
 
     private async Task<JoinResult> Admit(MemberJoin join)
@@ -485,6 +495,11 @@ public sealed class RoomGrain(
     {
         nodeBudget.Give(m_KeptBytes);
         m_KeptBytes = 0;
+        if (m_HoldsRoomPlace)
+        {
+            m_HoldsRoomPlace = false;
+            nodeBudget.GiveRoom();
+        }
     }
 
     /// <summary>
@@ -701,7 +716,7 @@ public sealed class RoomGrain(
             return;
         }
 
-        log.LogInformation("room {Room} closed", Key);
+        log.LogDebug("room {Room} closed", Key);
         m_Settings = null;
         m_Members.Clear();
         m_Plans.Clear();

@@ -13,6 +13,7 @@ namespace Quorve.Server;
 public sealed class NodeRoomBudget(Microsoft.Extensions.Options.IOptions<ServiceOptions> options)
 {
     private long m_Kept;
+    private int m_Rooms;
 
     /// <summary>What the rooms of this silo keep now.</summary>
     public long Kept => Interlocked.Read(ref m_Kept);
@@ -43,4 +44,29 @@ public sealed class NodeRoomBudget(Microsoft.Extensions.Options.IOptions<Service
 
     /// <summary>Gives back what a room no longer keeps.</summary>
     public void Give(long bytes) => Interlocked.Add(ref m_Kept, -bytes);
+
+    /// <summary>Rooms open on this silo now.</summary>
+    public int Rooms => Volatile.Read(ref m_Rooms);
+
+    /// <summary>Takes a place for one more open room, while the node holds fewer than <see cref="ServiceOptions.MaxRoomsPerNode"/>.</summary>
+    public bool TryTakeRoom()
+    {
+        int max = options.Value.MaxRoomsPerNode;
+        int rooms = Volatile.Read(ref m_Rooms);
+        while (rooms < max)
+        {
+            int seen = Interlocked.CompareExchange(ref m_Rooms, rooms + 1, rooms);
+            if (seen == rooms)
+            {
+                return true;
+            }
+
+            rooms = seen;
+        }
+
+        return false;
+    }
+
+    /// <summary>Gives back the place of a room that closed or went away.</summary>
+    public void GiveRoom() => Interlocked.Decrement(ref m_Rooms);
 }

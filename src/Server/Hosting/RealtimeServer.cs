@@ -96,6 +96,8 @@ public sealed class RealtimeServer : IAsyncDisposable
         builder.Logging.SetMinimumLevel(options.MinimumLevel);
         builder.Logging.AddFilter("Orleans", LogLevel.Warning);
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+        // Orleans' placement runs a resilience pipeline that reports every run at Information: two lines a new room.
+        builder.Logging.AddFilter("Polly", LogLevel.Warning);
         builder.Logging.AddFilter(HubCallLog.DispatcherCategory, LogLevel.None);
 
         builder.Services.AddOptions<ServiceOptions>()

@@ -45,6 +45,12 @@ public sealed class ServiceOptions
     /// </summary>
     public long MaxNodeRoomBytes { get; set; } = DefaultMaxNodeRoomBytes;
 
+    /// <summary>
+    /// Rooms open on one node at once, however little they keep: an empty room still costs its grain
+    /// (about 22 KB of the process), and connections can leave rooms behind for their empty lifetime.
+    /// </summary>
+    public int MaxRoomsPerNode { get; set; } = 20_000;
+
     /// <summary>Bytes of requests one connection may have waiting for its room.</summary>
     public int MaxQueuedBytes { get; set; } = Limits.MaxQueuedBytes;
 
@@ -61,7 +67,7 @@ public sealed class ServiceOptions
         new[]
         {
             RequestsPerSecond, RequestBurst, MaxNameLength, MaxNickNameLength, MaxPlayersPerRoom, MaxRpcArgs, MaxRpcPayloadBytes, MaxRpcBatch,
-            MaxChatMessageLength, MaxChannels, MaxRoomBytes, MaxQueuedBytes, JoinsPerSecond, JoinBurst, HelloTimeoutSeconds,
+            MaxChatMessageLength, MaxChannels, MaxRoomBytes, MaxQueuedBytes, JoinsPerSecond, JoinBurst, HelloTimeoutSeconds, MaxRoomsPerNode,
         }.Any(v => v <= 0) || MaxNodeRoomBytes <= 0
             ? "every Service bound must be a positive number"
             : null;
