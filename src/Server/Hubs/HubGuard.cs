@@ -26,6 +26,14 @@ internal static class HubGuard
         return session;
     }
 
+    /// <summary>Closes the connection, with one line in the log, once it floods the node with calls over its rate (<see cref="Session.DropWhenFlooding"/>).</summary>
+    public static void CloseWhenFlooding(Session session, HubCallerContext context, ILogger log) =>
+        session.DropWhenFlooding(() =>
+        {
+            log.LogWarning("connection {Connection} closed: it kept calling at more than twice its request rate", context.ConnectionId);
+            context.Abort();
+        });
+
     /// <summary>
     /// A name people see or type: not too long, at least one character that is drawn as something, and
     /// nothing that is not drawn as itself — control and format characters (a bidirectional override
