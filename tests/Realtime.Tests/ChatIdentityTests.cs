@@ -211,6 +211,8 @@ public sealed class ChatIdentityTests(ServerFixture server) : IClassFixture<Serv
         { "", "32700: the user id must be 1 to 32 printable characters" },
         { new string('a', 33), "32700: the user id must be 1 to 32 printable characters" },
         { "tab\there", "32700: the user id must be 1 to 32 printable characters" },
+        { "\u115F\u1160", "32700: the user id must be 1 to 32 printable characters" },
+        { "ann\uE000", "32700: the user id must be 1 to 32 printable characters" },
     };
 
     [Theory]

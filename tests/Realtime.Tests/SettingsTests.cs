@@ -39,6 +39,7 @@ public sealed class SettingsTests
     [Theory]
     [InlineData("Service:MaxChatMessageLength", "0")]
     [InlineData("Service:RequestsPerSecond", "-5")]
+    [InlineData("Service:FloodRefusals", "0")]
     public async Task A_node_with_a_bound_that_cannot_work_does_not_start(string key, string value)
     {
         await Assert.ThrowsAsync<OptionsValidationException>(async () => await RealtimeServer.StartAsync(ConfiguredNode.Options((key, value))));

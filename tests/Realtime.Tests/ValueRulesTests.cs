@@ -71,6 +71,23 @@ public sealed class ValueRulesTests
     [InlineData("a\u2028b")]
     [InlineData("ann\t")]
     [InlineData("   ")]
+    [InlineData("\u3164")]
+    [InlineData("\u2800\u2800")]
+    [InlineData("\u115F\u1160")]
+    [InlineData("\uFFA0 ")]
+    [InlineData("\u0301\u0301")]
+    [InlineData("\u20DD")]
+    [InlineData(" \u0903")]
+    [InlineData("\u3000\u00A0")]
+    [InlineData("ann\uE000")]
+    [InlineData("\uF8FF")]
+    [InlineData("a\uFFFF")]
+    [InlineData("a\uFFFE")]
+    [InlineData("a\uFDD0")]
+    [InlineData("a\uFDEF")]
+    [InlineData("a\U0001FFFE")]
+    [InlineData("a\U0010FFFD")]
+    [InlineData("a\u0378")]
     public void A_name_that_is_not_drawn_as_itself_is_refused(string name)
     {
         HubException refused = Assert.Throws<HubException>(() => HubGuard.Name(name, 32, "the nickname"));
@@ -93,6 +110,10 @@ public sealed class ValueRulesTests
     [InlineData("李雷")]
     [InlineData("dice 🎲")]
     [InlineData("x/b")]
+    [InlineData("Jose\u0301")]
+    [InlineData("a\u3164b")]
+    [InlineData("\u2801")]
+    [InlineData("\uFDCF\uFDF0")]
     public void A_name_of_printable_characters_is_taken_as_it_is(string name) => Assert.Equal(name, HubGuard.Name(name, 32, "a room name"));
 
     [Theory]

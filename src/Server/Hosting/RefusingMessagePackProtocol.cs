@@ -35,7 +35,7 @@ public sealed class RefusingMessagePackProtocol : IHubProtocol
             return false;
         }
 
-        // A hub without the answering method (the chat hub) keeps SignalR's own handling.
+        // A hub without the answering method keeps SignalR's own handling.
         if (message is InvocationBindingFailureMessage failure && Takes(binder, Target))
         {
             bool known = Takes(binder, failure.Target);

@@ -62,12 +62,20 @@ public sealed class ServiceOptions
     /// <summary>Seconds a new connection has to say hello before it is closed.</summary>
     public int HelloTimeoutSeconds { get; set; } = Limits.HelloTimeoutSeconds;
 
+    /// <summary>
+    /// Requests refused for its rate that a connection may pile up before it is closed. They are forgiven
+    /// at <see cref="RequestsPerSecond"/>, so a burst never closes a connection: only one that keeps sending
+    /// at more than twice its rate does (at 100,000 calls a second, within a few milliseconds).
+    /// </summary>
+    public int FloodRefusals { get; set; } = 3000;
+
     /// <summary>Why the settings cannot be used, or null when they can.</summary>
     public string? Problem() =>
         new[]
         {
             RequestsPerSecond, RequestBurst, MaxNameLength, MaxNickNameLength, MaxPlayersPerRoom, MaxRpcArgs, MaxRpcPayloadBytes, MaxRpcBatch,
             MaxChatMessageLength, MaxChannels, MaxRoomBytes, MaxQueuedBytes, JoinsPerSecond, JoinBurst, HelloTimeoutSeconds, MaxRoomsPerNode,
+            FloodRefusals,
         }.Any(v => v <= 0) || MaxNodeRoomBytes <= 0
             ? "every Service bound must be a positive number"
             : null;

@@ -9,6 +9,9 @@ public sealed class Session(string connectionId, TimeProvider time, ServiceOptio
 
     private readonly TokenBucket m_Requests = new(time, bounds.RequestsPerSecond, bounds.RequestBurst);
     private readonly TokenBucket m_Joins = new(time, bounds.JoinsPerSecond, bounds.JoinBurst);
+    private readonly TokenBucket m_Refusals = new(time, bounds.RequestsPerSecond, bounds.FloodRefusals);
+    private Action? m_Flooding;
+    private int m_Flooded;
     private string? m_RoomKey;
     private SessionOutbox? m_Outbox;
     private ITimer? m_HelloDeadline;
@@ -48,10 +51,28 @@ public sealed class Session(string connectionId, TimeProvider time, ServiceOptio
     public HashSet<string> Channels { get; } = new(StringComparer.Ordinal);
 
     /// <summary>Takes one request from the budget; false when the connection is over its rate.</summary>
-    public bool TryTakeRequest() => m_Requests.TryTake(1);
+    public bool TryTakeRequest() => TryTakeRequests(1);
 
     /// <summary>Takes <paramref name="count"/> requests (a batch costs what its parts cost).</summary>
-    public bool TryTakeRequests(int count) => m_Requests.TryTake(count);
+    public bool TryTakeRequests(int count)
+    {
+        if (m_Requests.TryTake(count))
+        {
+            return true;
+        }
+
+        // Refusing costs the node little, but reading a flood of calls to refuse does not: a connection
+        // that piles up more refusals than the burst it is forgiven is not a client having a busy moment.
+        if (!m_Refusals.TryTake(1) && m_Flooding is Action drop && Interlocked.Exchange(ref m_Flooded, 1) == 0)
+        {
+            drop();
+        }
+
+        return false;
+    }
+
+    /// <summary>Runs <paramref name="drop"/> once, when the connection has piled up more refusals for its rate than <see cref="ServiceOptions.FloodRefusals"/>.</summary>
+    public void DropWhenFlooding(Action drop) => m_Flooding = drop;
 
     /// <summary>Takes one join from the join budget, which is smaller than the request budget: a join ships the whole room.</summary>
     public bool TryTakeJoin() => m_Joins.TryTake(1);

@@ -15,14 +15,16 @@ namespace Quorve.Server.Hubs;
 /// waiting for its grain: a call that claimed something for a connection that has meanwhile gone
 /// gives it back itself.
 /// </remarks>
-public sealed class ChatHub(ChatSessions sessions, ChatIdentities identities, NodeBridge node, IGrainFactory grains, IOptions<ServiceOptions> options) : Hub
+public sealed class ChatHub(ChatSessions sessions, ChatIdentities identities, NodeBridge node, IGrainFactory grains, IOptions<ServiceOptions> options, ILogger<ChatHub> log) : Hub
 {
     private ServiceOptions Bounds => options.Value;
 
     public override Task OnConnectedAsync()
     {
         // A connection that never says hello holds a socket and can do nothing: it is closed, as on the room hub.
-        sessions.Open(Context.ConnectionId).ExpectHello(TimeSpan.FromSeconds(Bounds.HelloTimeoutSeconds), Context.Abort);
+        Session session = sessions.Open(Context.ConnectionId);
+        session.ExpectHello(TimeSpan.FromSeconds(Bounds.HelloTimeoutSeconds), Context.Abort);
+        HubGuard.CloseWhenFlooding(session, Context, log);
         return Task.CompletedTask;
     }
 
@@ -72,7 +74,15 @@ public sealed class ChatHub(ChatSessions sessions, ChatIdentities identities, No
         }
     }
 
-    /// <summary>Subscribes to channels and answers their history; refuses more than a few channels or a bad name.</summary>
+    /// <summary>Answers a call whose arguments could not be read (<see cref="UnreadableCalls"/>), as the room hub does.</summary>
+    [HubMethodName(RefusingMessagePackProtocol.Target)]
+    public Task AnswerBadArguments(string? method, bool known, bool waits) => UnreadableCalls.Answer(sessions, Context, Clients.Caller, method, known, waits);
+
+    /// <summary>
+    /// Subscribes to channels and answers their history; refuses more than a few channels, a bad name, and
+    /// more Subscribes than joins on the room hub (each ships history). A channel the connection has
+    /// subscribed already stays as it is and sends nothing: asking again cannot make the node repeat itself.
+    /// </summary>
     public async Task<ChatMessageDto[]> Subscribe(string[] channels, long lastMessageId, int historyCount)
     {
         Session session = Holder();
@@ -82,10 +92,17 @@ public sealed class ChatHub(ChatSessions sessions, ChatIdentities identities, No
         }
 
         // Every name is checked before any is subscribed: a refusal subscribes none.
-        string[] names = [.. channels.Select(c => HubGuard.Name(c, Bounds.MaxNameLength, "a channel name")).Distinct(StringComparer.Ordinal)];
+        string[] asked = [.. channels.Select(c => HubGuard.Name(c, Bounds.MaxNameLength, "a channel name")).Distinct(StringComparer.Ordinal)];
+        if (!session.TryTakeJoin())
+        {
+            throw HubGuard.Refused(ErrorCodes.RateLimited, "too many subscribes; slow down");
+        }
+
+        string[] names;
         lock (session.Channels)
         {
-            if (session.Channels.Union(names, StringComparer.Ordinal).Count() > Bounds.MaxChannels)
+            names = [.. asked.Where(name => !session.Channels.Contains(name))];
+            if (session.Channels.Count + names.Length > Bounds.MaxChannels)
             {
                 throw HubGuard.Refused(ErrorCodes.InvalidRequest, $"subscribe to 1 to {Bounds.MaxChannels} channels");
             }

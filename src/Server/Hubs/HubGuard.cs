@@ -26,14 +26,23 @@ internal static class HubGuard
         return session;
     }
 
+    /// <summary>Closes the connection, with one line in the log, once it floods the node with calls over its rate (<see cref="Session.DropWhenFlooding"/>).</summary>
+    public static void CloseWhenFlooding(Session session, HubCallerContext context, ILogger log) =>
+        session.DropWhenFlooding(() =>
+        {
+            log.LogWarning("connection {Connection} closed: it kept calling at more than twice its request rate", context.ConnectionId);
+            context.Abort();
+        });
+
     /// <summary>
-    /// A name people see or type: not blank, not too long, and nothing that is not drawn as itself —
-    /// control and format characters (a bidirectional override turns the text around it), line
-    /// breaks, or half of a surrogate pair.
+    /// A name people see or type: not too long, at least one character that is drawn as something, and
+    /// nothing that is not drawn as itself — control and format characters (a bidirectional override
+    /// turns the text around it), line breaks, half of a surrogate pair, private-use, unassigned and
+    /// noncharacter code points (each device draws them its own way, or not at all).
     /// </summary>
     public static string Name(string? name, int max, string what)
     {
-        if (string.IsNullOrWhiteSpace(name) || name.Length > max || !Printable(name))
+        if (string.IsNullOrEmpty(name) || name.Length > max || !Printable(name))
         {
             throw Refused(ErrorCodes.InvalidRequest, $"{what} must be 1 to {max} printable characters");
         }
@@ -63,19 +72,36 @@ internal static class HubGuard
         return normal;
     }
 
+    /// <summary>Whether every character is drawn as itself and one at least is drawn as something.</summary>
     private static bool Printable(string text)
     {
+        bool visible = false;
         for (int at = 0; at < text.Length;)
         {
-            if (Rune.DecodeFromUtf16(text.AsSpan(at), out Rune rune, out int used) != System.Buffers.OperationStatus.Done
-                || Rune.GetUnicodeCategory(rune) is UnicodeCategory.Control or UnicodeCategory.Format or UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator)
+            if (Rune.DecodeFromUtf16(text.AsSpan(at), out Rune rune, out int used) != System.Buffers.OperationStatus.Done || Hidden(rune))
             {
                 return false;
             }
 
+            visible |= !Blank(rune);
             at += used;
         }
 
-        return true;
+        return visible;
     }
+
+    private static bool Hidden(Rune rune) =>
+        Rune.GetUnicodeCategory(rune) is UnicodeCategory.Control or UnicodeCategory.Format or UnicodeCategory.LineSeparator
+            or UnicodeCategory.ParagraphSeparator or UnicodeCategory.PrivateUse or UnicodeCategory.OtherNotAssigned
+        || rune.Value is >= 0xFDD0 and <= 0xFDEF
+        || (rune.Value & 0xFFFE) == 0xFFFE;
+
+    /// <summary>
+    /// A character that takes a place or marks another but draws nothing by itself: white space, a
+    /// combining mark, or one of the fillers that are letters or symbols yet look like a space.
+    /// </summary>
+    private static bool Blank(Rune rune) =>
+        Rune.IsWhiteSpace(rune)
+        || Rune.GetUnicodeCategory(rune) is UnicodeCategory.NonSpacingMark or UnicodeCategory.EnclosingMark or UnicodeCategory.SpacingCombiningMark
+        || rune.Value is 0x115F or 0x1160 or 0x2800 or 0x3164 or 0xFFA0;
 }

@@ -35,6 +35,7 @@ public sealed class RoomHub(
 
         // A connection that never says hello holds a socket and counts for nothing: it is closed.
         session.ExpectHello(TimeSpan.FromSeconds(Bounds.HelloTimeoutSeconds), Context.Abort);
+        HubGuard.CloseWhenFlooding(session, Context, log);
         metrics.Connected();
         return Task.CompletedTask;
     }
@@ -82,29 +83,9 @@ public sealed class RoomHub(
         return new HelloReply { UserId = session.UserId, ServerTime = ServerClock.Now(time) };
     }
 
-    /// <summary>
-    /// Answers a call whose arguments could not be read (see <see cref="RefusingMessagePackProtocol"/>): a
-    /// refusal, as an error when the caller waits for an answer and as a push when it does not. Beyond the
-    /// connection's rate such pushes stop, so unreadable calls cannot make the node talk.
-    /// </summary>
+    /// <summary>Answers a call whose arguments could not be read (<see cref="UnreadableCalls"/>).</summary>
     [HubMethodName(RefusingMessagePackProtocol.Target)]
-    public async Task AnswerBadArguments(string? method, bool known, bool waits)
-    {
-        string operation = known && method is { Length: <= Limits.MaxKeyLength } ? method : "";
-        string why = operation.Length > 0
-            ? $"{ErrorCodes.InvalidRequest}: {operation} was called with arguments it does not take"
-            : $"{ErrorCodes.InvalidRequest}: the service has no such method";
-        if (waits)
-        {
-            HubGuard.Admit(sessions, Context, needsHello: false);
-            throw new HubException(why);
-        }
-
-        if (sessions.Find(Context.ConnectionId) is Session session && session.TryTakeRequest())
-        {
-            await Clients.Caller.SendAsync(HubNames.OnRefused, operation, why);
-        }
-    }
+    public Task AnswerBadArguments(string? method, bool known, bool waits) => UnreadableCalls.Answer(sessions, Context, Clients.Caller, method, known, waits);
 
     public void SetNickName(string? nickName)
     {
