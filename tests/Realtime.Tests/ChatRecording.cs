@@ -29,7 +29,7 @@ internal sealed class ChatRecording : IChatListener, IAsyncDisposable
 
     public void OnConnected() => Heard.Add("connected");
 
-    public void OnDisconnected() => Heard.Add("disconnected");
+    public void OnDisconnected(DisconnectCause cause) => Heard.Add("disconnected " + cause);
 
     public void OnGetMessages(string channelName, string[] senders, string[] messages)
     {

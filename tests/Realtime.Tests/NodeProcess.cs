@@ -38,7 +38,13 @@ internal sealed class NodeProcess : IDisposable
         Process.ErrorDataReceived += (_, line) => Heard(line.Data);
         Process.BeginOutputReadLine();
         Process.BeginErrorReadLine();
-        return await m_Serving.Task.WaitAsync(TimeSpan.FromSeconds(30));
+        Task ended = Process.WaitForExitAsync();
+        if (await Task.WhenAny(m_Serving.Task, ended, Task.Delay(TimeSpan.FromSeconds(30))) != m_Serving.Task)
+        {
+            throw new InvalidOperationException((ended.IsCompleted ? $"the node exited with {Process.ExitCode} before it served" : "the node did not serve within 30 s") + "; it wrote: " + Output);
+        }
+
+        return await m_Serving.Task;
     }
 
     public void Terminate()

@@ -14,7 +14,7 @@ namespace Quorve.Server;
 /// </summary>
 public sealed class NodeShutdown
 {
-    public const string Reason = "the service node is stopping";
+    public const string Reason = CloseReasons.NodeStopping;
 
     /// <summary>The longest a goodbye waits for clients.</summary>
     public static readonly TimeSpan Bound = TimeSpan.FromSeconds(5);

@@ -30,7 +30,9 @@ public sealed class RealtimeServer : IAsyncDisposable
     public ServiceMetrics Metrics => m_App.Services.GetRequiredService<ServiceMetrics>();
 
     /// <summary>This node's silo, as a grain reports where it runs.</summary>
-    internal string SiloIdentity => m_App.Services.GetRequiredService<Orleans.Runtime.ILocalSiloDetails>().SiloAddress.ToString();
+    internal string SiloIdentity => Silo.ToString();
+
+    internal Orleans.Runtime.SiloAddress Silo => m_App.Services.GetRequiredService<Orleans.Runtime.ILocalSiloDetails>().SiloAddress;
 
     /// <summary>Pushes waiting on this node for connections whose pipe is full.</summary>
     internal long WaitingPushes => Metrics.WaitingPushes;
