@@ -128,6 +128,8 @@ public sealed class RealtimeServer : IAsyncDisposable
         builder.Services.AddChat();
         builder.Services.AddSingleton<NodeBridge>();
         builder.Services.AddHostedService<RoomWatcher>();
+        builder.Services.AddSingleton<PlayersOnlineReporter>();
+        builder.Services.AddHostedService(services => services.GetRequiredService<PlayersOnlineReporter>());
         // MessagePack only: every client speaks it, and a second protocol would be a second parser open to anyone.
         builder.Services.AddSignalR(hub =>
         {
