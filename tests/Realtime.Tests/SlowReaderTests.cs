@@ -75,7 +75,7 @@ public sealed class SlowReaderTests
             NetPhone.Idle([sender], 0.005);
         }
 
-        Assert.True(away.WaitingPushes > 0, $"{path}: the slow member's pipe never filled");
+        Assert.True(away.WaitingPushes > 0, $"{path}: the slow member's pipe never filled; the sender heard [{string.Join("; ", sender.Heard)}] and logged [{string.Join("; ", sender.Runtime.Log.Lines)}]");
 
         // A generous wait, not a measurement: with the observer held by the slow member these waited ten seconds.
         for (int round = 1; round <= 3; round++)

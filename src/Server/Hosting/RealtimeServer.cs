@@ -133,7 +133,7 @@ public sealed class RealtimeServer : IAsyncDisposable
         // MessagePack only: every client speaks it, and a second protocol would be a second parser open to anyone.
         builder.Services.AddSignalR(hub =>
         {
-            hub.MaximumReceiveMessageSize = 32 * 1024;
+            hub.MaximumReceiveMessageSize = Limits.MaxMessageBytes;
             hub.EnableDetailedErrors = false;
             hub.SupportedProtocols = [RefusingMessagePackProtocol.ProtocolName];
         });
