@@ -1,4 +1,3 @@
-using Orleans.Runtime;
 using Quorve.Platform;
 using Quorve.Server;
 using Quorve.Server.Grains;
