@@ -41,15 +41,26 @@ public sealed class RealtimeServer : IAsyncDisposable
 
     public static async Task<RealtimeServer> StartAsync(RealtimeServerOptions options, CancellationToken cancel = default)
     {
-        WebApplication app = Build(options);
-        try
+        WebApplication app;
+        for (int attempt = 1; ; attempt++)
         {
-            await app.StartAsync(cancel);
-        }
-        catch
-        {
-            await app.DisposeAsync();
-            throw;
+            app = Build(options);
+            try
+            {
+                await app.StartAsync(cancel);
+                break;
+            }
+            catch (Exception e) when (attempt < 3 && (options.SiloPort <= 0 || options.GatewayPort <= 0) && AddressInUse(e))
+            {
+                // A free port is found by binding it and letting go; another process may take it before the
+                // silo binds it. New free ports are another try.
+                await app.DisposeAsync();
+            }
+            catch
+            {
+                await app.DisposeAsync();
+                throw;
+            }
         }
 
         string bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
@@ -194,6 +205,15 @@ public sealed class RealtimeServer : IAsyncDisposable
             connection.ApplicationMaxBufferSize = options.OutboundBufferBytes;
         }
     }
+
+    private static bool AddressInUse(Exception? e) => e switch
+    {
+        null => false,
+        Microsoft.AspNetCore.Connections.AddressInUseException => true,
+        SocketException { SocketErrorCode: SocketError.AddressAlreadyInUse } => true,
+        AggregateException all => all.InnerExceptions.Any(AddressInUse),
+        _ => AddressInUse(e.InnerException),
+    };
 
     private static int FreePort()
     {
