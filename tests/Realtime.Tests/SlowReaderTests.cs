@@ -97,7 +97,9 @@ public sealed class SlowReaderTests
 
         nodes.Until(() => Dropped(sender), $"{path}: the slow member to be dropped", seconds: 5);
         await slow.UntilClosedAsync();
-        Assert.True(slow.Received.OfType<Microsoft.AspNetCore.SignalR.Protocol.InvocationMessage>().Any(m => m.Target == HubNames.OnRoomEvent || m.Target == HubNames.OnRoomEvents), $"{path}: the slow member got nothing before it was dropped");
+        // Dropped for not reading, by the node it sat on. What the client can read after the node cut its
+        // socket is no proof either way: a push it had only part of is lost with the socket.
+        Assert.Equal(1, away.Metrics.DroppedSlowConnections);
     }
 
     private static bool Dropped(NetPhone roommate) => roommate.Heard.Contains("inactive slow") || roommate.Heard.Contains("gone slow");
