@@ -20,6 +20,19 @@ internal static class HubConnections
             .AddMessagePackProtocol()
             .Build();
 
+    /// <summary>
+    /// The reason the service gave in SignalR's close message, from the error the connection's Closed
+    /// event hands over (the library wraps the reason in a sentence of its own); null when the service
+    /// gave none: the connection was lost, or closed without a word.
+    /// </summary>
+    public static string? CloseReason(Exception? closed)
+    {
+        const string wrapper = "The server closed the connection with the following error: ";
+        return closed is Microsoft.AspNetCore.SignalR.HubException { Message: string message } && message.StartsWith(wrapper, StringComparison.Ordinal)
+            ? message[wrapper.Length..]
+            : null;
+    }
+
     /// <summary>The code at the start of a refusal ("32765: room is full"), or 0.</summary>
     public static (int Code, string Message) Refusal(Exception error)
     {

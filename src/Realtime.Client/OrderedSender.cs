@@ -7,11 +7,15 @@ namespace Quorve.Realtime.Client;
 /// <summary>
 /// Sends fire-and-forget requests one after another, so the service sees them in the order the app
 /// made them (RPCs, property changes, chat messages). RPCs that queue up behind one another travel
-/// together as one batch. Refusals come back as pushes.
+/// together as one batch, of a size the service reads: a message over its bound closes the connection.
+/// Refusals come back as pushes.
 /// </summary>
 internal sealed class OrderedSender
 {
     private const int k_MaxBatch = 32;
+
+    // Half the service's message bound: what the RPCs cost at most, with room to spare for the batch around them.
+    private const int k_MaxBatchBytes = Limits.MaxMessageBytes / 2;
 
     private readonly ConcurrentQueue<(string Method, object?[] Args)> m_Queue = new();
     private readonly SemaphoreSlim m_Signal = new(0);
@@ -32,10 +36,13 @@ internal sealed class OrderedSender
                         if (item.Method == "Rpc" && item.Args is [RpcRequest first])
                         {
                             batch.Add(first);
-                            while (batch.Count < k_MaxBatch && m_Queue.TryPeek(out var next) && next.Method == "Rpc" && next.Args is [RpcRequest])
+                            int bytes = Bytes(first);
+                            while (batch.Count < k_MaxBatch && m_Queue.TryPeek(out var next) && next.Args is [RpcRequest more] && next.Method == "Rpc"
+                                && bytes + Bytes(more) <= k_MaxBatchBytes)
                             {
-                                m_Queue.TryDequeue(out next);
-                                batch.Add((RpcRequest)next.Args[0]!);
+                                m_Queue.TryDequeue(out _);
+                                batch.Add(more);
+                                bytes += Bytes(more);
                             }
 
                             if (batch.Count == 1)
@@ -75,6 +82,8 @@ internal sealed class OrderedSender
         m_Signal.Release();
         return true;
     }
+
+    private static int Bytes(RpcRequest rpc) => PropertyValues.Bytes(rpc.Method) + PropertyValues.Bytes(rpc.Args) + 32;
 
     public void Complete()
     {

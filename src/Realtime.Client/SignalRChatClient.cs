@@ -8,8 +8,9 @@ namespace Quorve.Realtime.Client;
 /// <summary>
 /// The chat client over SignalR. Everything that arrives waits for <see cref="Service"/>, called every frame.
 /// A connection that ends tells the listener why, when there is a reason (a refused Hello, an address
-/// that is not the chat service, a newer connection that took the user id over), and then that it is
-/// disconnected, once; the client may connect again after that.
+/// that is not the chat service, a newer connection that took the user id over, a node that stops), and
+/// then that it is disconnected and the <see cref="DisconnectCause"/>, once; the client may connect again
+/// after that.
 /// </summary>
 public sealed class SignalRChatClient(IChatListener listener, Log log) : IChatClient, IAsyncDisposable
 {
@@ -33,10 +34,11 @@ public sealed class SignalRChatClient(IChatListener listener, Log log) : IChatCl
         m_Link = link;
         connection.On<ChatMessageDto>(HubNames.OnChatMessage, m => m_Arrived.Enqueue(() => listener.OnGetMessages(m.Channel, [m.Sender], [m.Message])));
         connection.On<string, string>(HubNames.OnRefused, (operation, message) => m_Arrived.Enqueue(() => listener.DebugReturn($"{operation.ToLowerInvariant()} refused: {message}")));
-        connection.On<string>(HubNames.OnChatClosed, why => link.CloseReason = why);
-        connection.Closed += _ =>
+        connection.Closed += error =>
         {
-            m_Arrived.Enqueue(() => Ended(link, link.CloseReason is string why ? "chat closed: " + why : null));
+            // The service's reason comes with its close message, so it is known here and never late.
+            string? reason = HubConnections.CloseReason(error);
+            m_Arrived.Enqueue(() => Ended(link, reason is null ? null : "chat closed: " + reason, Cause(link, reason)));
             return Task.CompletedTask;
         };
         ChangeState(ChatState.Connecting, null);
@@ -58,7 +60,11 @@ public sealed class SignalRChatClient(IChatListener listener, Log log) : IChatCl
             {
                 (int code, string message) = HubConnections.Refusal(e);
                 string why = code > 0 ? $"connect refused: {code}: {message}" : $"connect failed: {message}";
-                m_Arrived.Enqueue(() => Ended(link, why));
+                // A Hello refused because a still newer connection took the id over is a take-over too.
+                DisconnectCause cause = CloseReasons.IsUserIdTakenOver($"{code}: {message}") ? DisconnectCause.UserIdTakenOver
+                    : code == ErrorCodes.InvalidRequest ? DisconnectCause.InvalidAuthentication
+                    : DisconnectCause.ExceptionOnConnect;
+                m_Arrived.Enqueue(() => Ended(link, why, cause));
                 await connection.DisposeAsync();
             }
         });
@@ -133,8 +139,16 @@ public sealed class SignalRChatClient(IChatListener listener, Log log) : IChatCl
         }
     }
 
+    private static DisconnectCause Cause(Link link, string? reason) => reason switch
+    {
+        _ when link.ClosedByApp => DisconnectCause.DisconnectByClientLogic,
+        CloseReasons.NodeStopping => DisconnectCause.ServerStopping,
+        not null when CloseReasons.IsUserIdTakenOver(reason) => DisconnectCause.UserIdTakenOver,
+        _ => DisconnectCause.ServerTimeout,
+    };
+
     /// <summary>The connection is over: the listener hears why (unless the app itself closed it) and that it is disconnected, once.</summary>
-    private void Ended(Link link, string? why)
+    private void Ended(Link link, string? why, DisconnectCause cause)
     {
         if (link.Ended)
         {
@@ -159,7 +173,7 @@ public sealed class SignalRChatClient(IChatListener listener, Log log) : IChatCl
             listener.DebugReturn(why);
         }
 
-        ChangeState(ChatState.Disconnected, listener.OnDisconnected);
+        ChangeState(ChatState.Disconnected, () => listener.OnDisconnected(cause));
     }
 
     private void ChangeState(ChatState state, Action? then)
@@ -172,18 +186,9 @@ public sealed class SignalRChatClient(IChatListener listener, Log log) : IChatCl
     /// <summary>One connection and what the client knows of it.</summary>
     private sealed class Link(HubConnection connection, OrderedSender sender)
     {
-        private string? m_CloseReason;
-
         public HubConnection Connection { get; } = connection;
 
         public OrderedSender Sender { get; } = sender;
-
-        /// <summary>Set on a network thread when the service says why it closes the connection; read on the frame.</summary>
-        public string? CloseReason
-        {
-            get => Volatile.Read(ref m_CloseReason);
-            set => Volatile.Write(ref m_CloseReason, value);
-        }
 
         public bool ClosedByApp { get; set; }
 

@@ -98,9 +98,10 @@ public sealed class SignalRMultiplayerClient : IMultiplayerClient, IRuntimeServi
             Tell(c => c.OnOperationRefused(operation, message));
         }));
         m_Sender = new OrderedSender(connection, (method, error) => m_Arrived.Enqueue(() => m_Runtime.Log.Warn($"{method} not sent: {error.Message}")));
-        connection.Closed += _ =>
+        connection.Closed += error =>
         {
-            m_Arrived.Enqueue(() => Lost(connection, m_ClosingByRequest ? DisconnectCause.DisconnectByClientLogic : DisconnectCause.ServerTimeout));
+            string? reason = HubConnections.CloseReason(error);
+            m_Arrived.Enqueue(() => Closed(connection, reason));
             return Task.CompletedTask;
         };
 
@@ -608,6 +609,37 @@ public sealed class SignalRMultiplayerClient : IMultiplayerClient, IRuntimeServi
         State = ClientState.ConnectedToMaster;
         Tell(c => c.OnRoomLost(name));
         Tell(c => c.OnLeftRoom());
+    }
+
+    /// <summary>The connection closed, with the reason the service gave in its close message, if any.</summary>
+    private void Closed(HubConnection connection, string? reason)
+    {
+        if (m_Connection != connection)
+        {
+            return;
+        }
+
+        if (m_ClosingByRequest)
+        {
+            Lost(connection, DisconnectCause.DisconnectByClientLogic);
+            return;
+        }
+
+        if (reason is null)
+        {
+            Lost(connection, DisconnectCause.ServerTimeout);
+            return;
+        }
+
+        m_Runtime.Log.Warn("the room service closed the connection: " + reason);
+        if (reason == CloseReasons.NodeStopping && CurrentRoom is NetRoom room)
+        {
+            // A stopping node tells its room members that their room is lost, then closes; SignalR may hand
+            // that push over after the close, when it would find no room. The close says it as well.
+            RoomLost(room.Name);
+        }
+
+        Lost(connection, reason == CloseReasons.NodeStopping ? DisconnectCause.ServerStopping : DisconnectCause.ServerTimeout);
     }
 
     private void Lost(HubConnection connection, DisconnectCause cause)

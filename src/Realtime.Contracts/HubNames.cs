@@ -14,9 +14,6 @@ public static class HubNames
     public const string OnRoomLost = "RoomLost";
     public const string OnChatMessage = "ChatMessage";
 
-    /// <summary>Pushed to a chat connection just before the service closes it: the reason ("32700: ...").</summary>
-    public const string OnChatClosed = "ChatClosed";
-
     /// <summary>Pushed to a client whose fire-and-forget request (an RPC, a property change) was refused: operation, reason.</summary>
     public const string OnRefused = "Refused";
 }

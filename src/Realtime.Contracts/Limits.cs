@@ -28,6 +28,9 @@ public static class Limits
     public const int BufferedRpcsPerRoom = 256;
     public const int MaxRpcBatch = 64;
 
+    /// <summary>What one message from a client may be, in bytes; the service closes a connection that sends a larger one.</summary>
+    public const int MaxMessageBytes = 32 * 1024;
+
     /// <summary>What a room keeps, in bytes: its properties, its players' properties and its buffered RPCs.</summary>
     public const int MaxRoomBytes = 256 * 1024;
 

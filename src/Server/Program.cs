@@ -21,6 +21,7 @@ var options = new RealtimeServerOptions
 {
     Url = configuration["Service:Url"] ?? "http://127.0.0.1:5170",
     RedisConnection = configuration["Cluster:Redis"],
+    ClusterId = configuration["Cluster:Id"] is { Length: > 0 } cluster ? cluster : "quorve",
     SiloPort = int.TryParse(configuration["Cluster:SiloPort"], out int silo) ? silo : 11111,
     GatewayPort = int.TryParse(configuration["Cluster:GatewayPort"], out int gateway) ? gateway : 30000,
     AppIds = configuration.GetSection("Service:AppIds").Get<string[]>() ?? [],

@@ -1,4 +1,3 @@
-using Orleans.Runtime;
 using Quorve.Platform;
 using Quorve.Server;
 using Quorve.Server.Grains;
@@ -47,7 +46,7 @@ public sealed class ChatClusterTests : IAsyncLifetime
         ChatRecording.Until(() => bob.Heard.Contains("subscribed True"), "bob's subscription", bob);
 
         newer.Client.Connect(m_Second!.Address.ToString(), "quorve", m_Version, "ANN");
-        ChatRecording.Until(() => newer.Client.State == ChatState.ConnectedToFrontEnd && older.Heard.Contains("disconnected"), "the take-over across nodes", older, newer);
+        ChatRecording.Until(() => newer.Client.State == ChatState.ConnectedToFrontEnd && older.Heard.Contains("disconnected UserIdTakenOver"), "the take-over across nodes", older, newer);
         newer.Client.Subscribe(["lobbychat"], 0, 0);
         ChatRecording.Until(() => newer.Heard.Contains("subscribed True"), "the newer subscription", newer);
         newer.Client.PublishMessage("lobbychat", "from node two");
@@ -60,36 +59,35 @@ public sealed class ChatClusterTests : IAsyncLifetime
     [Fact]
     public async Task A_holder_keeps_its_id_when_the_node_that_ran_the_ids_grain_stops()
     {
-        string name = await NameWhoseGrainRunsOn(m_First!);
-        await using RawChat holder = await RawChat.Greeted(m_Second!.Address.ToString(), m_Version, name, "lobbychat");
+        const string name = "HELD";
+        (RealtimeServer grainNode, RealtimeServer other) = await HomeOf(name);
+        await using RawChat holder = await RawChat.Greeted(other.Address.ToString(), m_Version, name, "lobbychat");
 
-        await StopFirst();
+        await Stop(grainNode);
         // The id's next activation is told of its holder again, by the holder's node.
-        await RawChat.Eventually(() => Identity(m_Second, name).Holder(), h => h == holder.ConnectionId, "the id to be claimed again");
-        await using RawChat newer = await RawChat.Greeted(m_Second.Address.ToString(), m_Version, name, "lobbychat");
+        await RawChat.Eventually(() => Identity(other, name).Holder(), h => h == holder.ConnectionId, "the id to be claimed again");
+        await using RawChat newer = await RawChat.Greeted(other.Address.ToString(), m_Version, name, "lobbychat");
         await holder.WaitClosed();
 
         Assert.Equal($"32700: another connection took over the user id {name}", holder.CloseReason);
-        Assert.Equal(newer.ConnectionId, await Identity(m_Second, name).Holder());
+        Assert.Equal(newer.ConnectionId, await Identity(other, name).Holder());
     }
 
     [Fact]
     public async Task An_id_whose_holder_was_on_a_node_that_died_is_held_by_nobody()
     {
-        // The first node's silo address, as a grain running there answers it.
-        IChatNodeObserver ghostNode = m_Second!.Grains.CreateObjectReference<IChatNodeObserver>(new NodeThatNeverAnswers());
-        string there = await NameWhoseGrainRunsOn(m_First!);
-        SiloAddress firstSilo = await Identity(m_First!, there).Claim("probe", ghostNode, SiloAddress.Zero);
-        string here = await NameWhoseGrainRunsOn(m_Second);
-        // A holder on the first node that will never say it left: a node killed outright.
-        await Identity(m_Second, here).Claim("ghost", ghostNode, firstSilo);
-        Assert.Equal("ghost", await Identity(m_Second, here).Holder());
+        const string name = "GHOST";
+        (RealtimeServer grainNode, RealtimeServer dying) = await HomeOf(name);
+        // A holder on the other node that will never say it left: a node killed outright.
+        IChatNodeObserver ghostNode = grainNode.Grains.CreateObjectReference<IChatNodeObserver>(new NodeThatNeverAnswers());
+        await Identity(grainNode, name).Claim("ghost", ghostNode, dying.Silo);
+        Assert.Equal("ghost", await Identity(grainNode, name).Holder());
 
-        await StopFirst();
-        await RawChat.Eventually(() => Identity(m_Second, here).Holder(), h => h is null, "the dead node's holder to be forgotten");
-        await using RawChat next = await RawChat.Greeted(m_Second.Address.ToString(), m_Version, here, "lobbychat");
+        await Stop(dying);
+        await RawChat.Eventually(() => Identity(grainNode, name).Holder(), h => h is null, "the dead node's holder to be forgotten");
+        await using RawChat next = await RawChat.Greeted(grainNode.Address.ToString(), m_Version, name, "lobbychat");
 
-        Assert.Equal(next.ConnectionId, await Identity(m_Second, here).Holder());
+        Assert.Equal(next.ConnectionId, await Identity(grainNode, name).Holder());
     }
 
     private RealtimeServerOptions Node() => new()
@@ -103,26 +101,29 @@ public sealed class ChatClusterTests : IAsyncLifetime
     private IChatIdentityGrain Identity(RealtimeServer node, string userId) =>
         node.Grains.GetGrain<IChatIdentityGrain>(ChatKeys.Identity(m_Version, userId));
 
-    /// <summary>A user id whose grain activation runs on that node.</summary>
-    private async Task<string> NameWhoseGrainRunsOn(RealtimeServer node)
+    /// <summary>
+    /// The node whose silo runs the id's grain (asking activates it there), and the other. Orleans places
+    /// a grain by the silos' load, and two silos in one process may see one of them as the better place
+    /// for every grain for a while, so a test takes the node the grain landed on.
+    /// </summary>
+    private async Task<(RealtimeServer Home, RealtimeServer Other)> HomeOf(string userId)
     {
-        for (int i = 0; i < 64; i++)
-        {
-            string name = $"{(node == m_First ? "one" : "two")}-{i}";
-            if (await Identity(node, name).Silo() == node.SiloIdentity)
-            {
-                return name;
-            }
-        }
-
-        throw new InvalidOperationException("no grain was placed on " + node.SiloIdentity);
+        string silo = await Identity(m_First!, userId).Silo();
+        return silo == m_First!.SiloIdentity ? (m_First, m_Second!) : (m_Second!, m_First);
     }
 
-    private async Task StopFirst()
+    private async Task Stop(RealtimeServer node)
     {
-        RealtimeServer first = m_First!;
-        m_First = null;
-        await first.DisposeAsync();
+        if (node == m_First)
+        {
+            m_First = null;
+        }
+        else
+        {
+            m_Second = null;
+        }
+
+        await node.DisposeAsync();
     }
 
     private sealed class NodeThatNeverAnswers : IChatNodeObserver

@@ -45,13 +45,13 @@ public sealed class ChatIdentityTests(ServerFixture server) : IClassFixture<Serv
 
         // The lobby replaces its chat client on every name confirmation without closing the old one.
         newer.Client.Connect(Address, "quorve", m_Version, "ANN");
-        ChatRecording.Until(() => newer.Client.State == ChatState.ConnectedToFrontEnd && older.Heard.Contains("disconnected"), "the take-over", older, newer);
+        ChatRecording.Until(() => newer.Client.State == ChatState.ConnectedToFrontEnd && older.Heard.Contains("disconnected UserIdTakenOver"), "the take-over", older, newer);
         newer.Client.Subscribe(["lobbychat"], 0, 0);
         ChatRecording.Until(() => newer.Heard.Contains("subscribed True"), "the newer subscription", newer);
         newer.Client.PublishMessage("lobbychat", "from the new client");
         ChatRecording.Until(() => bob.Heard.Contains("lobbychat ANN: from the new client"), "the newer client's message", bob);
 
-        Assert.Equal(["connected", "subscribed True", "debug chat closed: " + TakenOver, "disconnected"], older.Heard);
+        Assert.Equal(["connected", "subscribed True", "debug chat closed: " + TakenOver, "disconnected UserIdTakenOver"], older.Heard);
         Assert.Equal(ChatState.Disconnected, older.Client.State);
         Assert.False(older.Client.PublishMessage("lobbychat", "from the old client"));
         Assert.Single(bob.Heard, h => h.StartsWith("lobbychat ANN", StringComparison.Ordinal));
@@ -221,9 +221,9 @@ public sealed class ChatIdentityTests(ServerFixture server) : IClassFixture<Serv
     {
         await using var chat = new ChatRecording();
         Assert.True(chat.Client.Connect(Address, "quorve", m_Version, userId));
-        ChatRecording.Until(() => chat.Heard.Contains("disconnected"), "the refusal", chat);
+        ChatRecording.Until(() => chat.Heard.Any(h => h.StartsWith("disconnected", StringComparison.Ordinal)), "the refusal", chat);
 
-        Assert.Equal(["debug connect refused: " + reason, "disconnected"], chat.Heard);
+        Assert.Equal(["debug connect refused: " + reason, "disconnected InvalidAuthentication"], chat.Heard);
         Assert.Equal(ChatState.Disconnected, chat.Client.State);
 
         Assert.True(chat.Client.Connect(Address, "quorve", m_Version, "ANN"));

@@ -6,9 +6,12 @@ namespace Quorve.Realtime.Tests;
 /// <summary>A chat client of the library with a listener that writes down every callback, in order.</summary>
 internal sealed class ChatRecording : IChatListener, IAsyncDisposable
 {
-    public ChatRecording() => Client = new SignalRChatClient(this, Log.InMemory());
+    public ChatRecording() => Client = new SignalRChatClient(this, Log);
 
     public SignalRChatClient Client { get; }
+
+    /// <summary>What the client wrote to the app's log.</summary>
+    public Log Log { get; } = Log.InMemory();
 
     public List<string> Heard { get; } = [];
 
@@ -29,7 +32,7 @@ internal sealed class ChatRecording : IChatListener, IAsyncDisposable
 
     public void OnConnected() => Heard.Add("connected");
 
-    public void OnDisconnected() => Heard.Add("disconnected");
+    public void OnDisconnected(DisconnectCause cause) => Heard.Add("disconnected " + cause);
 
     public void OnGetMessages(string channelName, string[] senders, string[] messages)
     {

@@ -23,22 +23,39 @@ internal sealed class NodeProcess : IDisposable
         }
     }
 
-    /// <summary>Starts the node with these settings beside its free ports; returns its address once it serves.</summary>
+    /// <summary>
+    /// Starts the node with these settings beside its free ports; returns its address once it serves. The
+    /// node finds a free silo port by binding it and letting go, so another process may take it first: a
+    /// node that exits for that is started again.
+    /// </summary>
     public async Task<Uri> StartAsync(params string[] settings)
     {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        string[] arguments = [Path.Combine(AppContext.BaseDirectory, "Quorve.Server.dll"), "--Service:Url", "http://127.0.0.1:0", "--Cluster:SiloPort", "0", "--Cluster:GatewayPort", "0", .. settings];
-        foreach (string a in arguments)
+        for (int attempt = 1; ; attempt++)
         {
-            start.ArgumentList.Add(a);
-        }
+            var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            string[] arguments = [Path.Combine(AppContext.BaseDirectory, "Quorve.Server.dll"), "--Service:Url", "http://127.0.0.1:0", "--Cluster:SiloPort", "0", "--Cluster:GatewayPort", "0", .. settings];
+            foreach (string a in arguments)
+            {
+                start.ArgumentList.Add(a);
+            }
 
-        Process = Process.Start(start)!;
-        Process.OutputDataReceived += (_, line) => Heard(line.Data);
-        Process.ErrorDataReceived += (_, line) => Heard(line.Data);
-        Process.BeginOutputReadLine();
-        Process.BeginErrorReadLine();
-        return await m_Serving.Task.WaitAsync(TimeSpan.FromSeconds(30));
+            Process?.Dispose();
+            Process = Process.Start(start)!;
+            Process.OutputDataReceived += (_, line) => Heard(line.Data);
+            Process.ErrorDataReceived += (_, line) => Heard(line.Data);
+            Process.BeginOutputReadLine();
+            Process.BeginErrorReadLine();
+            Task ended = Process.WaitForExitAsync();
+            if (await Task.WhenAny(m_Serving.Task, ended, Task.Delay(TimeSpan.FromSeconds(30))) == m_Serving.Task)
+            {
+                return await m_Serving.Task;
+            }
+
+            if (!ended.IsCompleted || attempt == 3 || !Output.Contains("Address already in use", StringComparison.Ordinal))
+            {
+                throw new InvalidOperationException((ended.IsCompleted ? $"the node exited with {Process.ExitCode} before it served" : "the node did not serve within 30 s") + "; it wrote: " + Output);
+            }
+        }
     }
 
     public void Terminate()

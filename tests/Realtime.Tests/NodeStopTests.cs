@@ -21,13 +21,18 @@ public sealed class NodeStopTests
         await using RawHubClient chat = await RawHubClient.ConnectAsync(node.Address, HubNames.ChatPath);
         await chat.CallAsync("Hello", "quorve", "1.0", "CID");
         await chat.CallAsync("Subscribe", new[] { "lobbychat" }, 0L, 0);
+        await using var dee = new ChatRecording();
+        dee.Client.Connect(node.Address.ToString(), "quorve", "1.0", "DEE");
+        ChatRecording.Until(() => dee.Client.State == ChatState.ConnectedToFrontEnd, "dee's chat", dee);
 
         // The clients read while the node stops, as clients do.
         Task bobClosed = bob.UntilClosedAsync();
         Task chatClosed = chat.UntilClosedAsync();
         await node.DisposeAsync();
 
-        NetPhone.Until(() => ann.Heard.Contains("lost table"), [ann], "ann to hear that the room is lost");
+        AssertLibraryToldAndClosed(ann);
+        ChatRecording.Until(() => dee.Client.State == ChatState.Disconnected, "dee's chat to close", dee);
+        Assert.Equal(["connected", "debug chat closed: " + NodeShutdown.Reason, "disconnected ServerStopping"], dee.Heard);
         await bobClosed;
         await chatClosed;
         AssertToldAndClosed(bob, "table");
@@ -47,7 +52,7 @@ public sealed class NodeStopTests
         Task bobClosed = bob.UntilClosedAsync();
         server.Terminate();
 
-        NetPhone.Until(() => ann.Heard.Contains("lost table"), [ann], "ann to hear that the room is lost");
+        AssertLibraryToldAndClosed(ann);
         await bobClosed;
         AssertToldAndClosed(bob, "table");
         Assert.True(server.Process.WaitForExit(20_000), "the node did not exit within 20 s of SIGTERM; it wrote: " + server.Output);
@@ -68,6 +73,14 @@ public sealed class NodeStopTests
         await member.CallAsync("Hello", "quorve", "1.0", "bob");
         await member.CallAsync("JoinRoom", room);
         return member;
+    }
+
+    /// <summary>The app hears its room lost, then that the connection closed because the node stops.</summary>
+    private static void AssertLibraryToldAndClosed(NetPhone phone)
+    {
+        NetPhone.Until(() => phone.Heard.Contains("disconnected ServerStopping"), [phone], phone.Name + " to hear that the node stops");
+        Assert.Equal(["connected", "joined table", "entered bob", "lost table", "left", "disconnected ServerStopping"], phone.Heard);
+        Assert.Contains(phone.Runtime.Log.Lines, line => line.Contains(NodeShutdown.Reason, StringComparison.Ordinal));
     }
 
     /// <summary>The room lost (when in one), then SignalR's close message with the reason, then a normal WebSocket close, not a cut.</summary>

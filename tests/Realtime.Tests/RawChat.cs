@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using Microsoft.AspNetCore.SignalR;
 using Microsoft.AspNetCore.SignalR.Client;
 using Microsoft.Extensions.DependencyInjection;
 using Quorve.Realtime.Contracts;
@@ -8,7 +9,7 @@ namespace Quorve.Realtime.Tests;
 
 /// <summary>
 /// A chat connection without the client library, as a careless or hostile client would use it: it says
-/// Hello as often as it likes, posts after it was told to stop, and records every push and its close.
+/// Hello as often as it likes, posts after it was told to stop, and records every push and the reason of its close.
 /// </summary>
 internal sealed class RawChat : IAsyncDisposable
 {
@@ -24,9 +25,11 @@ internal sealed class RawChat : IAsyncDisposable
             .Build();
         m_Connection.On<ChatMessageDto>(HubNames.OnChatMessage, m => Messages.Enqueue($"{m.Channel} {m.Sender}: {m.Message}"));
         m_Connection.On<string, string>(HubNames.OnRefused, (operation, why) => Refusals.Enqueue($"{operation} {why}"));
-        m_Connection.On<string>(HubNames.OnChatClosed, why => CloseReason = why);
-        m_Connection.Closed += _ =>
+        m_Connection.Closed += error =>
         {
+            // SignalR's close message carries the service's reason; the library wraps it in a sentence.
+            const string wrapper = "The server closed the connection with the following error: ";
+            CloseReason = error is HubException { Message: string m } && m.StartsWith(wrapper, StringComparison.Ordinal) ? m[wrapper.Length..] : null;
             m_Closed.TrySetResult();
             return Task.CompletedTask;
         };

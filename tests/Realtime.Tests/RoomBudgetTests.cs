@@ -34,7 +34,7 @@ public sealed class RoomBudgetTests
         ann.Client.SetRoomProperties(new Dictionary<string, object?> { ["a"] = ThreeK() });
         ann.Client.SetRoomProperties(new Dictionary<string, object?> { ["b"] = ThreeK() });
         bob.Client.SetLocalPlayerProperties(new Dictionary<string, object?> { ["p"] = new object?[] { new string('p', 700), new string('q', 700) } });
-        NetPhone.Until(() => bob.Client.CurrentRoom!.CustomProperties.Count == 2 && ann.Client.CurrentRoom!.GetPlayer(2)!.CustomProperties.Count == 1, both, "about 7,500 bytes kept");
+        NetPhone.Until(() => bob.Client.CurrentRoom!.CustomProperties.Count == 2 && ann.Client.CurrentRoom!.GetPlayer(2)?.CustomProperties.Count == 1, both, "about 7,500 bytes kept");
 
         // Over the budget: a third room property, and a buffered RPC; an RPC that is not kept still goes.
         ann.Client.SetRoomProperties(new Dictionary<string, object?> { ["c"] = ThreeK() });
@@ -74,7 +74,8 @@ public sealed class RoomBudgetTests
         bob.Client.JoinRoom("leaver");
         NetPhone.Until(() => bob.Client.InRoom, both, "bob");
         bob.Client.SetLocalPlayerProperties(new Dictionary<string, object?> { ["x"] = ThreeK(), ["y"] = ThreeK() });
-        NetPhone.Until(() => ann.Client.CurrentRoom!.GetPlayer(2)!.CustomProperties.Count == 2, both, "bob's 6,000 bytes");
+        // Ann may hear bob enter after bob is in.
+        NetPhone.Until(() => ann.Client.CurrentRoom!.GetPlayer(2)?.CustomProperties.Count == 2, both, "bob's 6,000 bytes");
         ann.Client.SetRoomProperties(new Dictionary<string, object?> { ["a"] = ThreeK() });
         NetPhone.Until(() => RefusedWith(ann, "SetRoomProperties", ErrorCodes.RoomBudgetSpent), both, "the refusal while bob holds his");
 

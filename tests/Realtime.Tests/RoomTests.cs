@@ -160,7 +160,8 @@ public sealed class RoomTests(ServerFixture server) : ServiceTest(server, "t")
         NetPhone[] p = InRoom("master", "ann", "bob", "cid");
 
         p[0].Client.LeaveRoom();
-        Until(() => p[2].Client.CurrentRoom!.MasterClientId == 2, "the hand-over");
+        // Each phone hears the hand-over on its own frame.
+        Until(() => p[1..].All(x => x.Client.CurrentRoom!.MasterClientId == 2), "the hand-over at both who stay");
 
         Assert.True(p[1].Client.LocalPlayer!.IsMasterClient);
         Assert.Contains("master bob", p[2].Heard);

@@ -75,7 +75,7 @@ public sealed class SlowReaderTests
             NetPhone.Idle([sender], 0.005);
         }
 
-        Assert.True(away.WaitingPushes > 0, $"{path}: the slow member's pipe never filled");
+        Assert.True(away.WaitingPushes > 0, $"{path}: the slow member's pipe never filled; the sender heard [{string.Join("; ", sender.Heard)}] and logged [{string.Join("; ", sender.Runtime.Log.Lines)}]");
 
         // A generous wait, not a measurement: with the observer held by the slow member these waited ten seconds.
         for (int round = 1; round <= 3; round++)
@@ -97,7 +97,9 @@ public sealed class SlowReaderTests
 
         nodes.Until(() => Dropped(sender), $"{path}: the slow member to be dropped", seconds: 5);
         await slow.UntilClosedAsync();
-        Assert.True(slow.Received.OfType<Microsoft.AspNetCore.SignalR.Protocol.InvocationMessage>().Any(m => m.Target == HubNames.OnRoomEvent || m.Target == HubNames.OnRoomEvents), $"{path}: the slow member got nothing before it was dropped");
+        // Dropped for not reading, by the node it sat on. What the client can read after the node cut its
+        // socket is no proof either way: a push it had only part of is lost with the socket.
+        Assert.Equal(1, away.Metrics.DroppedSlowConnections);
     }
 
     private static bool Dropped(NetPhone roommate) => roommate.Heard.Contains("inactive slow") || roommate.Heard.Contains("gone slow");

@@ -15,4 +15,16 @@ public enum DisconnectCause
 
     /// <summary>The service refused the application id or version.</summary>
     InvalidAuthentication,
+
+    /// <summary>
+    /// The service node closed the connection because it is stopping; a room the client was in is lost
+    /// with it. Connecting again reaches a node that runs.
+    /// </summary>
+    ServerStopping,
+
+    /// <summary>
+    /// The chat service closed the connection because a newer connection took its user id over.
+    /// Connecting again would take the id back from that one.
+    /// </summary>
+    UserIdTakenOver,
 }

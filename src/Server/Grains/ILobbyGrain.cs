@@ -10,7 +10,12 @@ public interface ILobbyGrain : IGrainWithIntegerKey
     /// <summary>Open, visible, not full rooms of that version whose listed properties match, oldest first.</summary>
     Task<string[]> FindOpen(string version, Dictionary<string, object?> expected, int expectedMaxPlayers);
 
-    Task ReportConnections(string nodeId, int connections);
+    /// <summary>A node's count of players online; an older report of the same node than one already heard is ignored.</summary>
+    Task ReportPlayers(PlayersReport report);
 
+    /// <summary>The players online of every node whose count still holds and whose silo has not died.</summary>
     Task<int> PlayersOnline();
+
+    /// <summary>The silo this grain runs on.</summary>
+    Task<string> Silo();
 }

@@ -2,12 +2,18 @@ using Quorve.Realtime.Contracts;
 
 namespace Quorve.Server.Grains;
 
+/// <summary>
+/// The cluster's directory of rooms and its count of players online. The count is the sum of the nodes'
+/// reports: a node reports when its count changes and every few seconds besides, and a report holds only
+/// for a few of those intervals, so a node that died or hangs drops out of the count even when nothing
+/// says so; a node whose silo the cluster has declared dead drops out at once.
+/// </summary>
 // Idle collection would throw away state that lives only in memory; a quiet room is not a dead one.
 [CollectionAgeLimit(AlwaysActive = true)]
-public sealed class LobbyGrain : Grain, ILobbyGrain
+public sealed class LobbyGrain(IClusterMembershipService membership, ILocalSiloDetails silo, TimeProvider time) : Grain, ILobbyGrain
 {
     private readonly Dictionary<string, RoomSummary> m_Rooms = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, int> m_Connections = new(StringComparer.Ordinal);
+    private readonly Dictionary<SiloAddress, (PlayersReport Report, DateTimeOffset Until)> m_Players = [];
 
     public Task Update(RoomSummary summary)
     {
@@ -35,11 +41,32 @@ public sealed class LobbyGrain : Grain, ILobbyGrain
         return Task.FromResult(found);
     }
 
-    public Task ReportConnections(string nodeId, int connections)
+    public Task ReportPlayers(PlayersReport report)
     {
-        m_Connections[nodeId] = connections;
+        if (!m_Players.TryGetValue(report.Node, out var last) || last.Report.Sequence < report.Sequence)
+        {
+            m_Players[report.Node] = (report, time.GetUtcNow() + report.HeldFor);
+        }
+
         return Task.CompletedTask;
     }
 
-    public Task<int> PlayersOnline() => Task.FromResult(m_Connections.Values.Sum());
+    public Task<int> PlayersOnline()
+    {
+        DateTimeOffset now = time.GetUtcNow();
+        ClusterMembershipSnapshot cluster = membership.CurrentSnapshot;
+        foreach ((SiloAddress node, var (_, until)) in m_Players.ToList())
+        {
+            // Only a silo the cluster lists as dead: one it does not list yet may have just joined, and
+            // one it no longer lists has been dead long enough for its report to have run out.
+            if (until <= now || cluster.Members.GetValueOrDefault(node)?.Status == SiloStatus.Dead)
+            {
+                m_Players.Remove(node);
+            }
+        }
+
+        return Task.FromResult(m_Players.Values.Sum(p => p.Report.Players));
+    }
+
+    public Task<string> Silo() => Task.FromResult(silo.SiloAddress.ToString());
 }

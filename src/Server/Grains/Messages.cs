@@ -104,3 +104,15 @@ public sealed record RpcCall(
     [property: Id(2)] string Method,
     [property: Id(3)] int Target,
     [property: Id(4)] object?[] Args);
+
+/// <summary>
+/// A node's count of players online (its greeted room connections), in the order the node made its
+/// reports, and how long the count holds unless a newer report replaces it.
+/// </summary>
+[GenerateSerializer]
+[Immutable]
+public sealed record PlayersReport(
+    [property: Id(0)] SiloAddress Node,
+    [property: Id(1)] long Sequence,
+    [property: Id(2)] int Players,
+    [property: Id(3)] TimeSpan HeldFor);

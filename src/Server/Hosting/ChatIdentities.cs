@@ -10,7 +10,7 @@ namespace Quorve.Server;
 /// <summary>
 /// The chat user ids this node's connections hold. Each is held cluster-wide by its
 /// <see cref="IChatIdentityGrain"/>; the newest Hello takes an id over, and this node then stops the
-/// older connection posting and closes it with the reason.
+/// older connection posting and closes it, the reason in SignalR's close message.
 /// </summary>
 public sealed class ChatIdentities
 {
@@ -22,18 +22,18 @@ public sealed class ChatIdentities
     private readonly Lock m_Gate = new();
     private readonly IGrainFactory m_Grains;
     private readonly SiloAddress m_Silo;
-    private readonly IHubContext<ChatHub> m_Hub;
+    private readonly DirectLifetimeManager<ChatHub> m_Connections;
     private readonly ILogger<ChatIdentities> m_Log;
 
     // Orleans holds an observer only weakly: the node keeps the target for as long as it runs.
     private readonly Observer m_Target;
     private readonly Lazy<IChatNodeObserver> m_Reference;
 
-    public ChatIdentities(IGrainFactory grains, ILocalSiloDetails silo, IHubContext<ChatHub> hub, ILogger<ChatIdentities> log)
+    public ChatIdentities(IGrainFactory grains, ILocalSiloDetails silo, HubLifetimeManager<ChatHub> connections, ILogger<ChatIdentities> log)
     {
         m_Grains = grains;
         m_Silo = silo.SiloAddress;
-        m_Hub = hub;
+        m_Connections = (DirectLifetimeManager<ChatHub>)connections;
         m_Log = log;
         m_Target = new Observer(this);
         m_Reference = new Lazy<IChatNodeObserver>(() => grains.CreateObjectReference<IChatNodeObserver>(m_Target));
@@ -81,9 +81,6 @@ public sealed class ChatIdentities
     }
 
     public bool Holds(string connectionId) => m_Held.ContainsKey(connectionId);
-
-    /// <summary>Why a connection lost its user id, as it is told.</summary>
-    public static string TakenOver(string userId) => "another connection took over the user id " + userId;
 
     public async Task Release(string connectionId)
     {
@@ -158,19 +155,19 @@ public sealed class ChatIdentities
             }
         }
 
-        // Posting stopped with the removal above; the reason and the close follow on their own.
+        // Posting stopped with the removal above. The reason goes in SignalR's close message, not in a push
+        // before it: the client library may hand a push over only after it reported the close.
         _ = Task.Run(async () =>
         {
             try
             {
-                await m_Hub.Clients.Client(connectionId).SendAsync(HubNames.OnChatClosed, $"{ErrorCodes.InvalidRequest}: {TakenOver(holding.UserId)}");
+                await m_Connections.CloseAsync(connectionId, CloseReasons.UserIdTakenOver(holding.UserId));
             }
             catch (Exception e)
             {
                 m_Log.LogDebug("chat connection {Connection} was not told why it closes: {Error}", connectionId, e.Message);
+                holding.Connection.Abort();
             }
-
-            holding.Connection.Abort();
         });
     }
 

@@ -47,6 +47,13 @@ public sealed class DirectLifetimeManager<THub>(
         return Task.WhenAll(m_Connections.Values.Select(c => c.CloseAsync(reason)));
     }
 
+    /// <summary>
+    /// Closes one connection of this hub as <see cref="CloseAllAsync"/> closes them all: SignalR's close
+    /// message with the reason, after the pushes already on their way. A connection already gone needs nothing.
+    /// </summary>
+    public Task CloseAsync(string connectionId, string reason) =>
+        m_Connections.TryGetValue(connectionId, out ConnectionPushes? pushes) ? pushes.CloseAsync(reason) : Task.CompletedTask;
+
     public override async Task OnDisconnectedAsync(HubConnectionContext connection)
     {
         m_Connections.TryRemove(connection.ConnectionId, out _);

@@ -9,12 +9,12 @@ namespace Quorve.Server;
 /// for them ("RoomLost"), closes every room and chat connection with SignalR's close message and a
 /// reason (a clean close, not a cut socket; clients may reconnect elsewhere), and waits a few seconds at
 /// most for the sockets' close handshakes to end, so the host does not cut them and their rooms hear
-/// them leave while the silo still runs. Rooms this
-/// node's silo runs tell their members on other nodes themselves, when the silo stops.
+/// them leave while the silo still runs; then it tells the lobby that it counts no players online. Rooms
+/// this node's silo runs tell their members on other nodes themselves, when the silo stops.
 /// </summary>
 public sealed class NodeShutdown
 {
-    public const string Reason = "the service node is stopping";
+    public const string Reason = CloseReasons.NodeStopping;
 
     /// <summary>The longest a goodbye waits for clients.</summary>
     public static readonly TimeSpan Bound = TimeSpan.FromSeconds(5);
@@ -24,12 +24,14 @@ public sealed class NodeShutdown
     private readonly DirectLifetimeManager<RoomHub> m_RoomConnections;
     private readonly DirectLifetimeManager<ChatHub> m_ChatConnections;
     private readonly OpenRequests m_Requests;
+    private readonly PlayersOnlineReporter m_PlayersOnline;
     private readonly ILogger<NodeShutdown> m_Log;
     private readonly Lazy<Task> m_Goodbye;
 
-    public NodeShutdown(Sessions sessions, IHubContext<RoomHub> rooms, HubLifetimeManager<RoomHub> roomConnections, HubLifetimeManager<ChatHub> chatConnections, OpenRequests requests, ILogger<NodeShutdown> log)
+    public NodeShutdown(Sessions sessions, IHubContext<RoomHub> rooms, HubLifetimeManager<RoomHub> roomConnections, HubLifetimeManager<ChatHub> chatConnections, OpenRequests requests, PlayersOnlineReporter playersOnline, ILogger<NodeShutdown> log)
     {
         m_Requests = requests;
+        m_PlayersOnline = playersOnline;
         m_Sessions = sessions;
         m_Rooms = rooms;
         m_RoomConnections = (DirectLifetimeManager<RoomHub>)roomConnections;
@@ -71,6 +73,16 @@ public sealed class NodeShutdown
         if (m_RoomConnections.Count + m_ChatConnections.Count is int left && (left > 0 || m_Requests.Count > 0))
         {
             m_Log.LogWarning("stopping with {Connections} connections and {Requests} requests still open after {Seconds} s", left, m_Requests.Count, Bound.TotalSeconds);
+        }
+
+        // Whatever is still open, nobody plays here any more; the lobby would otherwise count them until the cluster declares the silo dead.
+        try
+        {
+            await m_PlayersOnline.ReportStopping().WaitAsync(Bound);
+        }
+        catch (Exception e) when (e is OrleansException or TimeoutException or InvalidOperationException)
+        {
+            m_Log.LogWarning("stopping: the lobby was not told that this node counts no players: {Error}", e.Message);
         }
     }
 }

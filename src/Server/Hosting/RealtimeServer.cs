@@ -30,7 +30,9 @@ public sealed class RealtimeServer : IAsyncDisposable
     public ServiceMetrics Metrics => m_App.Services.GetRequiredService<ServiceMetrics>();
 
     /// <summary>This node's silo, as a grain reports where it runs.</summary>
-    internal string SiloIdentity => m_App.Services.GetRequiredService<Orleans.Runtime.ILocalSiloDetails>().SiloAddress.ToString();
+    internal string SiloIdentity => Silo.ToString();
+
+    internal Orleans.Runtime.SiloAddress Silo => m_App.Services.GetRequiredService<Orleans.Runtime.ILocalSiloDetails>().SiloAddress;
 
     /// <summary>Pushes waiting on this node for connections whose pipe is full.</summary>
     internal long WaitingPushes => Metrics.WaitingPushes;
@@ -39,15 +41,26 @@ public sealed class RealtimeServer : IAsyncDisposable
 
     public static async Task<RealtimeServer> StartAsync(RealtimeServerOptions options, CancellationToken cancel = default)
     {
-        WebApplication app = Build(options);
-        try
+        WebApplication app;
+        for (int attempt = 1; ; attempt++)
         {
-            await app.StartAsync(cancel);
-        }
-        catch
-        {
-            await app.DisposeAsync();
-            throw;
+            app = Build(options);
+            try
+            {
+                await app.StartAsync(cancel);
+                break;
+            }
+            catch (Exception e) when (attempt < 3 && (options.SiloPort <= 0 || options.GatewayPort <= 0) && AddressInUse(e))
+            {
+                // A free port is found by binding it and letting go; another process may take it before the
+                // silo binds it. New free ports are another try.
+                await app.DisposeAsync();
+            }
+            catch
+            {
+                await app.DisposeAsync();
+                throw;
+            }
         }
 
         string bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
@@ -128,10 +141,12 @@ public sealed class RealtimeServer : IAsyncDisposable
         builder.Services.AddChat();
         builder.Services.AddSingleton<NodeBridge>();
         builder.Services.AddHostedService<RoomWatcher>();
+        builder.Services.AddSingleton<PlayersOnlineReporter>();
+        builder.Services.AddHostedService(services => services.GetRequiredService<PlayersOnlineReporter>());
         // MessagePack only: every client speaks it, and a second protocol would be a second parser open to anyone.
         builder.Services.AddSignalR(hub =>
         {
-            hub.MaximumReceiveMessageSize = 32 * 1024;
+            hub.MaximumReceiveMessageSize = Limits.MaxMessageBytes;
             hub.EnableDetailedErrors = false;
             hub.SupportedProtocols = [RefusingMessagePackProtocol.ProtocolName];
         });
@@ -192,6 +207,15 @@ public sealed class RealtimeServer : IAsyncDisposable
             connection.ApplicationMaxBufferSize = options.OutboundBufferBytes;
         }
     }
+
+    private static bool AddressInUse(Exception? e) => e switch
+    {
+        null => false,
+        Microsoft.AspNetCore.Connections.AddressInUseException => true,
+        SocketException { SocketErrorCode: SocketError.AddressAlreadyInUse } => true,
+        AggregateException all => all.InnerExceptions.Any(AddressInUse),
+        _ => AddressInUse(e.InnerException),
+    };
 
     private static int FreePort()
     {

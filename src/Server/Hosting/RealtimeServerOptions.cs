@@ -53,6 +53,12 @@ public sealed class RealtimeServerOptions
     /// </summary>
     public bool OwnsProcess { get; init; }
 
+    /// <summary>
+    /// How often the node tells the lobby its players online besides when the count changes; the lobby
+    /// forgets a node whose last report is <see cref="PlayersOnlineReporter.ReportsHeld"/> intervals old.
+    /// </summary>
+    public TimeSpan PlayersOnlineReportInterval { get; init; } = TimeSpan.FromSeconds(5);
+
     /// <summary>Extra log providers beside the console (a test's captured log).</summary>
     public IReadOnlyList<ILoggerProvider> LogProviders { get; init; } = [];
 

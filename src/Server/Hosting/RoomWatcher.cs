@@ -27,7 +27,15 @@ public sealed class RoomWatcher(IClusterMembershipService membership, Sessions s
 
                 if (newlyDead)
                 {
-                    await CheckRooms();
+                    try
+                    {
+                        await CheckRooms();
+                    }
+                    catch (Exception e) when (e is not OperationCanceledException)
+                    {
+                        // A watcher that throws stops the whole node; the next death checks again.
+                        log.LogError(e, "the rooms of this node's connections were not checked after a node died");
+                    }
                 }
             }
         }
@@ -38,7 +46,9 @@ public sealed class RoomWatcher(IClusterMembershipService membership, Sessions s
 
     private async Task CheckRooms()
     {
-        foreach (var room in sessions.All().Where(s => s.RoomKey is not null).GroupBy(s => s.RoomKey!))
+        // Each session's room is read once: the room's own goodbye may clear it meanwhile (it went with the node).
+        var inRooms = sessions.All().Select(s => (Session: s, Room: s.RoomKey)).Where(s => s.Room is not null);
+        foreach (var room in inRooms.GroupBy(s => s.Room!, s => s.Session))
         {
             var gone = new List<string>();
             foreach (Session session in room)

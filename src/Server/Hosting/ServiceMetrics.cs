@@ -24,6 +24,7 @@ public sealed class ServiceMetrics : IDisposable
     private long m_RelayedTotal;
     private long m_WaitingTotal;
     private long m_OpenRooms;
+    private long m_DroppedTotal;
 
     public ServiceMetrics(IMeterFactory meters, NodeRoomBudget roomBytes)
     {
@@ -44,6 +45,9 @@ public sealed class ServiceMetrics : IDisposable
 
     /// <summary>Pushes that wait, on this node, for connections whose pipe is full.</summary>
     public long WaitingPushes => Interlocked.Read(ref m_WaitingTotal);
+
+    /// <summary>Connections this node dropped because they did not read their pushes.</summary>
+    public long DroppedSlowConnections => Interlocked.Read(ref m_DroppedTotal);
 
     public void Connected() => m_Connections.Add(1);
 
@@ -80,7 +84,11 @@ public sealed class ServiceMetrics : IDisposable
         Interlocked.Add(ref m_WaitingTotal, change);
     }
 
-    public void SlowConnectionDropped() => m_Dropped.Add(1);
+    public void SlowConnectionDropped()
+    {
+        m_Dropped.Add(1);
+        Interlocked.Increment(ref m_DroppedTotal);
+    }
 
     public void Dispose() => m_Meter.Dispose();
 }

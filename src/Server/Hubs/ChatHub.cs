@@ -62,7 +62,7 @@ public sealed class ChatHub(ChatSessions sessions, ChatIdentities identities, No
         string user = HubGuard.Name(userId, Bounds.MaxNickNameLength, "the user id");
         if (!await identities.Claim(Context, version, user))
         {
-            throw HubGuard.Refused(ErrorCodes.InvalidRequest, ChatIdentities.TakenOver(user));
+            throw HubGuard.Refused(ErrorCodes.InvalidRequest, CloseReasons.TakenOver(user));
         }
 
         session.Version = version;
@@ -169,7 +169,7 @@ public sealed class ChatHub(ChatSessions sessions, ChatIdentities identities, No
         Session session = HubGuard.Admit(sessions, Context);
         return identities.Holds(session.ConnectionId)
             ? session
-            : throw HubGuard.Refused(ErrorCodes.InvalidRequest, ChatIdentities.TakenOver(session.UserId));
+            : throw HubGuard.Refused(ErrorCodes.InvalidRequest, CloseReasons.TakenOver(session.UserId));
     }
 
     private IChatChannelGrain Channel(Session session, string name) => grains.GetGrain<IChatChannelGrain>(ChatKeys.Channel(session.Version, name));

@@ -13,6 +13,7 @@ namespace Quorve.Server.Hubs;
 public sealed class RoomHub(
     Sessions sessions,
     NodeBridge node,
+    PlayersOnlineReporter playersOnline,
     IGrainFactory grains,
     IHubContext<RoomHub> hub,
     TimeProvider time,
@@ -53,7 +54,7 @@ public sealed class RoomHub(
 
         if (gone?.Greeted == true)
         {
-            await ReportPlayersOnline();
+            await playersOnline.Report();
         }
     }
 
@@ -77,7 +78,7 @@ public sealed class RoomHub(
         session.UserId = session.UserId.Length > 0 ? session.UserId : Convert.ToHexString(RandomNumberGenerator.GetBytes(8)).ToLowerInvariant();
         if (sessions.Greet(session))
         {
-            await ReportPlayersOnline();
+            await playersOnline.Report();
         }
 
         return new HelloReply { UserId = session.UserId, ServerTime = ServerClock.Now(time) };
@@ -307,8 +308,6 @@ public sealed class RoomHub(
 
         return session;
     }
-
-    private Task ReportPlayersOnline() => grains.GetGrain<ILobbyGrain>(0).ReportConnections(node.NodeId, sessions.GreetedCount);
 
     private Session InRoom(out IRoomGrain room)
     {
