@@ -9,8 +9,8 @@ namespace Quorve.Realtime.Client;
 /// The chat client over SignalR. Everything that arrives waits for <see cref="Service"/>, called every frame.
 /// A connection that ends tells the listener why, when there is a reason (a refused Hello, an address
 /// that is not the chat service, a newer connection that took the user id over, a node that stops), and
-/// then that it is disconnected and the <see cref="DisconnectCause"/>, once; the client may connect again
-/// after that.
+/// then that it is disconnected, once, with <see cref="DisconnectedCause"/> saying why; the client may
+/// connect again after that.
 /// </summary>
 public sealed class SignalRChatClient(IChatListener listener, Log log) : IChatClient, IAsyncDisposable
 {
@@ -19,6 +19,8 @@ public sealed class SignalRChatClient(IChatListener listener, Log log) : IChatCl
     private ChatState m_State = ChatState.Disconnected;
 
     public ChatState State => m_State;
+
+    public DisconnectCause DisconnectedCause { get; private set; }
 
     public string ChatRegion { get; set; } = "";
 
@@ -173,7 +175,8 @@ public sealed class SignalRChatClient(IChatListener listener, Log log) : IChatCl
             listener.DebugReturn(why);
         }
 
-        ChangeState(ChatState.Disconnected, () => listener.OnDisconnected(cause));
+        DisconnectedCause = cause;
+        ChangeState(ChatState.Disconnected, listener.OnDisconnected);
     }
 
     private void ChangeState(ChatState state, Action? then)

@@ -32,7 +32,7 @@ internal sealed class ChatRecording : IChatListener, IAsyncDisposable
 
     public void OnConnected() => Heard.Add("connected");
 
-    public void OnDisconnected(DisconnectCause cause) => Heard.Add("disconnected " + cause);
+    public void OnDisconnected() => Heard.Add("disconnected " + Client.DisconnectedCause);
 
     public void OnGetMessages(string channelName, string[] senders, string[] messages)
     {

@@ -5,6 +5,9 @@ public interface IChatClient
 {
     ChatState State { get; }
 
+    /// <summary>Why the last connection ended, from the moment the listener hears that it did; None before that.</summary>
+    DisconnectCause DisconnectedCause { get; }
+
     string ChatRegion { get; set; }
 
     bool Connect(string address, string appId, string appVersion, string userId);

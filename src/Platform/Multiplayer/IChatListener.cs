@@ -11,9 +11,6 @@ public interface IChatListener
     {
     }
 
-    /// <summary>The connection is over, and why; by default the same as <see cref="OnDisconnected()"/>.</summary>
-    void OnDisconnected(DisconnectCause cause) => OnDisconnected();
-
     void OnChatStateChange(ChatState state)
     {
     }
