@@ -119,9 +119,6 @@ public sealed class ServiceAddressTests
     {
         public void OnDisconnected() => heard.Add("chat disconnected");
 
-        // Both interfaces have OnDisconnected(DisconnectCause); the chat client's call must not read as the rooms'.
-        void IChatListener.OnDisconnected(DisconnectCause cause) => heard.Add("chat disconnected");
-
         public void DebugReturn(string message) => heard.Add("chat debug " + message);
 
         public void OnDisconnected(DisconnectCause cause) => heard.Add("rooms disconnected " + cause);
