@@ -32,7 +32,7 @@ public sealed class ServiceNodes : IAsyncDisposable
         string[] cluster = [];
         if (count > 1)
         {
-            int port = FreePort();
+            int port = Quorve.Server.LoopbackPort.Free();
             var start = new ProcessStartInfo("redis-server") { RedirectStandardOutput = true, UseShellExecute = false };
             foreach (string a in new[] { "--port", port.ToString(CultureInfo.InvariantCulture), "--bind", "127.0.0.1", "--save", "", "--appendonly", "no" })
             {
@@ -149,14 +149,5 @@ public sealed class ServiceNodes : IAsyncDisposable
                 Thread.Sleep(50);
             }
         }
-    }
-
-    private static int FreePort()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
     }
 }

@@ -10,7 +10,7 @@ public sealed class ClusterStopTests
     [Fact]
     public async Task Nodes_whose_Redis_is_gone_exit_within_their_bound_after_SIGTERM()
     {
-        int port = FreePort();
+        int port = Quorve.Server.LoopbackPort.Free();
         using Process redis = StartRedis(port);
         try
         {
@@ -73,14 +73,5 @@ public sealed class ClusterStopTests
                 Thread.Sleep(50);
             }
         }
-    }
-
-    private static int FreePort()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
     }
 }

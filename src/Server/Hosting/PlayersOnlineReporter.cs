@@ -79,32 +79,8 @@ public sealed class PlayersOnlineReporter(
 
     private Task Send(PlayersReport report) => grains.GetGrain<ILobbyGrain>(0).ReportPlayers(report);
 
-    private async Task ReportOnDeaths(CancellationToken stoppingToken)
-    {
-        var dead = new HashSet<SiloAddress>();
-        try
-        {
-            await foreach (ClusterMembershipSnapshot snapshot in membership.MembershipUpdates.WithCancellation(stoppingToken))
-            {
-                bool newlyDead = false;
-                foreach (ClusterMember member in snapshot.Members.Values)
-                {
-                    if (member.Status == SiloStatus.Dead && dead.Add(member.SiloAddress))
-                    {
-                        newlyDead = true;
-                    }
-                }
-
-                if (newlyDead)
-                {
-                    await Quietly(Report());
-                }
-            }
-        }
-        catch (OperationCanceledException)
-        {
-        }
-    }
+    private Task ReportOnDeaths(CancellationToken stoppingToken) =>
+        NodeDeaths.WatchAsync(membership, _ => Quietly(Report()), log, "players online not reported after a node died", stoppingToken);
 
     /// <summary>A report that fails is followed by the next one within an interval.</summary>
     private async Task Quietly(Task report)

@@ -156,8 +156,8 @@ public sealed class RealtimeServer : IAsyncDisposable
         builder.Services.AddSingleton(typeof(Microsoft.AspNetCore.SignalR.HubLifetimeManager<>), typeof(DirectLifetimeManager<>));
         builder.Services.AddSingleton(typeof(Microsoft.AspNetCore.SignalR.IHubActivator<>), typeof(SingletonHubActivator<>));
 
-        int siloPort = options.SiloPort > 0 ? options.SiloPort : FreePort();
-        int gatewayPort = options.GatewayPort > 0 ? options.GatewayPort : FreePort();
+        int siloPort = options.SiloPort > 0 ? options.SiloPort : LoopbackPort.Free();
+        int gatewayPort = options.GatewayPort > 0 ? options.GatewayPort : LoopbackPort.Free();
         builder.UseOrleans(silo =>
         {
             silo.Configure<ClusterOptions>(c =>
@@ -216,13 +216,4 @@ public sealed class RealtimeServer : IAsyncDisposable
         AggregateException all => all.InnerExceptions.Any(AddressInUse),
         _ => AddressInUse(e.InnerException),
     };
-
-    private static int FreePort()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
-    }
 }

@@ -9,40 +9,8 @@ namespace Quorve.Server;
 /// </summary>
 public sealed class RoomWatcher(IClusterMembershipService membership, Sessions sessions, NodeBridge bridge, IGrainFactory grains, ILogger<RoomWatcher> log) : BackgroundService
 {
-    protected override async Task ExecuteAsync(CancellationToken stoppingToken)
-    {
-        var dead = new HashSet<SiloAddress>();
-        try
-        {
-            await foreach (ClusterMembershipSnapshot snapshot in membership.MembershipUpdates.WithCancellation(stoppingToken))
-            {
-                bool newlyDead = false;
-                foreach (ClusterMember member in snapshot.Members.Values)
-                {
-                    if (member.Status == SiloStatus.Dead && dead.Add(member.SiloAddress))
-                    {
-                        newlyDead = true;
-                    }
-                }
-
-                if (newlyDead)
-                {
-                    try
-                    {
-                        await CheckRooms();
-                    }
-                    catch (Exception e) when (e is not OperationCanceledException)
-                    {
-                        // A watcher that throws stops the whole node; the next death checks again.
-                        log.LogError(e, "the rooms of this node's connections were not checked after a node died");
-                    }
-                }
-            }
-        }
-        catch (OperationCanceledException)
-        {
-        }
-    }
+    protected override Task ExecuteAsync(CancellationToken stoppingToken) =>
+        NodeDeaths.WatchAsync(membership, _ => CheckRooms(), log, "the rooms of this node's connections were not checked after a node died", stoppingToken);
 
     private async Task CheckRooms()
     {
