@@ -46,13 +46,7 @@ internal sealed class ChatCaller : IAsyncDisposable
         Hub.InvokeAsync<ChatMessageDto[]>("Subscribe", channels, 0L, historyCount);
 
     /// <summary>The refusal of an invocation the service must refuse ("32700: ..."), after SignalR's own words.</summary>
-    public async Task<string> RefusalOf(string method, params object?[] args)
-    {
-        var refused = await Assert.ThrowsAsync<HubException>(() => Hub.InvokeCoreAsync(method, typeof(object), args));
-        const string marker = "HubException: ";
-        int at = refused.Message.LastIndexOf(marker, StringComparison.Ordinal);
-        return at < 0 ? refused.Message : refused.Message[(at + marker.Length)..];
-    }
+    public Task<string> RefusalOf(string method, params object?[] args) => Hub.RefusalOf(method, args);
 
     /// <summary>The next "Refused" push, as "operation|reason".</summary>
     public async Task<string> NextRefusal()

@@ -64,13 +64,7 @@ internal sealed class RawConnection : IAsyncDisposable
     /// The refusal of an invocation the service must refuse ("32700: ..."), as the service wrote it: SignalR
     /// puts it after its own "An unexpected error occurred invoking ... HubException: ".
     /// </summary>
-    public async Task<string> RefusalOf(string method, params object?[] args)
-    {
-        var refused = await Assert.ThrowsAsync<HubException>(() => Hub.InvokeCoreAsync(method, typeof(object), args));
-        const string marker = "HubException: ";
-        int at = refused.Message.LastIndexOf(marker, StringComparison.Ordinal);
-        return at < 0 ? refused.Message : refused.Message[(at + marker.Length)..];
-    }
+    public Task<string> RefusalOf(string method, params object?[] args) => Hub.RefusalOf(method, args);
 
     /// <summary>The next "Refused" push, as "operation|reason".</summary>
     public async Task<string> NextRefusal()
