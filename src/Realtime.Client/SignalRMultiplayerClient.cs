@@ -52,6 +52,8 @@ public sealed class SignalRMultiplayerClient : IMultiplayerClient, IRuntimeServi
 
     public string NickName { get; set; } = "";
 
+    public string CloudRegion { get; private set; } = "";
+
     public string UserId { get; private set; } = "";
 
     public int CountOfPlayersOnline => m_PlayersOnline;

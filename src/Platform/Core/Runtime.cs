@@ -40,6 +40,7 @@ public sealed class Runtime : IDisposable
         Resources = new ResourceCache(options.Resources);
         Audio = new Audio(options.AudioBackend ?? new SilentAudio());
         Multiplayer = options.Multiplayer ?? new OfflineMultiplayerClient();
+        ChatClients = options.ChatClients ?? (_ => new OfflineChatClient());
         Input = new PointerInput(this);
         Scene = new Scene(this, -1);
     }
@@ -57,6 +58,11 @@ public sealed class Runtime : IDisposable
     public Audio Audio { get; }
 
     public IMultiplayerClient Multiplayer { get; set; }
+
+    /// <summary>Makes the chat client a component talks through; its listener hears it inside <see cref="IChatClient.Service"/>.</summary>
+    public Func<IChatListener, IChatClient> ChatClients { get; set; }
+
+    public IChatClient CreateChatClient(IChatListener listener) => ChatClients(listener);
 
     /// <summary>The ads layer the menu shows; none until the host installs one.</summary>
     public Quorve.Platform.Ads.IAdsSdk? Ads { get; set; }

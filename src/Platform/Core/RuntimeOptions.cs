@@ -17,4 +17,7 @@ public sealed class RuntimeOptions
     public IAudioBackend? AudioBackend { get; init; }
 
     public IMultiplayerClient? Multiplayer { get; init; }
+
+    /// <summary>Makes a chat client for a listener; none gives clients that never connect.</summary>
+    public Func<IChatListener, IChatClient>? ChatClients { get; init; }
 }

@@ -19,6 +19,23 @@ public interface IChatListener
     {
     }
 
+    void OnPrivateMessage(string sender, object message, string channelName)
+    {
+    }
+
+    void OnStatusUpdate(string user, int status, bool gotMessage, object? message)
+    {
+    }
+
+    void OnUserSubscribed(string channel, string user)
+    {
+    }
+
+    void OnUserUnsubscribed(string channel, string user)
+    {
+    }
+
+    /// <summary>One result per channel: false when the service refused that subscription.</summary>
     void OnSubscribed(string[] channels, bool[] results)
     {
     }

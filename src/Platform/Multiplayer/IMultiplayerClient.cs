@@ -17,7 +17,12 @@ public interface IMultiplayerClient
 
     bool InRoom { get; }
 
+    /// <summary>Sent to the service as soon as it is set while connected: it travels with every later
+    /// join, and the rooms the player is in hear of the change.</summary>
     string NickName { get; set; }
+
+    /// <summary>The region of the service this phone connected to; empty while not connected.</summary>
+    string CloudRegion { get; }
 
     /// <summary>Assigned by the service for this connection.</summary>
     string UserId { get; }
@@ -55,11 +60,14 @@ public interface IMultiplayerClient
 
     bool SetRoomProperties(IReadOnlyDictionary<string, object?> properties);
 
+    /// <summary>Merges the local player's properties. Outside a room, while connected, they are kept by the
+    /// service and travel with the next join; in a room they reach its members too, and stay for later rooms.</summary>
     bool SetLocalPlayerProperties(IReadOnlyDictionary<string, object?> properties);
 
     bool SetRoomFlags(bool? isOpen, bool? isVisible);
 
-    /// <summary>The master client loads a scene for the whole room.</summary>
+    /// <summary>The master client loads a scene for the whole room; another member only loads it here.
+    /// The room's scene is not one of the room's custom properties.</summary>
     void LoadLevel(int scene);
 
     bool Rpc(int viewId, string method, RpcTarget target, params object?[] args);

@@ -15,6 +15,8 @@ public sealed class OfflineMultiplayerClient : IMultiplayerClient
 
     public string NickName { get; set; } = "";
 
+    public string CloudRegion => "";
+
     public string UserId => "";
 
     public int CountOfPlayersOnline => 0;
