@@ -89,7 +89,7 @@ public class MenuTests
         Assert.Equal("ABC", phone.Store.GetString("localuser"));
         Assert.Equal("ABC", phone.Text("LoggedIdText"));
         Assert.True(phone.IsShown("CommonScreen"));
-        Assert.Contains(phone.Log, l => l == "name confirmed as ABC");
+        Assert.True(phone.IsShown("ConnectingToServer"), "a confirmed name connects to the game service");
     }
 
     [Fact]

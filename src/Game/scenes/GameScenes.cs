@@ -9,5 +9,6 @@ public static class GameScenes
     {
         runtime.RegisterScene(MenuScene.Number, MenuScene.Build);
         runtime.RegisterScene(OfflineTableScene.Number, OfflineTableScene.Build);
+        OnlineTableScene.Register(runtime);
     }
 }

@@ -5,9 +5,10 @@ using Quorve.Platform;
 namespace Quorve.Game.Scenes;
 
 /// <summary>
-/// Scene 0, the menu: the name screen, the game-choice screen over it, the top bar with the chips
-/// and the sound switch, the avatar picker, the notice for a balance that cannot be read, and the
-/// notice for a profile that could not be read and began again.
+/// Scene 0, the menu: the name screen, the game-choice screen over it (online Ludo, the computer,
+/// chess, chips and the lobby chat), the top bar with the chips and the sound switch, the avatar
+/// picker, the waiting rooms, the notice for a balance that cannot be read, and the notice for a
+/// profile that could not be read and began again.
 /// </summary>
 public static class MenuScene
 {
@@ -30,11 +31,16 @@ public static class MenuScene
         lobby.quorveLoginManager = login;
 
         GameObject main = BuildMainScreen(scene, canvas, login, lobby, sound);
-        GameObject common = BuildCommonScreen(scene, canvas, login, screens, ads, sound);
+        GameObject common = BuildCommonScreen(scene, canvas, login, screens, lobby, ads, sound);
         screens.mainScreen = main;
         screens.commonScreen = common;
         BuildTopBar(scene, canvas, login, sound);
         BuildAvatarPicker(scene, canvas, lobby, sound);
+        BuildWaitingRooms(scene, canvas, lobby, sound);
+        lobby.chessSceneIndex = OnlineTableScene.ChessNumber;
+        lobby.ludo2pSceneIndex = OnlineTableScene.Ludo2pNumber;
+        lobby.ludo4pSceneIndex = OnlineTableScene.Ludo4pNumber;
+        lobby.ludo6pSceneIndex = OnlineTableScene.Ludo6pNumber;
         login.balanceProblemPanel = BuildBalanceProblem(scene, canvas, login, sound);
         login.profileResetPanel = BuildProfileReset(scene, canvas, login, sound);
     }
@@ -68,38 +74,221 @@ public static class MenuScene
         return main;
     }
 
-    private static GameObject BuildCommonScreen(Scene scene, Vector2 canvas, QuorveLoginManager login, ScreenManager screens, AdsManager ads, ButtonClickSoundPlayer sound)
+    private static GameObject BuildCommonScreen(Scene scene, Vector2 canvas, QuorveLoginManager login, ScreenManager screens, RelayConnect lobby, AdsManager ads, ButtonClickSoundPlayer sound)
     {
         Panel screen = Ui.Panel(scene, null, "CommonScreen", new RectF(0, 0, canvas.X, canvas.Y), Theme.Background, blocks: true);
         GameObject common = screen.GameObject;
         common.AddComponent<OnEnableTween>();
 
-        Ui.Label(scene, common, "HelloText", new RectF(30, 84, 80, 44), "Hi,", 30, Theme.Muted, TextAlign.Left);
-        login.loggedIdTXT = Ui.Label(scene, common, "LoggedIdText", new RectF(78, 84, 300, 44), "", 30, Theme.Text, TextAlign.Left);
-        Ui.Button(scene, common, "LogOutButton", new RectF(380, 86, 130, 42), "Change", Theme.Quiet, Theme.Text, login.LogOut, sound, 20);
+        Ui.Label(scene, common, "HelloText", new RectF(30, 78, 80, 40), "Hi,", 28, Theme.Muted, TextAlign.Left);
+        login.loggedIdTXT = Ui.Label(scene, common, "LoggedIdText", new RectF(76, 78, 300, 40), "", 28, Theme.Text, TextAlign.Left);
+        Ui.Button(scene, common, "LogOutButton", new RectF(380, 80, 130, 38), "Change", Theme.Quiet, Theme.Text, login.LogOut, sound, 20);
+        lobby.usersOnline = Ui.Label(scene, common, "UsersOnlineText", new RectF(30, 120, 300, 24), "", 18, Theme.Green, TextAlign.Left);
+        GameObject connecting = Ui.Label(scene, common, "ConnectingToServer", new RectF(300, 120, 210, 24), "Connecting…", 18, Theme.Gold, TextAlign.Right).GameObject;
+        connecting.SetActive(false);
+        lobby.connectingToServer = connecting;
 
-        // Ludo against the computer.
-        GameObject ludo = Ui.Panel(scene, common, "LudoCard", new RectF(30, 150, 480, 320), Theme.Card, 24).GameObject;
-        Ui.Label(scene, ludo, "LudoTitle", new RectF(28, 20, 300, 46), "Ludo", 36, Theme.Text, TextAlign.Left);
-        Ui.Label(scene, ludo, "LudoSubtitle", new RectF(28, 66, 420, 30), "Play against the computer", 20, Theme.Muted, TextAlign.Left);
-        GameObject modes = Ui.Object(scene, ludo, "LudoModesPanel", new RectF(0, 108, 480, 200));
+        BuildLudoCard(scene, common, screens, lobby, sound);
+
+        // Ludo against the computer, and chess.
+        GameObject computer = Ui.Panel(scene, common, "ComputerCard", new RectF(30, 406, 480, 64), Theme.Card, 20).GameObject;
+        Ui.Label(scene, computer, "ComputerTitle", new RectF(18, 0, 140, 64), "vs Computer", 21, Theme.Text, TextAlign.Left);
+        Ui.Button(scene, computer, "PlayComputer4Button", new RectF(158, 10, 150, 44), "4 colours", Theme.Gold, Theme.DarkText, screens.LoadAgainstAI, sound, 22);
+        Ui.Button(scene, computer, "PlayComputer2Button", new RectF(316, 10, 150, 44), "2 colours", Theme.Green, Theme.DarkText, screens.LoadAgainstAI2, sound, 22);
+
+        GameObject chess = Ui.Panel(scene, common, "ChessCard", new RectF(30, 478, 480, 64), Theme.Card, 20).GameObject;
+        Ui.Label(scene, chess, "ChessTitle", new RectF(18, 0, 280, 64), "Chess · 10 minutes a side", 21, Theme.Text, TextAlign.Left);
+        Ui.Button(scene, chess, "FindChessButton", new RectF(316, 10, 150, 44), "Find opponent", Theme.Blue, Theme.Text, lobby.FindMatch, sound, 20);
+
+        // Chips: rewarded ad and top-up.
+        GameObject chips = Ui.Panel(scene, common, "ChipsCard", new RectF(30, 550, 480, 108), Theme.Card, 20).GameObject;
+        Ui.Label(scene, chips, "ChipsTitle", new RectF(18, 6, 90, 34), "Chips", 24, Theme.Text, TextAlign.Left);
+        // The subtitle doubles as the card's status line: why chips are paused, or a change that was not saved.
+        login.chipsStatusTXT = Ui.Label(scene, chips, "ChipsSubtitle", new RectF(106, 4, 360, 40), "Tables cost chips; winning pays more", 15, Theme.Muted, TextAlign.Left, wrap: true);
+        ads.watchAdButton = Ui.Button(scene, chips, "WatchAdButton", new RectF(16, 46, 218, 44), "Watch an ad  +20", Theme.Blue, Theme.Text, ads.WatchAD, sound, 20);
+        ads.topUpButton = Ui.Button(scene, chips, "TopUpButton", new RectF(246, 46, 218, 44), "Top up to 20", Theme.Green, Theme.DarkText, ads.TopUpToMax, sound, 20);
+        ads.timerTxt = Ui.Label(scene, chips, "TimerText", new RectF(0, 90, 480, 16), "", 13, Theme.Muted);
+        screens.topUpButton = ads.topUpButton;
+        screens.timerTxt = ads.timerTxt;
+
+        BuildLobbyChat(scene, common, lobby, sound);
+        return common;
+    }
+
+    /// <summary>
+    /// Online Ludo: the table size, then a public table (a random one) or a private one (a name friends
+    /// share). The two pages slide under a clip, so only the chosen one shows.
+    /// </summary>
+    private static void BuildLudoCard(Scene scene, GameObject common, ScreenManager screens, RelayConnect lobby, ButtonClickSoundPlayer sound)
+    {
+        GameObject ludo = Ui.Panel(scene, common, "LudoCard", new RectF(30, 150, 480, 248), Theme.Card, 22).GameObject;
+        Ui.Label(scene, ludo, "LudoTitle", new RectF(20, 10, 170, 40), "Ludo online", 26, Theme.Text, TextAlign.Left);
+        Button publicTab = Ui.Button(scene, ludo, "PublicTabButton", new RectF(214, 12, 124, 36), "Public", Theme.Gold, Theme.DarkText, null, sound, 20);
+        Button privateTab = Ui.Button(scene, ludo, "PrivateTabButton", new RectF(344, 12, 120, 36), "Private", Theme.Quiet, Theme.Text, null, sound, 20);
+        void ShowTab(bool isPrivate)
+        {
+            (publicTab.color, privateTab.color) = isPrivate ? (Theme.Quiet, Theme.Gold) : (Theme.Gold, Theme.Quiet);
+            publicTab.GameObject.GetComponent<Label>()!.color = isPrivate ? Theme.Text : Theme.DarkText;
+            privateTab.GameObject.GetComponent<Label>()!.color = isPrivate ? Theme.DarkText : Theme.Text;
+        }
+
+        publicTab.AddListener(() => ShowTab(false));
+        publicTab.AddListener(screens.OpenPublicMode);
+        privateTab.AddListener(() => ShowTab(true));
+        privateTab.AddListener(screens.OpenPrivateMode);
+
+        Button[] sizes = new Button[3];
+        for (int i = 0; i < 3; i++)
+        {
+            int mode = i;
+            int seats = 2 + (2 * i);
+            sizes[i] = Ui.Button(scene, ludo, $"Seats{seats}Button", new RectF(20 + (i * 150), 58, 140, 40), $"{seats} seats", Theme.Quiet, Theme.Text, null, sound, 20);
+            sizes[i].AddListener(() =>
+            {
+                lobby.SelectMode(mode);
+                ShowSize(sizes, lobby.selectedMode);
+            });
+        }
+
+        // The clip keeps the page that is slid away out of sight and out of reach.
+        GameObject clip = Ui.Object(scene, ludo, "LudoModesClip", new RectF(0, 106, 480, 100));
+        clip.AddComponent<ScrollView>();
+        GameObject modes = Ui.Object(scene, clip, "LudoModesPanel", new RectF(0, 0, 960, 100));
         screens.ludoModesScreen = modes;
         screens.publicModeTransform = modes.Position;
         screens.privateModeTransform = modes.Position - new Vector2(480, 0);
-        Ui.Button(scene, modes, "PlayComputer4Button", new RectF(28, 0, 424, 84), "4 colours", Theme.Gold, Theme.DarkText, screens.LoadAgainstAI, sound, 30);
-        Ui.Button(scene, modes, "PlayComputer2Button", new RectF(28, 100, 424, 84), "2 colours", Theme.Green, Theme.DarkText, screens.LoadAgainstAI2, sound, 30);
 
-        // Chips: rewarded ad and top-up.
-        GameObject chips = Ui.Panel(scene, common, "ChipsCard", new RectF(30, 490, 480, 330), Theme.Card, 24).GameObject;
-        Ui.Label(scene, chips, "ChipsTitle", new RectF(28, 20, 300, 46), "Chips", 36, Theme.Text, TextAlign.Left);
-        // The subtitle doubles as the card's status line: why chips are paused, or a change that was not saved.
-        login.chipsStatusTXT = Ui.Label(scene, chips, "ChipsSubtitle", new RectF(28, 66, 424, 42), "Tables cost chips; winning pays more", 20, Theme.Muted, TextAlign.Left, wrap: true);
-        ads.watchAdButton = Ui.Button(scene, chips, "WatchAdButton", new RectF(28, 110, 424, 78), "Watch an ad  +20", Theme.Blue, Theme.Text, ads.WatchAD, sound, 28);
-        ads.topUpButton = Ui.Button(scene, chips, "TopUpButton", new RectF(28, 204, 424, 78), "Top up to 20", Theme.Green, Theme.DarkText, ads.TopUpToMax, sound, 28);
-        ads.timerTxt = Ui.Label(scene, chips, "TimerText", new RectF(0, 288, 480, 30), "", 19, Theme.Muted);
-        screens.topUpButton = ads.topUpButton;
-        screens.timerTxt = ads.timerTxt;
-        return common;
+        Button[] publicButtons = new Button[3];
+        Button[] privateButtons = new Button[3];
+        for (int i = 0; i < 3; i++)
+        {
+            int seats = 2 + (2 * i);
+            publicButtons[i] = Ui.Button(scene, modes, $"FindLudo{seats}pButton", new RectF(20, 2, 440, 56), $"Play at a table of {seats}  ·  10 chips", Theme.Gold, Theme.DarkText, lobby.FindLudoMatch, sound, 22);
+            privateButtons[i] = Ui.Button(scene, modes, $"JoinPrivate{seats}pButton", new RectF(792, 2, 148, 56), "Join", Theme.Green, Theme.DarkText, lobby.JoinPrivateLudoMatch, sound, 24);
+        }
+
+        Ui.Label(scene, modes, "PublicHint", new RectF(20, 62, 440, 34), "A table with players from everywhere", 17, Theme.Muted);
+        GameObject nameObject = Ui.Object(scene, modes, "PrivateRoomNameInput", new RectF(500, 2, 282, 56));
+        TextInput roomName = nameObject.AddComponent<TextInput>();
+        roomName.placeholder = "Table name";
+        roomName.fontSize = 24;
+        roomName.onValidateInput = (text, _, added) => text.Length < 16 && Glyphs.CanDraw(added) && !char.IsWhiteSpace(added) ? added : '\0';
+        roomName.AddValueChangedListener(_ => lobby.OnRoomNameUpdate());
+        roomName.AddSubmitListener(_ => lobby.JoinPrivateLudoMatch());
+        lobby.privateRoomName = roomName;
+        lobby.roomNamePrompt = Ui.Label(scene, modes, "RoomNamePrompt", new RectF(500, 62, 440, 34), "Friends join with the same name", 17, Theme.Muted);
+
+        (lobby.twoP, lobby.fourP, lobby.sixP) = (publicButtons[0], publicButtons[1], publicButtons[2]);
+        (lobby.twoPprivate, lobby.fourPprivate, lobby.sixPprivate) = (privateButtons[0], privateButtons[1], privateButtons[2]);
+        lobby.selectedMode = 1;
+        lobby.SelectMode(1);
+        ShowSize(sizes, 1);
+
+        lobby.lobbyMessage = Ui.Label(scene, ludo, "LobbyMessage", new RectF(20, 206, 440, 40), "", 16, Theme.Gold, wrap: true);
+    }
+
+    private static void ShowSize(Button[] sizes, int selected)
+    {
+        for (int i = 0; i < sizes.Length; i++)
+        {
+            sizes[i].color = i == selected ? Theme.Blue : Theme.Quiet;
+        }
+    }
+
+    private static void BuildLobbyChat(Scene scene, GameObject common, RelayConnect lobby, ButtonClickSoundPlayer sound)
+    {
+        GameObject card = Ui.Panel(scene, common, "LobbyChatCard", new RectF(30, 666, 480, 216), Theme.Card, 20).GameObject;
+        Ui.Label(scene, card, "LobbyChatTitle", new RectF(18, 4, 300, 30), "Lobby chat", 20, Theme.Text, TextAlign.Left);
+
+        GameObject scrollObject = Ui.Object(scene, card, "ChatScroll", new RectF(10, 34, 460, 124));
+        ScrollView scroll = scrollObject.AddComponent<ScrollView>();
+        scroll.background = Rgba.FromHex(0x171B3A);
+        scroll.cornerRadius = 12;
+        scroll.spacing = 2;
+        scroll.padding = 6;
+        GameObject listing = Ui.Object(scene, scrollObject, "ChatMessagesListing", new RectF(0, 0, 460, 124));
+        scroll.content = listing;
+        lobby.chatContainerRect = scroll;
+        lobby.chatMessagesListing = listing;
+        lobby.chatMessageTemplate = new Template("ChatMessage", (s, parent) =>
+        {
+            GameObject item = Ui.Object(s, parent, "ChatMessage", new RectF(0, 0, 460, 24));
+            ChatMessage line = item.AddComponent<ChatMessage>();
+            line.senderTxt = Ui.Label(s, item, "ChatSender", new RectF(10, 0, 150, 24), "", 17, Theme.Gold, TextAlign.Left);
+            line.message = Ui.Label(s, item, "ChatText", new RectF(160, 0, 294, 24), "", 17, Theme.Text, TextAlign.Left);
+            return item;
+        });
+
+        GameObject inputObject = Ui.Object(scene, card, "ChatInput", new RectF(10, 164, 350, 44));
+        TextInput input = inputObject.AddComponent<TextInput>();
+        input.fontSize = 20;
+        lobby.chatInput = input;
+        lobby.chatPlaceholder = Ui.Label(scene, inputObject, "ChatPlaceholder", new RectF(14, 0, 330, 44), RelayConnect.ChatHint, 18, Theme.Muted, TextAlign.Left);
+        input.AddSubmitListener(_ => lobby.SendThisMessage());
+        Ui.Button(scene, card, "SendChatButton", new RectF(368, 164, 102, 44), "Send", Theme.Blue, Theme.Text, lobby.SendThisMessage, sound, 22);
+    }
+
+    /// <summary>The four waiting rooms over the menu, and the countdown line they share.</summary>
+    private static void BuildWaitingRooms(Scene scene, Vector2 canvas, RelayConnect lobby, ButtonClickSoundPlayer sound)
+    {
+        lobby.twoPlayersWaitingRoom = BuildWaitingRoom(scene, canvas, "TwoPlayersWaitingRoom", "Ludo · 2 seats", 2, 2, lobby, sound);
+        lobby.fourPlayersWaitingRoom = BuildWaitingRoom(scene, canvas, "FourPlayersWaitingRoom", "Ludo · 4 seats", 4, 2, lobby, sound);
+        lobby.sixPlayersWaitingRoom = BuildWaitingRoom(scene, canvas, "SixPlayersWaitingRoom", "Ludo · 6 seats", 6, 3, lobby, sound);
+
+        // Chess shares the two-seat room; its banner covers that room's title.
+        Panel chess = Ui.Panel(scene, null, "ChessWaitingRoom", new RectF(30, 200, 480, 70), Theme.Card, 26);
+        chess.GameObject.SortOrder = 41;
+        Ui.Label(scene, chess.GameObject, "ChessWaitingTitle", new RectF(0, 12, 480, 50), "Chess · waiting for an opponent", 28, Theme.Gold);
+        chess.GameObject.SetActive(false);
+        lobby.waitingRoom = chess.GameObject;
+
+        Label timer = Ui.Label(scene, null, RelayConnect.StartingTimerName, new RectF(30, 640, 480, 50), "", 34, Theme.Gold);
+        timer.GameObject.SortOrder = 45;
+    }
+
+    private static GameObject BuildWaitingRoom(Scene scene, Vector2 canvas, string name, string title, int seats, int columns, RelayConnect lobby, ButtonClickSoundPlayer sound)
+    {
+        Panel shade = Ui.Panel(scene, null, name, new RectF(0, 0, canvas.X, canvas.Y), Theme.Shade, blocks: true);
+        GameObject room = shade.GameObject;
+        room.SortOrder = 40;
+        room.AddComponent<OnEnableTween>();
+        GameObject card = Ui.Panel(scene, room, name + "Card", new RectF(30, 200, 480, 580), Theme.Card, 26).GameObject;
+        Ui.Label(scene, card, name + "Title", new RectF(0, 18, 480, 44), title, 30, Theme.Text);
+        Ui.Label(scene, card, name + "Hint", new RectF(0, 60, 480, 28), "Waiting for players…", 19, Theme.Muted);
+
+        int rows = (seats + columns - 1) / columns;
+        float cellWidth = 440f / columns;
+        float cellHeight = Math.Min(170f, 330f / rows);
+        for (int i = 0; i < seats; i++)
+        {
+            float x = 20 + ((i % columns) * cellWidth);
+            float y = 100 + ((i / columns) * cellHeight);
+            BuildSeat(scene, card, PlayerLoaded.SlotNames[i], new RectF(x, y, cellWidth, cellHeight));
+        }
+
+        Ui.Button(scene, card, name + "LeaveButton", new RectF(120, 500, 240, 60), "Leave", Theme.Quiet, Theme.Text, lobby.LeaveRoom, sound, 24);
+        room.SetActive(false);
+        return room;
+    }
+
+    private static void BuildSeat(Scene scene, GameObject card, string name, RectF cell)
+    {
+        GameObject seat = Ui.Object(scene, card, name, cell);
+        PlayerLoaded loaded = seat.AddComponent<PlayerLoaded>();
+        float picture = Math.Min(cell.Width - 30, cell.Height - 44);
+        var pictureRect = new RectF((cell.Width - picture) / 2, 4, picture, picture);
+
+        Image ring = Ui.Image(scene, seat, "Reeling", pictureRect, Theme.Gold);
+        ring.fillMethod = FillMethod.Radial;
+        ring.ringWidth = 6;
+        ring.GameObject.AddComponent<Reeling>().arc = ring;
+        loaded.reeling = ring.GameObject;
+
+        GameObject info = Ui.Object(scene, seat, "PlayerInfo", new RectF(0, 0, cell.Width, cell.Height));
+        Ui.Image(scene, info, "PlayerAvatarBack", pictureRect, Theme.CardEdge, ellipse: true);
+        loaded.playerAvatar = Ui.Image(scene, info, "PlayerAvatar", new RectF(pictureRect.X + 4, 8, picture - 8, picture - 8), Rgba.White);
+        loaded.playerName = Ui.Label(scene, info, "PlayerName", new RectF(0, picture + 8, cell.Width, 30), "", 20, Theme.Text);
+        loaded.playerInfo = info;
     }
 
     private static void BuildTopBar(Scene scene, Vector2 canvas, QuorveLoginManager login, ButtonClickSoundPlayer sound)

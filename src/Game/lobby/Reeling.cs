@@ -1,0 +1,22 @@
+using Quorve.Platform;
+
+namespace Mervane;
+
+/// <summary>The waiting seat's animation: an arc that runs round and round.</summary>
+public sealed class Reeling : Component
+{
+    public Image? arc;
+    public float turnsPerSecond = 0.8f;
+
+    protected override void Update()
+    {
+        if (arc is null)
+        {
+            return;
+        }
+
+        // The arc grows and shrinks as it turns, so the seat reads as busy rather than stuck.
+        double t = Runtime.Time * turnsPerSecond;
+        arc.fillAmount = 0.15f + (0.6f * (float)Math.Abs(Math.Sin(t * Math.PI)));
+    }
+}

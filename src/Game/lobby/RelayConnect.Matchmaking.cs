@@ -1,0 +1,636 @@
+using System.Globalization;
+using Quorve.Platform;
+
+namespace Mervane;
+
+/// <summary>
+/// Matchmaking: a search for a room of a mode (paid for Ludo), private tables by name, the waiting
+/// room's seats and the countdown that moves a full room into its game scene. A table fee belongs to
+/// the search that took it: it comes back whenever that search ends without a table, or the player
+/// leaves the waiting room; it is spent once the game starts.
+/// </summary>
+public sealed partial class RelayConnect
+{
+    public const int TableFee = 10;
+    public const int MaxTableCreations = 3;
+    public const string PasswordRequired = "Password Required";
+    public const string StartingInPrefix = "Starting in ";
+    public const string StartingTimerName = "StartingTimer";
+    public const string NotEnoughChipsText = "A table costs 10 chips. Watch an ad for 20 chips, or top up, on the Chips card below.";
+    public const string TableFullText = "That table is full";
+    public const string NoTableFoundText = "No table could be found just now. Your 10 chips are back; please try again.";
+    public const string NotConnectedText = "Not connected to the game service yet. Please try again in a moment.";
+    public const string ConnectionLostText = "The connection to the game service was lost.";
+    public const string ChessNotFoundText = "No chess room could be opened just now. Please try again.";
+
+    // Chips the running search took (nothing for chess); they follow it into its room and back out.
+    private int m_SearchFee;
+    private bool m_Searching;
+    private bool m_PrivateSearch;
+    private bool m_JoinByNamePending;
+    private int m_Creations;
+    private bool m_Starting;
+
+    public void SelectMode(int clickedMode)
+    {
+        if (clickedMode is < 0 or > 2)
+        {
+            return;
+        }
+
+        selectedMode = clickedMode;
+        (Button? Public, Button? Private)[] sizes = [(twoP, twoPprivate), (fourP, fourPprivate), (sixP, sixPprivate)];
+        for (int i = 0; i < sizes.Length; i++)
+        {
+            sizes[i].Public?.GameObject.SetActive(i == clickedMode);
+            sizes[i].Private?.GameObject.SetActive(i == clickedMode);
+        }
+    }
+
+    /// <summary>Chess: a random room of two, created when there is none. Chess is free.</summary>
+    public void FindMatch()
+    {
+        if (!BeginSearch(fee: 0, isPrivate: false))
+        {
+            return;
+        }
+
+        gameMode = OnlineMode.Chess;
+        SearchStarted(Runtime.Multiplayer.JoinRandomRoom(new Dictionary<string, object?> { ["mode"] = OnlineMode.Chess }, 2));
+    }
+
+    /// <summary>Pays the table fee and searches a public table of the chosen size.</summary>
+    public void FindLudoMatch()
+    {
+        if (TakeFee("Not enough balance, watch an ad to get 20 Chips") is null)
+        {
+            return;
+        }
+
+        switch (selectedMode)
+        {
+            case 0:
+                FindLudo2pMatch();
+                break;
+            case 1:
+                FindLudo4pMatch();
+                break;
+            case 2:
+                FindLudo6pMatch();
+                break;
+        }
+    }
+
+    public void FindLudo2pMatch() => FindLudoTable(OnlineMode.Ludo2p, 2);
+
+    public void FindLudo4pMatch() => FindLudoTable(OnlineMode.Ludo4p, 4);
+
+    public void FindLudo6pMatch() => FindLudoTable(OnlineMode.Ludo6p, 6);
+
+    public void SetLocalPlayerInfo()
+    {
+        int balance = quorveLoginManager is QuorveLoginManager wallet ? wallet.TryChangeChips(wallet.GetCurrentBalance) ?? 0 : 0;
+        Runtime.Multiplayer.SetLocalPlayerProperties(new Dictionary<string, object?>
+        {
+            ["isSeatedHash"] = false,
+            ["myrank"] = 0,
+            ["hasSeen"] = false,
+            ["hasPacked"] = false,
+            ["balance"] = balance,
+        });
+    }
+
+    public void OnRoomNameUpdate() => enteredRoomId = privateRoomName?.text ?? "";
+
+    /// <summary>Pays the table fee and joins the private table of the typed name; the first friend there creates it.</summary>
+    public void JoinPrivateLudoMatch()
+    {
+        string name = (privateRoomName?.text ?? "").Trim();
+        if (name.Length == 0)
+        {
+            if (roomNamePrompt is not null)
+            {
+                roomNamePrompt.text = PasswordRequired;
+                roomNamePrompt.color = Rgba.FromHex(0xFF0000);
+            }
+
+            return;
+        }
+
+        if (TakeFee("Not enough balance, add points from main menu") is null)
+        {
+            return;
+        }
+
+        m_PrivateSearch = true;
+        SetLocalPlayerInfo();
+        m_JoinByNamePending = true;
+        SearchStarted(Runtime.Multiplayer.JoinRoom(name));
+    }
+
+    /// <summary>Joins or creates a public table under a name of the usual form.</summary>
+    public void CreateLudoContest() => CreateLudoTable(PublicTableName(), isPrivate: false);
+
+    /// <summary>Joins or creates the private table <paramref name="roomId"/>.</summary>
+    public void CreateLudoContest(string roomId) => CreateLudoTable(roomId, isPrivate: true);
+
+    /// <summary>Leaves the waiting room: the fee this search took comes back.</summary>
+    public void LeaveRoom()
+    {
+        if (Runtime.Multiplayer.InRoom)
+        {
+            StopCountdowns();
+            RefundSearchFee();
+            m_Searching = false;
+            Runtime.Multiplayer.LeaveRoom();
+        }
+
+        HideWaitingRoom();
+    }
+
+    public void HideWaitingRoom()
+    {
+        waitingRoom?.SetActive(false);
+        twoPlayersWaitingRoom?.SetActive(false);
+        fourPlayersWaitingRoom?.SetActive(false);
+        sixPlayersWaitingRoom?.SetActive(false);
+    }
+
+    public void StartChessNow() => StartNow(OnlineMode.Chess, chessSceneIndex);
+
+    public void StartLudo2pNow() => StartNow(OnlineMode.Ludo2p, ludo2pSceneIndex);
+
+    public void StartLudo4pNow() => StartNow(OnlineMode.Ludo4p, ludo4pSceneIndex);
+
+    public void StartLudo6pNow() => StartNow(OnlineMode.Ludo6p, ludo6pSceneIndex);
+
+    /// <summary>Shows the waiting room of the room's size with a seat for each player in it.</summary>
+    public void ListPlayers()
+    {
+        if (Runtime.Multiplayer.CurrentRoom is not NetRoom room)
+        {
+            return;
+        }
+
+        NetPlayer[] players = [.. room.Players.Where(p => !p.IsInactive)];
+        GameObject? panel = room.MaxPlayers switch
+        {
+            2 => twoPlayersWaitingRoom,
+            4 => fourPlayersWaitingRoom,
+            _ => sixPlayersWaitingRoom,
+        };
+        panel?.SetActive(true);
+        PlayerLoaded?[] slots = [.. PlayerLoaded.SlotNames.Select(n => panel?.FindChild(n)?.GetComponent<PlayerLoaded>())];
+        var filled = new bool[slots.Length];
+        int count = 0;
+        if (room.MaxPlayers == 2)
+        {
+            foreach (NetPlayer player in players)
+            {
+                // Each phone sees itself in the first seat and the other player in the second.
+                int seat = player.IsLocal ? 0 : 1;
+                Fill(slots[seat], player);
+                filled[seat] = true;
+                count++;
+                Runtime.Log.Info("number of connected players: " + count);
+            }
+        }
+        else
+        {
+            int seats = room.MaxPlayers == 4 ? 4 : 6;
+            count = players.Length;
+            for (int i = 0; i < players.Length && i < seats; i++)
+            {
+                Fill(slots[i], players[i]);
+                filled[i] = true;
+            }
+        }
+
+        for (int i = 0; i < slots.Length; i++)
+        {
+            if (!filled[i])
+            {
+                slots[i]?.Waiting();
+            }
+        }
+
+        numberOfPlayersConnected = count;
+    }
+
+    /// <summary>A full room with a mode counts down on this phone.</summary>
+    public void CheckAndStartMatch()
+    {
+        if (Runtime.Multiplayer.CurrentRoom is NetRoom room && room.PlayerCount == room.MaxPlayers
+            && room.CustomProperties.TryGetValue("mode", out object? mode) && OnlineMode.Named(mode as string) is OnlineMode named)
+        {
+            StartCountdown(named);
+        }
+    }
+
+    void IMultiplayerCallbacks.OnJoinRandomFailed(int code, string message)
+    {
+        if (!m_Searching || gameMode.Length == 0)
+        {
+            return;
+        }
+
+        if (gameMode == OnlineMode.Chess)
+        {
+            Runtime.Log.Info("Failed to join a room...");
+            CreateChessRoom();
+        }
+        else if (OnlineMode.Named(gameMode)?.IsLudo == true)
+        {
+            CreateLudoContest();
+        }
+    }
+
+    void IMultiplayerCallbacks.OnJoinRoomFailed(int code, string message)
+    {
+        if (!m_Searching)
+        {
+            return;
+        }
+
+        if (m_JoinByNamePending)
+        {
+            // No table of that name yet: the first friend to arrive creates it.
+            m_JoinByNamePending = false;
+            CreateLudoContest(privateRoomName?.text.Trim() ?? "");
+            return;
+        }
+
+        // A join-or-create failed: the name is taken by a table that is full or already playing.
+        if (m_Creations >= MaxTableCreations)
+        {
+            Runtime.Log.Warn($"no table after {m_Creations} tries: {code} {message}");
+            SearchEndedWithoutRoom(m_PrivateSearch ? TableFullText : NoTableFoundText);
+            return;
+        }
+
+        // Many players may be searching at once: a short, random pause spreads their next tries.
+        double pause = m_PrivateSearch ? 1 : 0.1 + (Runtime.Random.Value * 0.5);
+        Invoke("RetrySearch", RetrySearch, pause);
+    }
+
+    void IMultiplayerCallbacks.OnCreateRoomFailed(int code, string message)
+    {
+        if (!m_Searching)
+        {
+            return;
+        }
+
+        Runtime.Log.Warn($"room creation refused: {code} {message}");
+        if (gameMode == OnlineMode.Chess && m_Creations < MaxTableCreations)
+        {
+            CreateChessRoom();
+            return;
+        }
+
+        SearchEndedWithoutRoom(gameMode == OnlineMode.Chess ? ChessNotFoundText : NoTableFoundText);
+    }
+
+    void IMultiplayerCallbacks.OnJoinedRoom()
+    {
+        m_JoinByNamePending = false;
+        NetRoom? room = Runtime.Multiplayer.CurrentRoom;
+        // A table joined by name, or a public name that a table of another size holds: the room says
+        // what it is, and every phone in it counts down and follows into that game.
+        if (room?.CustomProperties.TryGetValue("mode", out object? mode) == true && OnlineMode.Named(mode as string) is OnlineMode roomMode)
+        {
+            gameMode = roomMode.Name;
+        }
+
+        if (m_Searching)
+        {
+            m_Searching = false;
+            SetMessage("");
+        }
+
+        if (OnlineMode.Named(gameMode) is not OnlineMode joined)
+        {
+            return;
+        }
+
+        Runtime.Multiplayer.AutomaticallySyncScene = true;
+        if (joined.Name == OnlineMode.Chess)
+        {
+            waitingRoom?.SetActive(true);
+        }
+
+        ListPlayers();
+        if (room is not null && room.PlayerCount == room.MaxPlayers)
+        {
+            StartCountdown(joined);
+            Runtime.Log.Info("Starting match..");
+        }
+    }
+
+    void IMultiplayerCallbacks.OnPlayerEnteredRoom(NetPlayer player)
+    {
+        ListPlayers();
+        CheckAndStartMatch();
+    }
+
+    void IMultiplayerCallbacks.OnPlayerLeftRoom(NetPlayer player)
+    {
+        ListPlayers();
+        // A room that is no longer full does not start: it waits for another player.
+        if (!m_Starting && Runtime.Multiplayer.CurrentRoom is NetRoom room && room.PlayerCount < room.MaxPlayers)
+        {
+            StopCountdowns();
+        }
+    }
+
+    void IMultiplayerCallbacks.OnLeftRoom()
+    {
+        if (m_Starting)
+        {
+            return;
+        }
+
+        // Not the player's own leaving (that refunded already): the room went away under them.
+        StopCountdowns();
+        RefundSearchFee();
+        HideWaitingRoom();
+        Runtime.Multiplayer.JoinLobby();
+    }
+
+    void IMultiplayerCallbacks.OnRoomLost(string roomName) => SetMessage(ConnectionLostText);
+
+    private void FindLudoTable(string mode, int seats)
+    {
+        if (!m_Searching && !BeginSearch(fee: 0, isPrivate: false))
+        {
+            return;
+        }
+
+        SetLocalPlayerInfo();
+        gameMode = mode;
+        SearchStarted(Runtime.Multiplayer.JoinRandomRoom(new Dictionary<string, object?> { ["mode"] = mode }, seats));
+    }
+
+    /// <summary>Reads the balance and takes the table fee; null (and the reason on screen) when it cannot.</summary>
+    private int? TakeFee(string lowBalanceLog)
+    {
+        if (m_Searching || Runtime.Multiplayer.InRoom)
+        {
+            return null;
+        }
+
+        if (!Runtime.Multiplayer.IsConnectedAndReady)
+        {
+            SetMessage(NotConnectedText);
+            return null;
+        }
+
+        if (quorveLoginManager is not QuorveLoginManager wallet || wallet.TryChangeChips(wallet.GetCurrentBalance) is not int balance)
+        {
+            // The login manager has said on the chips card why chips are paused.
+            return null;
+        }
+
+        Runtime.Log.Info("Current balance: " + balance.ToString(CultureInfo.InvariantCulture));
+        if (balance < TableFee)
+        {
+            Runtime.Log.Info(lowBalanceLog);
+            SetMessage(NotEnoughChipsText);
+            return null;
+        }
+
+        if (!wallet.SubtractFromBalanceRefresh())
+        {
+            return null;
+        }
+
+        BeginSearch(TableFee, isPrivate: false);
+        return TableFee;
+    }
+
+    private bool BeginSearch(int fee, bool isPrivate)
+    {
+        if (m_Searching || Runtime.Multiplayer.InRoom)
+        {
+            return false;
+        }
+
+        if (!Runtime.Multiplayer.IsConnectedAndReady)
+        {
+            SetMessage(NotConnectedText);
+            return false;
+        }
+
+        m_Searching = true;
+        m_SearchFee = fee;
+        m_PrivateSearch = isPrivate;
+        m_JoinByNamePending = false;
+        m_Creations = 0;
+        m_Starting = false;
+        SetMessage("");
+        return true;
+    }
+
+    /// <summary>A request the client could not even send ends the search at once.</summary>
+    private void SearchStarted(bool sent)
+    {
+        if (!sent)
+        {
+            SearchEndedWithoutRoom(NotConnectedText);
+        }
+    }
+
+    private void RetrySearch()
+    {
+        if (!m_Searching)
+        {
+            return;
+        }
+
+        if (m_PrivateSearch)
+        {
+            CreateLudoContest(privateRoomName?.text.Trim() ?? "");
+        }
+        else if (OnlineMode.Named(gameMode) is { IsLudo: true } mode)
+        {
+            // Tables may have opened since: look for one before making another.
+            SearchStarted(Runtime.Multiplayer.JoinRandomRoom(new Dictionary<string, object?> { ["mode"] = mode.Name }, mode.Seats));
+        }
+    }
+
+    private void CreateLudoTable(string name, bool isPrivate)
+    {
+        string hostName = quorveLoginManager?.localUser ?? Runtime.Store.GetString("localuser");
+        Runtime.Log.Info("Logged in with: " + hostName);
+        NetworkPlayerSetup();
+        if (isPrivate && OnlineMode.LudoOfSize(selectedMode) is OnlineMode chosen)
+        {
+            gameMode = chosen.Name;
+        }
+
+        if (OnlineMode.Named(gameMode) is not { IsLudo: true } mode)
+        {
+            SearchEndedWithoutRoom(NoTableFoundText);
+            return;
+        }
+
+        var properties = new Dictionary<string, object?>
+        {
+            ["mode"] = mode.Name,
+            [RoomProperty.mode] = mode.Name,
+            ["boot"] = TableFee,
+            ["roundInProgressHash"] = false,
+            ["roundNumber"] = 0,
+            ["currentlyPlayingNumberHash"] = 0,
+            ["existingRanks"] = new Dictionary<int, int>(),
+            ["playerBalances"] = new Dictionary<int, int>(),
+            ["roomChaalAmount"] = 0,
+        };
+        Runtime.Log.Info("Hosted by: " + hostName);
+        properties[RoomProperty.host] = hostName;
+        var options = new RoomOptions
+        {
+            MaxPlayers = mode.Seats,
+            IsVisible = true,
+            IsOpen = true,
+            CustomRoomProperties = properties,
+            CustomRoomPropertiesForLobby = isPrivate ? [] : ["mode", "boot", RoomProperty.mode, RoomProperty.boot, RoomProperty.host],
+            PlayerTtl = 0,
+            PublishUserId = true,
+        };
+        m_Creations++;
+        SearchStarted(Runtime.Multiplayer.JoinOrCreateRoom(name, options));
+    }
+
+    private void CreateChessRoom()
+    {
+        m_Creations++;
+        var options = new RoomOptions
+        {
+            MaxPlayers = 2,
+            CustomRoomProperties = new Dictionary<string, object?> { ["mode"] = OnlineMode.Chess },
+            CustomRoomPropertiesForLobby = ["mode"],
+            PublishUserId = true,
+        };
+        string name = "Room" + Runtime.Random.Range(1, 999).ToString(CultureInfo.InvariantCulture);
+        SearchStarted(Runtime.Multiplayer.CreateRoom(name, options));
+    }
+
+    /// <summary>
+    /// "LUDO", a number from 100 to 299, then "10". Those 200 names cannot hold every table of a busy
+    /// service, so a search whose first name was taken by a full or playing table adds a random tail
+    /// to the names it tries next.
+    /// </summary>
+    private string PublicTableName()
+    {
+        string name = "LUDO" + Runtime.Random.Range(100, 300).ToString(CultureInfo.InvariantCulture) + "10";
+        if (m_Creations == 0)
+        {
+            return name;
+        }
+
+        const string letters = "abcdefghijklmnopqrstuvwxyz0123456789";
+        return name + "-" + new string([.. Enumerable.Range(0, 6).Select(_ => letters[Runtime.Random.Range(0, letters.Length)])]);
+    }
+
+    private void StartCountdown(OnlineMode mode)
+    {
+        StopCountdowns();
+        StartTask(mode.CountdownTask, Countdown(mode));
+    }
+
+    private void StopCountdowns()
+    {
+        foreach (OnlineMode mode in OnlineMode.All)
+        {
+            StopTask(mode.CountdownTask);
+        }
+
+        if (Scene.Find(StartingTimerName)?.GetComponent<Label>() is Label timer)
+        {
+            timer.text = "";
+        }
+    }
+
+    private IEnumerable<Wait?> Countdown(OnlineMode mode)
+    {
+        Label? timer = Scene.Find(StartingTimerName)?.GetComponent<Label>();
+        for (int left = 3; left >= 1; left--)
+        {
+            if (timer is not null)
+            {
+                timer.text = StartingInPrefix + left.ToString(CultureInfo.InvariantCulture);
+            }
+
+            yield return Wait.Seconds(1);
+        }
+
+        if (Runtime.Multiplayer.LocalPlayer?.IsMasterClient == true)
+        {
+            StartNow(mode.Name, SceneOf(mode.Name));
+        }
+    }
+
+    private void StartNow(string modeName, int scene)
+    {
+        OnlineMode mode = OnlineMode.Named(modeName)!;
+        IMultiplayerClient client = Runtime.Multiplayer;
+        if (numberOfPlayersConnected == mode.Seats && client.LocalPlayer?.IsMasterClient == true && client.CurrentRoom is NetRoom room)
+        {
+            m_Starting = true;
+            room.SetFlags(isOpen: false, isVisible: null);
+            client.LoadLevel(scene);
+            Runtime.Log.Info(mode.StartLog);
+        }
+        else
+        {
+            Runtime.Log.Info("Not enough players to start the match");
+        }
+    }
+
+    private int SceneOf(string mode) => mode switch
+    {
+        OnlineMode.Chess => chessSceneIndex,
+        OnlineMode.Ludo2p => ludo2pSceneIndex,
+        OnlineMode.Ludo4p => ludo4pSceneIndex,
+        _ => ludo6pSceneIndex,
+    };
+
+    private static void Fill(PlayerLoaded? slot, NetPlayer player)
+    {
+        int avatar = player.CustomProperties.TryGetValue(AvatarKey, out object? value) && value is int number ? number : 0;
+        slot?.PlayerConnected(avatar, player.NickName);
+    }
+
+    private void SearchEndedWithoutRoom(string? why)
+    {
+        if (!m_Searching)
+        {
+            return;
+        }
+
+        m_Searching = false;
+        m_JoinByNamePending = false;
+        RefundSearchFee();
+        if (why is not null)
+        {
+            SetMessage(why);
+        }
+    }
+
+    private void RefundSearchFee()
+    {
+        if (m_SearchFee > 0)
+        {
+            m_SearchFee = 0;
+            quorveLoginManager?.AddToBalanceRefresh();
+        }
+    }
+
+    private void SetMessage(string text)
+    {
+        if (lobbyMessage is not null)
+        {
+            lobbyMessage.text = text;
+        }
+    }
+}
