@@ -15,12 +15,11 @@ public static class OfflineTableScene
 {
     public const int Number = 3;
     public const float BoardTop = 206;
-    public const float PieceSize = 30;
+    public const float PieceSize = TableParts.PieceSize;
 
-    /// <summary>Hops take about a fifth of a second at this approach rate, on a board of 36-pixel cells.</summary>
-    public const float PieceSmoothing = 12f;
+    public const float PieceSmoothing = TableParts.PieceSmoothing;
 
-    public const float PieceWait = 0.5f;
+    public const float PieceWait = TableParts.PieceWait;
 
     private static readonly string[] s_SeatColours = [LudoColors.Red, LudoColors.Blue, LudoColors.Green, LudoColors.Yellow];
 
@@ -54,10 +53,10 @@ public static class OfflineTableScene
         ai.autoToggle = auto;
 
         // Seat panels: blue and green above the board, red and yellow below it, each by its base.
-        SeatParts red = BuildSeat(scene, "RedSeat", new RectF(10, 758, 255, 120), LudoColors.Red, "You", faces);
-        SeatParts blue = BuildSeat(scene, "BlueSeat", new RectF(10, 76, 255, 120), LudoColors.Blue, "Blue", faces);
-        SeatParts green = BuildSeat(scene, "GreenSeat", new RectF(275, 76, 255, 120), LudoColors.Green, "Green", faces);
-        SeatParts yellow = BuildSeat(scene, "YellowSeat", new RectF(275, 758, 255, 120), LudoColors.Yellow, "Yellow", faces);
+        SeatParts red = TableParts.Seat(scene, "RedSeat", new RectF(10, 758, 255, 120), LudoColors.Red, "You", faces, SeatShape.Offline);
+        SeatParts blue = TableParts.Seat(scene, "BlueSeat", new RectF(10, 76, 255, 120), LudoColors.Blue, "Blue", faces, SeatShape.Offline);
+        SeatParts green = TableParts.Seat(scene, "GreenSeat", new RectF(275, 76, 255, 120), LudoColors.Green, "Green", faces, SeatShape.Offline);
+        SeatParts yellow = TableParts.Seat(scene, "YellowSeat", new RectF(275, 758, 255, 120), LudoColors.Yellow, "Yellow", faces, SeatShape.Offline);
 
         table.localTimeOutImage = red.Ring;
         table.seat1TimeOut = blue.Ring;
@@ -101,12 +100,12 @@ public static class OfflineTableScene
             return b;
         })];
 
-        GameObject board = BuildBoard(scene, runtime);
+        GameObject board = TableParts.CrossBoard(scene, BoardTop, homeAreas: true);
         var pieces = new Dictionary<string, List<OfflinePieceScript>>();
         for (int seat = 0; seat < 4; seat++)
         {
             string colour = s_SeatColours[seat];
-            pieces[colour] = [.. Enumerable.Range(1, 4).Select(serial => BuildPiece(scene, runtime, board, colour, serial, seat, sound))];
+            pieces[colour] = [.. Enumerable.Range(1, 4).Select(serial => BuildPiece(scene, board, colour, serial, seat, sound))];
         }
 
         table.allPieces = [.. pieces.Values.SelectMany(p => p)];
@@ -124,9 +123,9 @@ public static class OfflineTableScene
         banner.label = Ui.Label(scene, banner.GameObject, "TurnBannerText", new RectF(0, 0, 540, 50), "", 24, Theme.Text);
         table.autoPlayNotice = BuildNotice(scene, "AutoPlayNotice", new RectF(50, 885, 440, 60));
 
-        manager.youWon = BuildResult(scene, "YouWonPanel", "You won!", "+20 chips are in your balance", Theme.Gold, back, sound);
+        manager.youWon = TableParts.Result(scene, "YouWonPanel", "You won!", "+20 chips are in your balance", Theme.Gold, back.OnClickGoBack, sound);
         manager.winPaymentText = scene.FindIncludingInactive("YouWonPanelText")?.GetComponent<Label>();
-        manager.youLost = BuildResult(scene, "YouLostPanel", "You lost", "Another colour brought all four pieces home first", Theme.Muted, back, sound);
+        manager.youLost = TableParts.Result(scene, "YouLostPanel", "You lost", "Another colour brought all four pieces home first", Theme.Muted, back.OnClickGoBack, sound);
 
         Panel loading = Ui.Panel(scene, null, "LoadingScreen", new RectF(0, 0, 540, 960), Theme.Background, blocks: true);
         loading.GameObject.SortOrder = 200;
@@ -135,105 +134,10 @@ public static class OfflineTableScene
         ai.loadingScreen = loading.GameObject;
     }
 
-    private sealed record SeatParts(GameObject Panel, Image Avatar, Image Ring, Image Face, GameObject Rolling, GameObject GoMarker);
-
-    private static SeatParts BuildSeat(Scene scene, string name, RectF rect, string colour, string title, Sprite[] faces)
+    private static OfflinePieceScript BuildPiece(Scene scene, GameObject board, string colour, int serial, int seat, ButtonClickSoundPlayer sound)
     {
-        Rgba paint = LudoColors.Paint(colour);
-        Panel panel = Ui.Panel(scene, null, name, rect, Theme.Card, 22);
-        panel.outlineColor = paint.WithAlpha(160);
-        panel.outlineWidth = 3;
-        GameObject seat = panel.GameObject;
-
-        Image ring = Ui.Image(scene, seat, name + "TimeOut", new RectF(8, 12, 96, 96), paint);
-        ring.fillMethod = FillMethod.Radial;
-        ring.ringWidth = 7;
-        ring.GameObject.SetActive(false);
-        Image avatar = Ui.Image(scene, seat, name + "Avatar", new RectF(18, 22, 76, 76), Rgba.White);
-        Ui.Label(scene, seat, name + "Title", new RectF(104, 14, 60, 30), title, 20, paint, TextAlign.Left);
-
-        Image face = Ui.Image(scene, seat, name + "RolledImage", new RectF(166, 22, 76, 76), Rgba.White, faces[0]);
-        // A dimmed die marks a computer seat that has not rolled yet; the local seat has its dice button instead.
-        GameObject go = Ui.Object(scene, seat, name + "GoBtn", new RectF(166, 22, 76, 76));
-        Panel dim = go.AddComponent<Panel>();
-        dim.color = Theme.Card.WithAlpha(170);
-        dim.cornerRadius = 16;
-        go.SetActive(colour != LudoColors.Red);
-
-        GameObject rolling = Ui.Object(scene, seat, name + "RollingAnimation", new RectF(166, 22, 76, 76));
-        Image tumbling = rolling.AddComponent<Image>();
-        tumbling.sprite = faces[0];
-        DiceSpinner spinner = rolling.AddComponent<DiceSpinner>();
-        spinner.face = tumbling;
-        spinner.faces = faces;
-        rolling.SetActive(false);
-        return new SeatParts(seat, avatar, ring, face, rolling, go);
-    }
-
-    private static GameObject BuildBoard(Scene scene, Runtime runtime)
-    {
-        Image art = Ui.Image(scene, null, "Board", new RectF(0, BoardTop, LudoArt.BoardPixels, LudoArt.BoardPixels), Rgba.White, runtime.Resources.LoadSprite("ludo/board"));
-        GameObject board = art.GameObject;
-        float cell = LudoArt.Cell;
-
-        for (int i = 0; i < LudoBoard.LoopLength; i++)
-        {
-            if (LudoBoard.SafeLoopSquares.Contains(i))
-            {
-                continue;
-            }
-
-            GameObject square = Ui.Object(scene, board, "Square" + i, Around(LudoBoard.Loop[i] * cell, 10));
-            square.AddComponent<Collider2D>().radius = 7;
-            square.AddComponent<CollosionDetector>();
-        }
-
-        foreach (string colour in LudoColors.FourBoard)
-        {
-            GameObject home = Ui.Object(scene, board, "Home" + colour, Around(LudoBoard.PathOf(colour)[LudoBoard.LastPosition] * cell, 10));
-            home.AddComponent<Collider2D>().radius = 7;
-            home.AddComponent<WinnerDetector>();
-        }
-
-        return board;
-    }
-
-    private static OfflinePieceScript BuildPiece(Scene scene, Runtime runtime, GameObject board, string colour, int serial, int seat, ButtonClickSoundPlayer sound)
-    {
-        float cell = LudoArt.Cell;
-        Vector2 basePlace = LudoBoard.BasePlace(colour, serial);
-        GameObject root = Ui.Object(scene, board, $"{colour}Piece{serial}", Around(basePlace * cell, PieceSize));
-
-        // Child 0: the highlight that marks a piece the player may tap. Child 1: the hopping body.
-        Image highlight = Ui.Image(scene, root, "Highlight", new RectF(-7, -7, PieceSize + 14, PieceSize + 14), Rgba.White);
-        highlight.fillMethod = FillMethod.Radial;
-        highlight.ringWidth = 4;
-        highlight.GameObject.SetActive(false);
-        Image body = Ui.Image(scene, root, "Body", new RectF(0, 0, PieceSize, PieceSize), Rgba.White, runtime.Resources.LoadSprite("ludo/piece/" + colour));
-        Animator hop = body.GameObject.AddComponent<Animator>();
-        hop.AddState(LudoPiece.HopState, new AnimationClip(0.18f, (o, t) =>
-        {
-            float lift = MathF.Sin(t * MathF.PI) * 0.28f;
-            o.Scale = new Vector2(1 + lift);
-        }));
-
-        root.AddComponent<Collider2D>().radius = 7;
-        AudioSource step = root.AddComponent<AudioSource>();
-        step.clip = runtime.Resources.LoadClip("sounds/step");
-        step.volume = 0.6f;
-
-        OfflinePieceScript piece = root.AddComponent<OfflinePieceScript>();
-        piece.colorTag = colour;
-        piece.thisPieceSerial = serial;
-        piece.myBase = basePlace;
-        piece.myPath = [.. LudoBoard.PathOf(colour)];
-        piece.cellSize = cell;
-        piece.smoothing = PieceSmoothing;
-        piece.wfs = PieceWait;
-        piece.moveHighlight = highlight.GameObject;
-
-        Button button = root.AddComponent<Button>();
-        button.color = Rgba.Clear;
+        OfflinePieceScript piece = TableParts.Piece<OfflinePieceScript>(scene, board, colour, serial, LudoBoard.BasePlace(colour, serial), LudoBoard.PathOf(colour), LudoArt.Cell);
+        Button button = piece.GetComponent<Button>()!;
         if (seat == 0)
         {
             button.AddListener(sound.PlayButtonSound);
@@ -263,21 +167,4 @@ public static class OfflineTableScene
         notice.SetActive(false);
         return shown;
     }
-
-    private static GameObject BuildResult(Scene scene, string name, string title, string text, Rgba accent, BackManager back, ButtonClickSoundPlayer sound)
-    {
-        Panel shade = Ui.Panel(scene, null, name, new RectF(0, 0, 540, 960), Theme.Shade, blocks: true);
-        GameObject panel = shade.GameObject;
-        panel.SortOrder = 100;
-        panel.AddComponent<OnEnableTween>();
-        GameObject card = Ui.Panel(scene, panel, name + "Card", new RectF(40, 290, 460, 380), Theme.Card, 26).GameObject;
-        Ui.Label(scene, card, name + "Title", new RectF(0, 34, 460, 70), title, 54, accent);
-        Ui.Label(scene, card, name + "Text", new RectF(30, 116, 400, 70), text, 22, Theme.Text, wrap: true);
-        Ui.Button(scene, card, name + "MenuButton", new RectF(40, 210, 380, 72), "Back to menu", Theme.Gold, Theme.DarkText, back.OnClickGoBack, sound, 28);
-        Ui.Button(scene, card, name + "StayButton", new RectF(40, 294, 380, 60), "Watch the table", Theme.Quiet, Theme.Text, () => panel.SetActive(false), sound, 22);
-        panel.SetActive(false);
-        return panel;
-    }
-
-    private static RectF Around(Vector2 centre, float size) => new(centre.X - (size / 2), centre.Y - (size / 2), size, size);
 }

@@ -1,13 +1,14 @@
 using System.Numerics;
 using Mervane;
 using Quorve.Platform;
+using QuorveMenu;
 
 namespace Quorve.Game.Scenes;
 
 /// <summary>
-/// The scenes a full room moves into, one per online mode: the players who made the table, a cloth
-/// whose colour one phone picks for all, and the ways back to the menu. The boards themselves are
-/// built into these scenes as each game arrives online.
+/// The scenes a full room moves into, one per online mode. The Ludo tables are built by
+/// <see cref="LudoTableScene"/>; chess (and the 6-seat table until its board arrives) show the players
+/// who made the table, a cloth whose colour one phone picks for all, and the ways back to the menu.
 /// </summary>
 public static class OnlineTableScene
 {
@@ -22,8 +23,8 @@ public static class OnlineTableScene
     public static void Register(Runtime runtime)
     {
         runtime.RegisterScene(ChessNumber, s => Build(s, "Chess"));
-        runtime.RegisterScene(Ludo2pNumber, s => Build(s, "Ludo · 2 seats"));
-        runtime.RegisterScene(Ludo4pNumber, s => Build(s, "Ludo · 4 seats"));
+        runtime.RegisterScene(Ludo2pNumber, s => LudoTableScene.Build(s, TableVariant.Two));
+        runtime.RegisterScene(Ludo4pNumber, s => LudoTableScene.Build(s, TableVariant.Four));
         runtime.RegisterScene(Ludo6pNumber, s => Build(s, "Ludo · 6 seats"));
     }
 

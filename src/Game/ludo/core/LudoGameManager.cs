@@ -10,7 +10,7 @@ namespace QuorveMenu;
 /// game, holds the won and lost panels and pays a win into the chip balance. Its flags tell the
 /// board which kind of table the scene holds.
 /// </summary>
-public sealed class LudoGameManager : Component
+public sealed class LudoGameManager : Component, ILudoGameManager
 {
     public const string PointsPath = "/api/add_points";
 
@@ -65,6 +65,40 @@ public sealed class LudoGameManager : Component
     public void RollBlueNumber(int rolledNumber) => ShowRoll(blueGoBtn, blueRollingAnimation, blueRolledImage, rolledNumber, nameof(HideBlueAnim), HideBlueAnim);
 
     public void RollYellowNumber(int rolledNumber) => ShowRoll(yellowGoBtn, yellowRollingAnimation, yellowRolledImage, rolledNumber, nameof(HideYellowAnim), HideYellowAnim);
+
+    GameObject? ILudoGameManager.YouWon => youWon;
+
+    GameObject? ILudoGameManager.YouLost => youLost;
+
+    int ILudoGameManager.LocalPlayerNumber
+    {
+        get => localPlayerNumber;
+        set => localPlayerNumber = value;
+    }
+
+    IReadOnlyList<GameObject> ILudoGameManager.PiecesOf(string colour) => colour switch
+    {
+        LudoColors.Green => greenPieces,
+        LudoColors.Blue => bluePieces,
+        LudoColors.Yellow => yellowPieces,
+        _ => [],
+    };
+
+    void ILudoGameManager.RollNumber(string colour, int rolledNumber)
+    {
+        switch (colour)
+        {
+            case LudoColors.Green:
+                RollGreenNumber(rolledNumber);
+                break;
+            case LudoColors.Blue:
+                RollBlueNumber(rolledNumber);
+                break;
+            case LudoColors.Yellow:
+                RollYellowNumber(rolledNumber);
+                break;
+        }
+    }
 
     public void HideGreenAnim() => greenRollingAnimation?.SetActive(false);
 

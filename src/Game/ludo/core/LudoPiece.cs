@@ -75,6 +75,9 @@ public abstract class LudoPiece : Component
     /// <summary>The text of the target log line.</summary>
     protected virtual string TargetLog => "TempFinalPosition: ";
 
+    /// <summary>Whether a tap on a piece already on its path writes the target log.</summary>
+    protected virtual bool LogsTargetOnPath => true;
+
     /// <summary>Whether a piece leaving base with roll r goes past the end of the path.</summary>
     protected virtual bool LeavingBaseOutOfBounds(int roll) => currentPosition + roll > LudoBoard.LastPosition;
 
@@ -111,7 +114,11 @@ public abstract class LudoPiece : Component
 
         table.JustKilled = false;
         table.JustHomed = false;
-        Runtime.Log.Info(TargetLog + (currentPosition + roll));
+        if (leavingBase || LogsTargetOnPath)
+        {
+            Runtime.Log.Info(TargetLog + (currentPosition + roll));
+        }
+
         if (leavingBase ? LeavingBaseOutOfBounds(roll) : currentPosition + roll > LudoBoard.LastPosition)
         {
             if (!leavingBase)

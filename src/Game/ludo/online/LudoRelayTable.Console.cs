@@ -1,0 +1,64 @@
+using System.Text;
+using Mervane;
+using Quorve.Platform;
+
+namespace QuorveMenu;
+
+/// <summary>The seat panels' avatars and names, and the status console.</summary>
+public abstract partial class LudoRelayTable
+{
+    /// <summary>Shows the local player's avatar and name, and those of every player placed at a seat.</summary>
+    public void SetProfileAvatars()
+    {
+        if (Client.LocalPlayer is NetPlayer local)
+        {
+            ShowPlayer(redAvatar, localNameText, local);
+        }
+
+        for (int position = 1; position <= otherSeatActors.Length; position++)
+        {
+            if (otherSeatActors[position - 1] > 0 && Room?.GetPlayer(otherSeatActors[position - 1]) is NetPlayer player)
+            {
+                ShowPlayer(At(seatAvatars, position), At(seatNames, position), player);
+            }
+        }
+    }
+
+    /// <summary>Writes the console with the room and turn state, then shows whose turn it is.</summary>
+    public void UpdateConsole()
+    {
+        if (roomConsoleTxt is not null)
+        {
+            var text = new StringBuilder()
+                .Append("number of players in room: ").Append(Text(Room?.PlayerCount ?? 0))
+                .Append("\nnumber of seated players: ").Append(Text(seatedPlayers.Count))
+                .Append(" \nmy actor number: ").Append(Text(LocalActor))
+                .Append(" \nround in progress: ").Append(Text(isRoundInProgress))
+                .Append(" \nis Local seated: ").Append(Text(isLocalPlayerSeated))
+                .Append(" \nround number: ").Append(Text(roomRoundNumber))
+                .Append(" \ncurrently playing number: ").Append(Text(currentlyPlayingNumber));
+            text.Append(currentlyPlaying is NetPlayer current
+                ? " \ncurrently playing actor: " + Text(current.ActorNumber) + " \n"
+                : " \ncurrently playing: match not started. \n");
+            roomConsoleTxt.text = text.ToString();
+        }
+
+        ShowTurn();
+    }
+
+    private static T? At<T>(T?[] items, int position)
+        where T : class => position - 1 < items.Length ? items[position - 1] : null;
+
+    private void ShowPlayer(Image? avatar, Label? name, NetPlayer player)
+    {
+        if (avatar is not null)
+        {
+            avatar.sprite = Runtime.Resources.LoadSprite(RelayConnect.AvatarResource(Number(player.CustomProperties, AvatarKey, 0)));
+        }
+
+        if (name is not null)
+        {
+            name.text = player.NickName;
+        }
+    }
+}

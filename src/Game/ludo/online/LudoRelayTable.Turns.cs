@@ -1,0 +1,242 @@
+using Quorve.Platform;
+
+namespace QuorveMenu;
+
+/// <summary>Turns and the local dice: who plays, passing the turn, rolling, and announcing rolls and moves.</summary>
+public abstract partial class LudoRelayTable
+{
+    public const string YourTurnText = " It's your turn ";
+    public const string WaitTurnText = " Wait for your turn.";
+    public const string CalmDownText = "calm down, it's not your turn or you already rolled.";
+    public const string NoPlayerObjectText = "Something evil happened here or you just tried playing this directly";
+
+    /// <summary>Writes the current player; nothing changes here until the room delivers the write.</summary>
+    public void SetCurrentlyPlayingPlayer(NetPlayer inPlayer, int inCurrentlyPlaying) =>
+        WriteRoom(new Dictionary<string, object?>
+        {
+            [CurrentlyPlayingKey] = inPlayer.ActorNumber,
+            [CurrentlyPlayingNumberKey] = inCurrentlyPlaying,
+        });
+
+    /// <summary>
+    /// Hands the turn to the next seated player after the one whose turn it is, in seat order,
+    /// wrapping round; a player who packed or left meanwhile moves nobody else's turn.
+    /// </summary>
+    public void SwitchTurn()
+    {
+        if (m_GameOver || Room is null)
+        {
+            return;
+        }
+
+        int from = currentlyPlaying?.ActorNumber ?? LocalActor;
+        NetPlayer? next = seatedPlayers.Values.FirstOrDefault(p => p.ActorNumber > from)
+            ?? seatedPlayers.Values.FirstOrDefault(p => p.ActorNumber != from);
+        if (next is null || !Flag(next.CustomProperties, IsSeatedKey))
+        {
+            return;
+        }
+
+        currentlyPlayingNumber = SeatIndexOf(next.ActorNumber);
+        currentlyPlaying = next;
+        if (next.ActorNumber != LocalActor)
+        {
+            HandOver();
+        }
+
+        SetCurrentlyPlayingPlayer(next, currentlyPlayingNumber);
+    }
+
+    /// <summary>After a local move without another roll: the turn passes, or the last seated player wins.</summary>
+    public void SwitchIfMyTurn()
+    {
+        if (!isLocalTurn || m_GameOver)
+        {
+            return;
+        }
+
+        alreadyRolled = false;
+        if (Variant.Seats == 2 || seatedPlayers.Count > 1)
+        {
+            SwitchTurn();
+        }
+        else
+        {
+            LastPlayerCheck();
+        }
+    }
+
+    /// <summary>
+    /// The local player rolls again: it writes itself as the current player once more, and the
+    /// delivery restarts every phone's countdown. A turn that has already gone elsewhere stays there.
+    /// </summary>
+    public void SwitchToMyTurnAgain()
+    {
+        alreadyRolled = false;
+        if (!isLocalTurn || m_GameOver || Client.LocalPlayer is not NetPlayer local)
+        {
+            return;
+        }
+
+        currentlyPlayingNumber = Math.Max(0, SeatIndexOf(local.ActorNumber));
+        SetCurrentlyPlayingPlayer(local, currentlyPlayingNumber);
+    }
+
+    /// <summary>The local dice: one roll per turn, shown here and told to the other phones.</summary>
+    public void DiceRoll()
+    {
+        if (!alreadyRolled && isLocalTurn && !m_GameOver)
+        {
+            alreadyRolled = true;
+            localRolledNumber = Runtime.Random.Range(1, 7);
+            int rolled = localRolledNumber;
+            Runtime.Log.Info("Rolled on dice: " + Text(rolled));
+            if (localRolledNumberTxt is not null)
+            {
+                localRolledNumberTxt.text = Text(rolled);
+            }
+
+            NoteLocalRoll(rolled);
+            SendRpcDiceMove(rolled);
+            PlayLocalDiceAnimation(rolled);
+            ShowMovablePieces(rolled);
+            return;
+        }
+
+        Runtime.Log.Info(CalmDownText);
+        if (Variant.Seats > 2)
+        {
+            LastPlayerCheck();
+        }
+    }
+
+    public void PlayLocalDiceAnimation(int rolledNumber)
+    {
+        localGoBtn?.SetActive(false);
+        localRollingAnimation?.SetActive(true);
+        Invoke(nameof(HideAfterOne), HideAfterOne, 1);
+        if (rolledNumberImage is not null && rolledNumber is >= 1 and <= 6 && numberedSprites.Length >= rolledNumber)
+        {
+            rolledNumberImage.sprite = numberedSprites[rolledNumber - 1];
+        }
+    }
+
+    public void HideAfterOne() => localRollingAnimation?.SetActive(false);
+
+    public void ResetMoveHighlight()
+    {
+        foreach (GameObject piece in localPieces)
+        {
+            piece.GetComponent<LudoPiece>()?.moveHighlight?.SetActive(false);
+        }
+    }
+
+    public void SendRpcDiceMove(int rolledNumber)
+    {
+        Runtime.Log.Info("Sending a dice rolled number..");
+        if (LocalView is not NetworkView view)
+        {
+            NoNetworkPlayer();
+            return;
+        }
+
+        view.Rpc(Variant.DiceMessage, RpcTarget.Others, localPlayerNumber, rolledNumber);
+    }
+
+    /// <summary>A local piece starts a move: it goes on this phone's board and to the other phones.</summary>
+    public void SendRpcMove(int pieceNumber, int stepsToMove, int initialPosition)
+    {
+        Runtime.Log.Info("Sending a move..");
+        NoteLocalMove(pieceNumber, stepsToMove, initialPosition);
+        if (LocalView is not NetworkView view)
+        {
+            NoNetworkPlayer();
+            return;
+        }
+
+        view.Rpc(Variant.MoveMessage, RpcTarget.Others, localPlayerNumber, pieceNumber, stepsToMove, initialPosition);
+    }
+
+    private NetworkView? LocalView => localPlayer is { IsDestroyed: false } player ? player.GetComponent<NetworkView>() : null;
+
+    private void NoNetworkPlayer()
+    {
+        Runtime.Log.Error(NoPlayerObjectText);
+        if (Variant.Seats == 2)
+        {
+            Lose();
+        }
+    }
+
+    /// <summary>The last-player check: a round with at most one seated player ends, won by that player.</summary>
+    private void LastPlayerCheck()
+    {
+        if (isRoundInProgress && seatedPlayers.Count <= 1)
+        {
+            EndWithLastSeat();
+        }
+    }
+
+    /// <summary>The turn display: whose turn it is, the roll control and the countdown of that seat.</summary>
+    private void ShowTurn()
+    {
+        if (currentlyPlaying is not NetPlayer current || m_GameOver)
+        {
+            return;
+        }
+
+        if (current.ActorNumber == LocalActor && !m_HandedOver)
+        {
+            SetDealer(YourTurnText + Client.NickName);
+            isLocalTurn = true;
+            PlayLocalTurnWait();
+            AllowPlaying();
+        }
+        else
+        {
+            SetDealer(WaitTurnText);
+            isLocalTurn = false;
+            ResetLocalTimeOut();
+            PlayOtherTurnWait(current.ActorNumber);
+            JustWatch();
+        }
+    }
+
+    /// <summary>The local player has passed the turn on: nothing local acts on it until it comes back.</summary>
+    private void HandOver()
+    {
+        m_HandedOver = true;
+        isLocalTurn = false;
+        ResetLocalTimeOut();
+        localGoBtn?.SetActive(false);
+        ResetMoveHighlight();
+    }
+
+    /// <summary>While a round is in progress: the current player as the room's events last named it.</summary>
+    private void TakeCurrentPlayer(IReadOnlyDictionary<string, object?> properties)
+    {
+        int written = Number(properties, CurrentlyPlayingKey, 0);
+        if (written == m_TurnActor)
+        {
+            currentlyPlayingNumber = Number(properties, CurrentlyPlayingNumberKey, 0);
+        }
+
+        // The room keeps naming a current player who left until the next write; the turn has moved
+        // on to the player who took the leaver's seat index, so that player stays current here.
+        if (Room?.GetPlayer(m_TurnActor) is NetPlayer player && !player.IsInactive)
+        {
+            currentlyPlaying = player;
+        }
+    }
+
+    private void ShowMovablePieces(int rolled)
+    {
+        foreach (GameObject piece in localPieces)
+        {
+            if (piece.GetComponent<LudoPiece>() is LudoPiece red && CanMove(red, rolled))
+            {
+                red.moveHighlight?.SetActive(true);
+            }
+        }
+    }
+}

@@ -1,0 +1,237 @@
+using System.Globalization;
+using Quorve.Platform;
+
+namespace QuorveMenu;
+
+/// <summary>
+/// An online Ludo table, the scene object "RelayRoom": every phone of the room runs its own copy.
+/// It seats the players, starts the round, passes the turn through the room's properties, rolls the
+/// local dice and tells the other phones of its rolls and moves, which they check against their own
+/// board before they replay them. The copies agree only through the room's and players' properties
+/// and the RPCs on the networked player objects; the service orders every event the same way for
+/// every phone. One design for every size: <see cref="Variant"/> holds what differs.
+/// </summary>
+public abstract partial class LudoRelayTable : Component, ILudoTable, IMultiplayerCallbacks
+{
+    public const string RoundInProgressKey = "roundInProgressHash";
+    public const string RoundNumberKey = "roundNumber";
+    public const string CurrentlyPlayingKey = "currentlyPlayingHash";
+    public const string CurrentlyPlayingNumberKey = "currentlyPlayingNumberHash";
+    public const string PlayerBalancesKey = "playerBalances";
+    public const string IsSeatedKey = "isSeatedHash";
+    public const string AvatarKey = "avatar";
+    public const string BalanceKey = "balance";
+    public const string HasPackedKey = "hasPacked";
+    public const int DefaultBalance = 100;
+    public const double FirstUpdateSeconds = 3;
+    public const double UpdateEverySeconds = 2;
+    public const int StartCountdownSteps = 5;
+
+    // Timed tasks and delayed calls, by operation name.
+    public const string StartingInFiveTask = "StartingInFive";
+    public const string LocalTurnTask = "LocalTurnAnimation";
+    public const string OtherTurnTask = "OtherTurnAnimation";
+    public const string CreditRewardsTask = "CreditRewards";
+
+    public readonly SortedDictionary<int, NetPlayer> seatedPlayers = [];
+    public Label? dealerMessages;
+    public NetPlayer? currentlyPlaying;
+    public int currentlyPlayingNumber;
+    public int roomRoundNumber;
+    public Label? roomConsoleTxt;
+    public bool isRoundInProgress;
+    public bool isLocalPlayerSeated;
+    public bool hasMissedOnce;
+    public bool localHasPacked;
+    public int localBalance;
+
+    /// <summary>The actor shown at each other seat position (element p − 1 for position p); 0 is nobody. Never cleared.</summary>
+    public int[] otherSeatActors = [];
+
+    public Dictionary<int, int> playerBalances = [];
+    public GameObject? localPlayer;
+    public int localPlayerNumber;
+    public bool alreadyRolled;
+    public int localRolledNumber;
+    public bool isLocalTurn;
+    public bool justKilled;
+    public bool justHomed;
+
+    public GameObject? sitButton;
+    public GameObject? localPlayerControls;
+    public GameObject? loadingScreen;
+    public Image? localTimeOutImage;
+
+    /// <summary>Each other seat position's countdown image, element p − 1 for position p.</summary>
+    public Image?[] seatTimeOuts = [];
+
+    public Image? redAvatar;
+
+    /// <summary>Each other seat position's avatar image, element p − 1 for position p.</summary>
+    public Image?[] seatAvatars = [];
+
+    public Label? localNameText;
+
+    /// <summary>Each other seat position's name label, element p − 1 for position p.</summary>
+    public Label?[] seatNames = [];
+
+    public Label? localPlayerBalance;
+
+    /// <summary>Each other seat position's seat object, hidden until a player is placed there.</summary>
+    public GameObject?[] otherSeats = [];
+
+    public GameObject? connectedPlayersHolder;
+    public GameObject? localGoBtn;
+    public GameObject? localRollingAnimation;
+    public Image? rolledNumberImage;
+    public Label? localRolledNumberTxt;
+    public Sprite[] numberedSprites = [];
+    public GameObject[] localPieces = [];
+
+    /// <summary>The scene's "GameManager".</summary>
+    public ILudoGameManager? gameManager;
+
+    // Set once the game has its result on this phone (a win, a loss, or the table's end): from then
+    // on nothing is paid, no turn passes and no round starts.
+    private bool m_GameOver;
+
+    // The round's seat layout was made on this phone (at its own start, or when the start arrived).
+    private bool m_RoundStarted;
+
+    // This phone passed the turn on and the room has not yet said so: until a write naming another
+    // player arrives, a stale "it's your turn" from the room's copy is not the local player's turn.
+    private bool m_HandedOver;
+
+    public abstract TableVariant Variant { get; }
+
+    /// <summary>Whether this phone's game has its result.</summary>
+    public bool IsGameOver => m_GameOver;
+
+    bool ILudoTable.IsLocalTurn => isLocalTurn && !m_GameOver && !IsReplaying;
+
+    int ILudoTable.LocalRolledNumber
+    {
+        get => localRolledNumber;
+        set => localRolledNumber = value;
+    }
+
+    bool ILudoTable.JustKilled
+    {
+        get => justKilled;
+        set => justKilled = value;
+    }
+
+    bool ILudoTable.JustHomed
+    {
+        get => justHomed;
+        set => justHomed = value;
+    }
+
+    private IMultiplayerClient Client => Runtime.Multiplayer;
+
+    private NetRoom? Room => Client.CurrentRoom;
+
+    private int LocalActor => Client.LocalPlayer?.ActorNumber ?? 0;
+
+    protected override void Awake()
+    {
+        int positions = Variant.OtherPositions;
+        if (otherSeatActors.Length != positions)
+        {
+            otherSeatActors = new int[positions];
+        }
+    }
+
+    /// <summary>Scene arrival.</summary>
+    protected override void Start()
+    {
+        gameManager ??= Scene.Find("GameManager")?.GetComponent<ILudoGameManager>();
+        Client.AddCallbackTarget(this);
+        loadingScreen?.SetActive(true);
+        SetLocalInfo();
+        UpdateRoomData();
+        UpdatePlayersCurrentlyInMatch();
+        TakeTurnFromRoom();
+        UpdateConsole();
+        InvokeRepeating(nameof(UpdateEachSec), UpdateEachSec, FirstUpdateSeconds, UpdateEverySeconds);
+        InstantiateLocalPlayer();
+    }
+
+    protected override void Update() => StartWaitingReplay();
+
+    protected override void OnDestroy() => Client.RemoveCallbackTarget(this);
+
+    void IMultiplayerCallbacks.OnPlayerPropertiesUpdate(NetPlayer player, IReadOnlyDictionary<string, object?> changed) =>
+        PlayerPropertiesChanged(player, changed);
+
+    void IMultiplayerCallbacks.OnRoomPropertiesUpdate(IReadOnlyDictionary<string, object?> changed)
+    {
+        if (changed.ContainsKey(CurrentlyPlayingKey))
+        {
+            TurnWritten(Number(changed, CurrentlyPlayingKey, 0));
+        }
+
+        UpdateRoomData();
+        UpdateConsole();
+    }
+
+    void IMultiplayerCallbacks.OnPlayerLeftRoom(NetPlayer player) => PlayerLeft(player);
+
+    void IMultiplayerCallbacks.OnOperationRefused(string operation, string message) =>
+        Runtime.Log.Error($"the room service refused {operation}: {message}");
+
+    void IMultiplayerCallbacks.OnLeftRoom() => TableLost("left the room");
+
+    void IMultiplayerCallbacks.OnRoomLost(string roomName) => TableLost("the room was lost with its service node");
+
+    private static bool Flag(IReadOnlyDictionary<string, object?> properties, string key) =>
+        properties.TryGetValue(key, out object? value) && value is true;
+
+    private static int Number(IReadOnlyDictionary<string, object?> properties, string key, int absent) =>
+        properties.TryGetValue(key, out object? value) && value is int number ? number : absent;
+
+    private static string Text(int number) => number.ToString(CultureInfo.InvariantCulture);
+
+    private static string Text(bool flag) => flag ? "True" : "False";
+
+    private void SetDealer(string text)
+    {
+        if (dealerMessages is not null)
+        {
+            dealerMessages.text = text;
+        }
+    }
+
+    private void AppendDealer(string text)
+    {
+        if (dealerMessages is not null)
+        {
+            dealerMessages.text += text;
+        }
+    }
+
+    private void WritePlayer(Dictionary<string, object?> properties) => Client.SetLocalPlayerProperties(properties);
+
+    private void WriteRoom(Dictionary<string, object?> properties) => Room?.SetCustomProperties(properties);
+
+    /// <summary>The seated player at a seat index, or null.</summary>
+    private NetPlayer? SeatedAt(int seatIndex) =>
+        seatIndex >= 0 && seatIndex < seatedPlayers.Count ? seatedPlayers.Values.ElementAt(seatIndex) : null;
+
+    /// <summary>A player's seat index among the seated, or −1.</summary>
+    private int SeatIndexOf(int actor)
+    {
+        int index = 0;
+        foreach (int seated in seatedPlayers.Keys)
+        {
+            if (seated == actor)
+            {
+                return index;
+            }
+
+            index++;
+        }
+
+        return -1;
+    }
+}

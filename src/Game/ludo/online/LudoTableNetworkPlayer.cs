@@ -1,0 +1,41 @@
+using Quorve.Platform;
+
+namespace QuorveMenu;
+
+/// <summary>
+/// A player's networked object at an online table, tagged "NETPLAYER": one per player, on every
+/// phone, owned by that player. Rolls and moves travel as RPCs on the sender's object and reach the
+/// table of each phone that receives them, which checks them before anything moves.
+/// </summary>
+public abstract class LudoTableNetworkPlayer : Component, IRpcReceiver
+{
+    public const string Tag = "NETPLAYER";
+
+    /// <summary>The scene's "GameManager", looked up when the object is created.</summary>
+    public ILudoGameManager? gameManager;
+
+    protected abstract TableVariant Variant { get; }
+
+    protected override void Awake() => gameManager = Scene.Find("GameManager")?.GetComponent<ILudoGameManager>();
+
+    public void SetInfo(int inAcNumber, string inNickName, NetPlayer ownerPlayer) =>
+        Runtime.Log.Info("Initiated with act number: " + inAcNumber.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+    public void OnRpc(string method, object?[] args, RpcInfo info)
+    {
+        if (Scene.Find("RelayRoom")?.GetComponent<LudoRelayTable>() is not LudoRelayTable table)
+        {
+            return;
+        }
+
+        int owner = GetComponent<NetworkView>()?.ownerActorNumber ?? 0;
+        if (method == Variant.MoveMessage)
+        {
+            table.ReceiveMove(method, info, owner, args);
+        }
+        else if (method == Variant.DiceMessage)
+        {
+            table.ReceiveRoll(method, info, owner, args);
+        }
+    }
+}

@@ -1,0 +1,242 @@
+using System.Numerics;
+using Mervane;
+using Quorve.Game.Assets;
+using Quorve.Platform;
+using QuorveMenu;
+
+namespace Quorve.Game.Scenes;
+
+/// <summary>
+/// The online Ludo table scenes, one builder for every size: the board with its capture squares (and
+/// home areas where a piece reaching home counts), a seat panel per seat position with avatar, name,
+/// dice and countdown ring, the table on "RelayRoom", the game manager, the networked player
+/// template, the dealer line, the status console, the loading screen and the result panels. The
+/// strip under the dealer line and a corner of each seat panel stay free for the table chat, the
+/// microphone and the mute buttons.
+/// </summary>
+public static class LudoTableScene
+{
+    public const float CrossBoardTop = 190;
+    public const string DealerName = "DealerMessages";
+    public const string ConsoleName = "RoomConsole";
+
+    // The panels of the cross board by seat position: red (local) and yellow below the board, blue
+    // and green above it, each beside its colour's base.
+    private static readonly RectF[] s_CrossSeats =
+    [
+        new(10, 740, 255, 120),
+        new(10, 60, 255, 120),
+        new(275, 60, 255, 120),
+        new(275, 740, 255, 120),
+    ];
+
+    private static readonly SeatShape s_Shape = new(new Vector2(16, 30), 64, new RectF(94, 10, 124, 26), 18, new Vector2(168, 40), 70);
+
+    public static void Build(Scene scene, TableVariant variant)
+    {
+        Runtime runtime = scene.Runtime;
+        Sprite[] faces = [.. Enumerable.Range(1, 6).Select(n => runtime.Resources.LoadSprite("ludo/dice/" + n)!)];
+        RegisterNetworkPlayer(runtime, variant);
+
+        Ui.Panel(scene, null, "Background", new RectF(0, 0, 540, 960), Theme.Background);
+        ButtonClickSoundPlayer sound = Ui.ClickSound(scene);
+        OrientationManager orientation = scene.Create("OrientationManager").AddComponent<OrientationManager>();
+        orientation.isPortrait = true;
+
+        LudoGameManager manager = scene.Create("GameManager").AddComponent<LudoGameManager>();
+        manager.numberedSprites = faces;
+        LudoRelayTable table = variant.Seats == 2
+            ? scene.Create("RelayRoom").AddComponent<LudoRelayRoom>()
+            : scene.Create("RelayRoom").AddComponent<LudoFourRelayRoom>();
+        table.gameManager = manager;
+        table.numberedSprites = faces;
+        table.connectedPlayersHolder = scene.Create("ConnectedPlayersHolder");
+
+        BuildTopBar(scene, variant, table, orientation, sound);
+
+        int[] positions = variant.Seats == 2 ? [0, 2] : [0, 1, 2, 3];
+        var seats = new Dictionary<int, SeatParts>();
+        foreach (int position in positions)
+        {
+            string colour = variant.ColourAt(position);
+            seats[position] = TableParts.Seat(scene, colour[..1] + colour[1..].ToLowerInvariant() + "Seat", s_CrossSeats[position], colour, position == 0 ? "You" : "", faces, s_Shape);
+        }
+
+        WireSeats(table, variant, seats);
+        WireLocalDice(scene, table, seats[0], sound);
+        foreach ((int position, SeatParts parts) in seats.Where(s => s.Key > 0))
+        {
+            switch (variant.ColourAt(position))
+            {
+                case LudoColors.Blue:
+                    (manager.blueRolledImage, manager.blueRollingAnimation, manager.blueGoBtn, manager.bluePanel) = (parts.Face, parts.Rolling, parts.GoMarker, parts.Panel);
+                    break;
+                case LudoColors.Green:
+                    (manager.greenRolledImage, manager.greenRollingAnimation, manager.greenGoBtn) = (parts.Face, parts.Rolling, parts.GoMarker);
+                    break;
+                case LudoColors.Yellow:
+                    (manager.yellowRolledImage, manager.yellowRollingAnimation, manager.yellowGoBtn, manager.yellowPanel) = (parts.Face, parts.Rolling, parts.GoMarker, parts.Panel);
+                    break;
+            }
+        }
+
+        GameObject board = TableParts.CrossBoard(scene, CrossBoardTop, homeAreas: true);
+        foreach (int position in positions)
+        {
+            string colour = variant.ColourAt(position);
+            GameObject[] pieces = [.. Enumerable.Range(1, 4).Select(serial =>
+                CrossPiece(scene, board, variant, colour, serial, local: position == 0, sound).GameObject)];
+            switch (colour)
+            {
+                case LudoColors.Red:
+                    table.localPieces = pieces;
+                    break;
+                case LudoColors.Blue:
+                    manager.bluePieces = pieces;
+                    break;
+                case LudoColors.Green:
+                    manager.greenPieces = pieces;
+                    break;
+                case LudoColors.Yellow:
+                    manager.yellowPieces = pieces;
+                    break;
+            }
+        }
+
+        BuildDealerAndConsole(scene, table);
+        manager.youWon = TableParts.Result(scene, "YouWonPanel", "You won!", LudoGameManager.PaidText(variant.WinChips), Theme.Gold, orientation.DisconnectAndBack, sound);
+        manager.winPaymentText = scene.FindIncludingInactive("YouWonPanelText")?.GetComponent<Label>();
+        manager.youLost = TableParts.Result(scene, "YouLostPanel", "You lost", "Another player won this table", Theme.Muted, orientation.DisconnectAndBack, sound);
+        table.loadingScreen = BuildLoadingScreen(scene);
+    }
+
+    /// <summary>The networked player object every phone makes for its player: tag "NETPLAYER", its view, its voice's source.</summary>
+    private static void RegisterNetworkPlayer(Runtime runtime, TableVariant variant)
+    {
+        string name = variant.NetworkPlayerTemplate;
+        runtime.Multiplayer.RegisterTemplate(name, new Template(name, (scene, parent) =>
+        {
+            GameObject player = scene.Create(name, parent);
+            player.Tag = LudoTableNetworkPlayer.Tag;
+            player.AddComponent<NetworkView>();
+            _ = variant.Seats switch
+            {
+                2 => (LudoTableNetworkPlayer)player.AddComponent<LudoNetworkPlayer>(),
+                4 => player.AddComponent<LudoFourNetworkPlayer>(),
+                _ => player.AddComponent<LudoSixNetworkPlayer>(),
+            };
+            player.AddComponent<AudioSource>();
+            return player;
+        }));
+    }
+
+    private static void BuildTopBar(Scene scene, TableVariant variant, LudoRelayTable table, OrientationManager orientation, ButtonClickSoundPlayer sound)
+    {
+        Ui.Button(scene, null, "BackButton", new RectF(12, 8, 110, 44), "← Menu", Theme.Quiet, Theme.Text, orientation.DisconnectAndBack, sound, 22);
+        Ui.Label(scene, null, "TableTitle", new RectF(126, 8, 200, 44), $"Ludo · {variant.Seats} seats", 26, Theme.Text);
+        Panel chips = Ui.Panel(scene, null, "ChipsPill", new RectF(332, 12, 112, 36), Theme.Card, 18);
+        chips.outlineColor = Theme.Gold;
+        chips.outlineWidth = 2;
+        table.localPlayerBalance = Ui.Label(scene, chips.GameObject, "LocalPlayerBalance", new RectF(0, 0, 112, 36), "", 20, Theme.Gold);
+        Ui.Button(scene, null, "ConsoleButton", new RectF(452, 8, 76, 44), "Info", Theme.Quiet, Theme.Text, () =>
+        {
+            GameObject? console = scene.FindIncludingInactive(ConsoleName);
+            console?.SetActive(!console.ActiveSelf);
+        }, sound, 20);
+    }
+
+    private static void WireSeats(LudoRelayTable table, TableVariant variant, Dictionary<int, SeatParts> seats)
+    {
+        int others = variant.OtherPositions;
+        table.otherSeats = new GameObject?[others];
+        table.seatTimeOuts = new Image?[others];
+        table.seatAvatars = new Image?[others];
+        table.seatNames = new Label?[others];
+        foreach ((int position, SeatParts parts) in seats)
+        {
+            if (position == 0)
+            {
+                table.localTimeOutImage = parts.Ring;
+                table.redAvatar = parts.Avatar;
+                table.localNameText = parts.Title;
+                table.rolledNumberImage = parts.Face;
+                table.localRollingAnimation = parts.Rolling;
+                continue;
+            }
+
+            table.otherSeats[position - 1] = parts.Panel;
+            table.seatTimeOuts[position - 1] = parts.Ring;
+            table.seatAvatars[position - 1] = parts.Avatar;
+            table.seatNames[position - 1] = parts.Title;
+            // Hidden until the round places a player there.
+            parts.Panel.SetActive(false);
+        }
+    }
+
+    /// <summary>The local seat's die is the roll button; a gold frame shows while a roll is due.</summary>
+    private static void WireLocalDice(Scene scene, LudoRelayTable table, SeatParts red, ButtonClickSoundPlayer sound)
+    {
+        var at = new RectF(s_Shape.DiceAt.X, s_Shape.DiceAt.Y, s_Shape.DiceSize, s_Shape.DiceSize);
+        Button dice = Ui.Button(scene, red.Panel, "LocalDiceButton", at, "", Rgba.Clear, Theme.DarkText, table.DiceRoll, sound);
+        GameObject go = Ui.Object(scene, dice.GameObject, "LocalGoHint", new RectF(0, 0, at.Width, at.Height));
+        Panel glow = go.AddComponent<Panel>();
+        glow.color = Theme.Gold.WithAlpha(60);
+        glow.cornerRadius = 16;
+        glow.outlineColor = Theme.Gold;
+        glow.outlineWidth = 3;
+        go.SetActive(false);
+        table.localGoBtn = go;
+        table.localRolledNumberTxt = Ui.Label(scene, red.Panel, "LocalRolledNumberText", new RectF(94, 80, 60, 30), "", 18, Theme.Muted, TextAlign.Left);
+    }
+
+    private static LudoPiece CrossPiece(Scene scene, GameObject board, TableVariant variant, string colour, int serial, bool local, ButtonClickSoundPlayer sound)
+    {
+        Vector2 basePlace = LudoBoard.BasePlace(colour, serial);
+        IReadOnlyList<Vector2> path = LudoBoard.PathOf(colour);
+        LudoPiece piece = variant.Seats == 2
+            ? TableParts.Piece<PieceScript>(scene, board, colour, serial, basePlace, path, LudoArt.Cell)
+            : TableParts.Piece<LudoFourPieceScript>(scene, board, colour, serial, basePlace, path, LudoArt.Cell);
+        WirePiece(piece, local, sound);
+        return piece;
+    }
+
+    private static void WirePiece(LudoPiece piece, bool local, ButtonClickSoundPlayer sound)
+    {
+        Button button = piece.GetComponent<Button>()!;
+        if (local)
+        {
+            button.AddListener(sound.PlayButtonSound);
+            button.AddListener(piece.MoveLocalPiece);
+        }
+        else
+        {
+            // Other seats' pieces move only by their phones' messages.
+            button.raycastTarget = false;
+        }
+    }
+
+    private static void BuildDealerAndConsole(Scene scene, LudoRelayTable table)
+    {
+        Label dealer = Ui.Label(scene, null, DealerName, new RectF(10, 864, 520, 42), "", 20, Theme.Text, wrap: true);
+        // Above the loading screen, where the start countdown is read.
+        dealer.GameObject.SortOrder = 210;
+        table.dealerMessages = dealer;
+
+        Panel console = Ui.Panel(scene, null, ConsoleName, new RectF(20, 60, 500, 240), Theme.Card.WithAlpha(235), 18);
+        console.outlineColor = Theme.CardEdge;
+        console.outlineWidth = 2;
+        console.GameObject.SortOrder = 150;
+        table.roomConsoleTxt = Ui.Label(scene, console.GameObject, "RoomConsoleText", new RectF(16, 12, 468, 216), "", 16, Theme.Muted, TextAlign.Left, wrap: true);
+        console.GameObject.SetActive(false);
+    }
+
+    private static GameObject BuildLoadingScreen(Scene scene)
+    {
+        // Below the top bar, so the way back to the menu stays in reach while the seats fill.
+        Panel loading = Ui.Panel(scene, null, "LoadingScreen", new RectF(0, 56, 540, 904), Theme.Background, blocks: true);
+        loading.GameObject.SortOrder = 200;
+        Ui.Label(scene, loading.GameObject, "LoadingTitle", new RectF(0, 324, 540, 80), "Ludo", 64, Theme.Gold);
+        Ui.Label(scene, loading.GameObject, "LoadingText", new RectF(0, 414, 540, 40), "Waiting for every player to take a seat…", 24, Theme.Muted);
+        return loading.GameObject;
+    }
+}
