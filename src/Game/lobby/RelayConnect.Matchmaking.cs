@@ -22,6 +22,7 @@ public sealed partial class RelayConnect
     public const string NotConnectedText = "Not connected to the game service yet. Please try again in a moment.";
     public const string ConnectionLostText = "The connection to the game service was lost.";
     public const string ChessNotFoundText = "No chess room could be opened just now. Please try again.";
+    public const string SearchingText = "Looking for a table…";
 
     // Chips the running search took (nothing for chess); they follow it into its room and back out.
     private int m_SearchFee;
@@ -426,7 +427,7 @@ public sealed partial class RelayConnect
         m_JoinByNamePending = false;
         m_Creations = 0;
         m_Starting = false;
-        SetMessage("");
+        SetMessage(SearchingText);
         return true;
     }
 
