@@ -1,5 +1,5 @@
-using System.Numerics;
 using Quorve.Platform;
+using QuorveMenu.Rules;
 
 namespace QuorveMenu;
 
@@ -16,17 +16,25 @@ public abstract partial class LudoRelayTable
     // Each seated actor's seat index and position on this phone, fixed when the round started.
     private readonly Dictionary<int, (int Seat, int Position)> m_RoundSeats = [];
 
-    // A roll each seat announced and has not moved with yet, by actor.
-    private readonly Dictionary<int, int> m_PendingRolls = [];
-
-    // The current player as the room's events have named it, in the room's order: the service
-    // orders every phone's events the same way, so this is the same on every phone at every message.
-    private int m_TurnActor;
-
+    private TableReferee? m_Referee;
     private LudoPiece[]? m_AllPieces;
 
+    // The local roll a local move goes with: the piece takes the table's roll before it announces the move.
+    private int m_LocalRoll;
+
+    /// <summary>This phone's board and its judgement of the other phones' messages.</summary>
+    public TableReferee Referee => m_Referee ??= new TableReferee(Variant.Seats switch
+    {
+        2 => LudoRules.TwoSeats,
+        4 => LudoRules.FourSeats,
+        _ => LudoRules.SixSeats,
+    });
+
     /// <summary>The actor whose turn the room's events last named; 0 before the first turn.</summary>
-    public int TurnActor => m_TurnActor;
+    public int TurnActor => Referee.TurnActor;
+
+    /// <summary>The seat index a seated actor had when the round started, or null.</summary>
+    public int? SeatOfActor(int actor) => m_RoundSeats.TryGetValue(actor, out var seat) ? seat.Seat : null;
 
     /// <summary>A seated actor's position on this phone (0 for the local seat), or null when the round did not place it.</summary>
     public int? PositionOfActor(int actor) => m_RoundSeats.TryGetValue(actor, out var seat) ? seat.Position : null;
@@ -35,7 +43,7 @@ public abstract partial class LudoRelayTable
     public IReadOnlyList<LudoPiece> AllPieces => m_AllPieces ??= FindPieces();
 
     /// <summary>Whether a replayed move is under way or waiting: the board is not at rest.</summary>
-    public bool IsReplaying => m_Replays.Count > 0 || AllPieces.Any(p => p.rpcInMotion || Sliding(p));
+    public bool IsReplaying => m_Replays.Count > 0 || AllPieces.Any(InMotion);
 
     /// <summary>Whether a local piece has taken the roll and not yet made its turn decision.</summary>
     public bool LocalMoveUnderway => alreadyRolled && localRolledNumber == 0;
@@ -61,25 +69,12 @@ public abstract partial class LudoRelayTable
             return;
         }
 
-        if (rolled is < 1 or > 6)
+        if (Referee.Roll(actor, rolled) is string refusal)
         {
-            Refuse(message, info, $"a roll of {rolled}");
+            Refuse(message, info, refusal);
             return;
         }
 
-        if (actor != m_TurnActor)
-        {
-            Refuse(message, info, "it is not that seat's turn");
-            return;
-        }
-
-        if (m_PendingRolls.ContainsKey(actor))
-        {
-            Refuse(message, info, "that seat has already rolled this turn");
-            return;
-        }
-
-        m_PendingRolls[actor] = rolled;
         gameManager?.RollNumber(Variant.ColourAt(position), rolled);
     }
 
@@ -97,12 +92,6 @@ public abstract partial class LudoRelayTable
             return;
         }
 
-        if (!m_PendingRolls.TryGetValue(actor, out int rolled))
-        {
-            Refuse(message, info, "that seat has no roll to move with");
-            return;
-        }
-
         IReadOnlyList<LudoPiece> pieces = PiecesAt(position);
         if (pieceNumber < 1 || pieceNumber > pieces.Count)
         {
@@ -110,16 +99,16 @@ public abstract partial class LudoRelayTable
             return;
         }
 
-        LudoPiece piece = pieces[pieceNumber - 1];
-        if (!IsMoveOf(piece, rolled, steps, initialPosition))
+        if (Referee.Move(actor, position, pieceNumber - 1, steps, initialPosition, out string? refusal) is not LudoMoveOutcome outcome)
         {
-            Refuse(message, info, $"piece {pieceNumber} cannot go {steps} from {initialPosition} with a roll of {rolled}");
+            Refuse(message, info, refusal ?? "");
             return;
         }
 
-        m_PendingRolls.Remove(actor);
+        LudoPiece piece = pieces[pieceNumber - 1];
         m_Replays.Enqueue((piece, steps, initialPosition));
         StartWaitingReplay();
+        Decided(outcome);
     }
 
     private bool CheckSender(string message, RpcInfo info, int viewOwner, int playerNumber, out int actor, out int position)
@@ -159,20 +148,14 @@ public abstract partial class LudoRelayTable
 
     private void RecordRoundSeat(int actor, int seat, int position) => m_RoundSeats[actor] = (seat, position);
 
-    private void ForgetSeat(int actor) => m_PendingRolls.Remove(actor);
+    private void ForgetSeat(int actor) => Referee.Forget(actor);
 
-    private void TakeTurnFromRoom() => m_TurnActor = Room is NetRoom room ? Number(room.CustomProperties, CurrentlyPlayingKey, 0) : 0;
+    private void TakeTurnFromRoom() => Referee.TurnNamed(Room is NetRoom room ? Number(room.CustomProperties, CurrentlyPlayingKey, 0) : 0);
 
     /// <summary>The room delivered a write of the current player.</summary>
     private void TurnWritten(int actor)
     {
-        if (actor != m_TurnActor)
-        {
-            // The turn went to another seat: a roll the last seat did not move with is gone.
-            m_PendingRolls.Clear();
-        }
-
-        m_TurnActor = actor;
+        Referee.TurnNamed(actor);
         if (actor != LocalActor)
         {
             m_HandedOver = false;
@@ -180,32 +163,55 @@ public abstract partial class LudoRelayTable
     }
 
     /// <summary>The current player left and the turn moved on without a write.</summary>
-    private void TurnMovedTo(int actor)
-    {
-        m_PendingRolls.Clear();
-        m_TurnActor = actor;
-    }
+    private void TurnMovedTo(int actor) => Referee.TurnMovedTo(actor);
 
-    private void NoteLocalRoll(int rolled)
-    {
-    }
+    private void NoteLocalRoll(int rolled) => m_LocalRoll = rolled;
 
+    /// <summary>A local piece announced its move: it goes on this phone's board with the local roll.</summary>
     private void NoteLocalMove(int pieceNumber, int steps, int initialPosition)
     {
+        LudoMoveOutcome? outcome = Referee.LocalMove(pieceNumber - 1, m_LocalRoll);
+        m_LocalRoll = 0;
+        if (outcome is null || outcome.Move.Steps != steps || outcome.Move.From != initialPosition)
+        {
+            Runtime.Log.Error($"local piece {pieceNumber} went {steps} from {initialPosition}, which this board does not allow");
+            return;
+        }
+
+        Decided(outcome);
     }
 
-    private bool CanMove(LudoPiece piece, int rolled) => !piece.isOpen || piece.currentPosition + rolled <= LudoBoard.LastPosition;
+    private bool CanMove(LudoPiece piece, int rolled) => Referee.Position.MoveOf(0, piece.thisPieceSerial - 1, rolled) is not null;
 
-    // A piece in base leaves with any roll and goes one position less than the roll; on the path it
-    // goes exactly the roll and may not pass the last position.
-    private static bool IsMoveOf(LudoPiece piece, int rolled, int steps, int initialPosition) =>
-        piece.currentPosition == initialPosition
-        && (piece.isOpen ? steps == rolled && initialPosition + rolled <= LudoBoard.LastPosition : initialPosition == 0 && steps == rolled - 1);
+    /// <summary>
+    /// The first seat to bring every piece home decides the game. At 2 and 4 seats the home areas
+    /// show the result and pay when the piece arrives; at 6 seats the table decides it here.
+    /// </summary>
+    private void Decided(LudoMoveOutcome outcome)
+    {
+        if (!outcome.AllHome || outcome.Position.FinishOrder.Count != 1 || m_GameOver)
+        {
+            return;
+        }
+
+        if (Variant.Seats < 6)
+        {
+            EndGame();
+        }
+        else if (outcome.Move.Seat == 0)
+        {
+            Win();
+        }
+        else
+        {
+            Lose();
+        }
+    }
 
     /// <summary>Starts the next waiting replay once the board is at rest, so moves land in the order they came.</summary>
     private void StartWaitingReplay()
     {
-        if (m_Replays.Count == 0 || AllPieces.Any(p => p.rpcInMotion || p.executedOnce || Sliding(p)))
+        if (m_Replays.Count == 0 || AllPieces.Any(InMotion))
         {
             return;
         }
@@ -214,9 +220,8 @@ public abstract partial class LudoRelayTable
         piece.RpcMove(steps, from);
     }
 
-    // A piece sent back to base that has not got there yet.
-    private static bool Sliding(LudoPiece piece) =>
-        !piece.isOpen && Vector2.Distance(piece.BoardPosition, piece.myBase) > LudoPiece.ArrivalDistance;
+    // A piece's square detection is off while it hops and while it slides back to base.
+    private static bool InMotion(LudoPiece piece) => piece.rpcInMotion || piece.executedOnce || !piece.DetectionOn;
 
     private LudoPiece[] FindPieces() =>
         [.. Enumerable.Range(0, Variant.Colours.Count).SelectMany(PiecesAt)];

@@ -8,6 +8,7 @@ public abstract partial class LudoRelayTable
     public const string YourTurnText = " It's your turn ";
     public const string WaitTurnText = " Wait for your turn.";
     public const string CalmDownText = "calm down, it's not your turn or you already rolled.";
+    public const double UnusableRollSeconds = 1;
     public const string NoPlayerObjectText = "Something evil happened here or you just tried playing this directly";
 
     /// <summary>Writes the current player; nothing changes here until the room delivers the write.</summary>
@@ -100,6 +101,12 @@ public abstract partial class LudoRelayTable
             SendRpcDiceMove(rolled);
             PlayLocalDiceAnimation(rolled);
             ShowMovablePieces(rolled);
+            if (!Referee.LocalCanMove(rolled))
+            {
+                // Waiting out the countdown would only cost a missed turn: the roll is shown, then the turn passes.
+                Invoke(nameof(PassUnusableRoll), PassUnusableRoll, UnusableRollSeconds);
+            }
+
             return;
         }
 
@@ -122,6 +129,20 @@ public abstract partial class LudoRelayTable
     }
 
     public void HideAfterOne() => localRollingAnimation?.SetActive(false);
+
+    /// <summary>A roll no piece can move with: the turn passes.</summary>
+    public void PassUnusableRoll()
+    {
+        if (!isLocalTurn || !alreadyRolled || localRolledNumber <= 0 || Referee.LocalCanMove(localRolledNumber))
+        {
+            return;
+        }
+
+        Runtime.Log.Info($"no piece can move {localRolledNumber}; the turn passes");
+        localRolledNumber = 0;
+        ResetMoveHighlight();
+        SwitchIfMyTurn();
+    }
 
     public void ResetMoveHighlight()
     {
@@ -216,14 +237,14 @@ public abstract partial class LudoRelayTable
     private void TakeCurrentPlayer(IReadOnlyDictionary<string, object?> properties)
     {
         int written = Number(properties, CurrentlyPlayingKey, 0);
-        if (written == m_TurnActor)
+        if (written == TurnActor)
         {
             currentlyPlayingNumber = Number(properties, CurrentlyPlayingNumberKey, 0);
         }
 
         // The room keeps naming a current player who left until the next write; the turn has moved
         // on to the player who took the leaver's seat index, so that player stays current here.
-        if (Room?.GetPlayer(m_TurnActor) is NetPlayer player && !player.IsInactive)
+        if (Room?.GetPlayer(TurnActor) is NetPlayer player && !player.IsInactive)
         {
             currentlyPlaying = player;
         }
