@@ -17,6 +17,10 @@ internal abstract class RpcOnlyRoom : IRoomGrain
 
     public Task<string?> SetPlayerProperties(string connectionId, Dictionary<string, object?> properties) => throw new NotSupportedException();
 
+    public Task<string?> SetNickName(string connectionId, string nickName) => throw new NotSupportedException();
+
+    public Task<string?> SetScene(string connectionId, int scene) => throw new NotSupportedException();
+
     public Task<string?> SetFlags(string connectionId, bool? isOpen, bool? isVisible) => throw new NotSupportedException();
 
     public Task<bool> HasMember(string connectionId) => throw new NotSupportedException();

@@ -21,6 +21,12 @@ public interface IRoomGrain : IGrainWithStringKey
     /// <summary>Merges the calling member's own properties.</summary>
     Task<string?> SetPlayerProperties(string connectionId, Dictionary<string, object?> properties);
 
+    /// <summary>The calling member takes another nickname; the members hear it.</summary>
+    Task<string?> SetNickName(string connectionId, string nickName);
+
+    /// <summary>The master client loads a scene for the room; members who join later load it too.</summary>
+    Task<string?> SetScene(string connectionId, int scene);
+
     /// <summary>Only the master client may close or hide the room.</summary>
     Task<string?> SetFlags(string connectionId, bool? isOpen, bool? isVisible);
 
