@@ -95,11 +95,17 @@ public sealed class SignalRChatClient(IChatListener listener, Log log) : IChatCl
             return false;
         }
 
+        // In order with the messages: one published right after it finds the channel subscribed.
+        if (link.Sender.Invoke("Subscribe", typeof(ChatMessageDto[]), channels, lastMessageId, historyCount) is not Task<object?> answer)
+        {
+            return false;
+        }
+
         _ = Task.Run(async () =>
         {
             try
             {
-                ChatMessageDto[] history = await link.Connection.InvokeAsync<ChatMessageDto[]>("Subscribe", channels, lastMessageId, historyCount);
+                var history = (ChatMessageDto[])(await answer)!;
                 m_Arrived.Enqueue(() =>
                 {
                     listener.OnSubscribed(channels, [.. channels.Select(_ => true)]);

@@ -438,7 +438,9 @@ public sealed class SignalRMultiplayerClient : IMultiplayerClient, IRuntimeServi
                     }
                     else
                     {
-                        Tell(c => c.OnOperationRefused(method, message));
+                        // With its code, as a refusal pushed by the service reads.
+                        string reason = code > 0 ? $"{code}: {message}" : message;
+                        Tell(c => c.OnOperationRefused(method, reason));
                     }
                 });
             }

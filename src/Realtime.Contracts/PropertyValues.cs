@@ -165,7 +165,7 @@ public static class PropertyValues
     /// <summary>
     /// What a value costs at most on the wire, and so what keeping it costs a room: its MessagePack form
     /// is never longer. A number 9 bytes, a boolean or null 1, a text its UTF-8 bytes and a byte array
-    /// its length (each with 5 for its header), an array 5 and what its items cost, a map 5 and 18 an entry.
+    /// its length (each with 5 for its header), an array 5 and what its items cost, a map (of 32-bit numbers) 5 and 10 an entry.
     /// </summary>
     public static int Bytes(object? value)
     {
@@ -186,7 +186,7 @@ public static class PropertyValues
 
                 return sum;
             case System.Collections.IDictionary map:
-                return 5 + (18 * map.Count);
+                return 5 + (10 * map.Count);
             default:
                 return 9;
         }
