@@ -199,9 +199,9 @@ public sealed class SignalRMultiplayerClient : IMultiplayerClient, IRuntimeServi
             return false;
         }
 
+        // The count is taken as it arrives, as the pushes that follow it are, not on a later frame after them.
         return Call("JoinLobby", [], result =>
         {
-            Volatile.Write(ref m_PlayersOnline, (int)result!);
             // A join sent right after this one has its own state by now.
             if (State is ClientState.ConnectedToMaster or ClientState.JoinedLobby)
             {
@@ -209,7 +209,7 @@ public sealed class SignalRMultiplayerClient : IMultiplayerClient, IRuntimeServi
             }
 
             Tell(c => c.OnJoinedLobby());
-        }, typeof(int));
+        }, typeof(int), arrived: count => Volatile.Write(ref m_PlayersOnline, (int)count!));
     }
 
     public bool CreateRoom(string? name, RoomOptions options) =>
@@ -407,9 +407,9 @@ public sealed class SignalRMultiplayerClient : IMultiplayerClient, IRuntimeServi
 
     /// <summary>
     /// Sends a request after everything the app sent before it; its answer or refusal comes back on the
-    /// frame, after what arrived before it.
+    /// frame, after what arrived before it. <paramref name="arrived"/> takes the answer at once, on the network's thread.
     /// </summary>
-    private bool Call(string method, object?[] args, Action<object?>? done, Type? result = null, Action<int, string>? refused = null)
+    private bool Call(string method, object?[] args, Action<object?>? done, Type? result = null, Action<int, string>? refused = null, Action<object?>? arrived = null)
     {
         if (m_Sender?.Invoke(method, result ?? typeof(object), args) is not Task<object?> sent)
         {
@@ -421,6 +421,7 @@ public sealed class SignalRMultiplayerClient : IMultiplayerClient, IRuntimeServi
             try
             {
                 object? answer = await sent;
+                arrived?.Invoke(answer);
                 if (done is not null)
                 {
                     m_Arrived.Enqueue(() => done(answer));

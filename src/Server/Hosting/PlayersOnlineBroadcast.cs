@@ -23,8 +23,8 @@ public sealed class PlayersOnlineBroadcast(
     RealtimeServerOptions node,
     ILogger<PlayersOnlineBroadcast> log) : BackgroundService
 {
-    /// <summary>Tells the lobby connections that have not heard the count yet; answers how many it told.</summary>
-    public int PushOnce()
+    /// <summary>Tells the lobby connections in no room that have not heard the node's count yet.</summary>
+    private void Push()
     {
         int total = reporter.Total;
         var hearing = new List<string>();
@@ -41,8 +41,6 @@ public sealed class PlayersOnlineBroadcast(
         {
             _ = hub.Clients.Clients(hearing).SendAsync(HubNames.OnPlayersOnline, total);
         }
-
-        return hearing.Count;
     }
 
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
@@ -54,7 +52,7 @@ public sealed class PlayersOnlineBroadcast(
             {
                 try
                 {
-                    PushOnce();
+                    Push();
                 }
                 catch (Exception e) when (e is not OperationCanceledException)
                 {
