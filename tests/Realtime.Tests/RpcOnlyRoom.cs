@@ -11,6 +11,8 @@ internal abstract class RpcOnlyRoom : IRoomGrain
 
     public Task<JoinResult> Join(MemberJoin member, RoomSettings? createWith) => throw new NotSupportedException();
 
+    public Task<JoinResult> JoinFound(MemberJoin member, Dictionary<string, object?> expected, int expectedMaxPlayers) => throw new NotSupportedException();
+
     public Task Leave(string connectionId, bool becomeInactive) => throw new NotSupportedException();
 
     public Task<string?> SetRoomProperties(string connectionId, Dictionary<string, object?> properties) => throw new NotSupportedException();

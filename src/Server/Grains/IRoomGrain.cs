@@ -13,6 +13,12 @@ public interface IRoomGrain : IGrainWithStringKey
     /// <summary>Joins the room; with settings, creates it first when it does not exist.</summary>
     Task<JoinResult> Join(MemberJoin member, RoomSettings? createWith);
 
+    /// <summary>
+    /// Joins the room for a random search, which found it in the lobby: refused when the room no longer
+    /// matches what the search expects (the lobby hears of a change only after the room made it).
+    /// </summary>
+    Task<JoinResult> JoinFound(MemberJoin member, Dictionary<string, object?> expected, int expectedMaxPlayers);
+
     Task Leave(string connectionId, bool becomeInactive);
 
     /// <summary>Merges room properties; null when done, else the reason it was refused.</summary>

@@ -112,6 +112,22 @@ public sealed class RoomGrain(
         return Admit(member, counted: false);
     }
 
+    public Task<JoinResult> JoinFound(MemberJoin member, Dictionary<string, object?> expected, int expectedMaxPlayers)
+    {
+        if (m_Settings is not RoomSettings settings)
+        {
+            DeactivateOnIdle();
+            return Task.FromResult(JoinResult.Refused(ErrorCodes.GameDoesNotExist, $"no room named \"{Name}\""));
+        }
+
+        bool matches = m_IsVisible
+            && (expectedMaxPlayers <= 0 || settings.MaxPlayers == expectedMaxPlayers)
+            && expected.All(e => settings.Listed.Contains(e.Key) && m_Properties.TryGetValue(e.Key, out object? value) && PropertyValues.Same(value, e.Value));
+        return matches
+            ? Admit(member, counted: false)
+            : Task.FromResult(JoinResult.Refused(ErrorCodes.NoRandomMatchFound, $"room \"{Name}\" no longer matches the search"));
+    }
+
     public async Task Leave(string connectionId, bool becomeInactive)
     {
         if (Find(connectionId) is not Member member)

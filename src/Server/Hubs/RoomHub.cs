@@ -166,8 +166,9 @@ public sealed class RoomHub(
         MemberJoin member = Member(session);
         foreach (string key in candidates)
         {
-            // Another player may have taken the last place since the lobby heard of the room.
-            JoinResult result = await grains.GetGrain<IRoomGrain>(key).Join(member, null);
+            // Another player may have taken the last place since the lobby heard of the room, or the room
+            // may have closed or changed what it lists.
+            JoinResult result = await grains.GetGrain<IRoomGrain>(key).JoinFound(member, filter, expectedMaxPlayers);
             if (result.ErrorCode == 0)
             {
                 session.RoomKey = key;
