@@ -1,6 +1,8 @@
 using Microsoft.AspNetCore.SignalR;
 using Microsoft.AspNetCore.SignalR.Client;
+using Orleans.Core.Internal;
 using Quorve.Realtime.Contracts;
+using Quorve.Server.Grains;
 
 namespace Quorve.Realtime.Tests;
 
@@ -101,7 +103,7 @@ public sealed class MatchmakingTests(ServerFixture server) : ServiceTest(server,
     public async Task A_crowd_searching_at_once_is_spread_over_the_open_tables_and_every_search_finds_a_seat()
     {
         // More open tables than one search is offered: a crowd sent down one list would run off its end.
-        const int tables = Quorve.Server.Grains.LobbyGrain.Candidates + 8;
+        const int tables = LobbyGrain.Candidates + 8;
         for (int i = 0; i < tables; i++)
         {
             Assert.Equal("t" + i, await Join(await Raw("host" + i), "CreateRoom", "t" + i, Table(2, "ludo2p")));
@@ -160,6 +162,20 @@ public sealed class MatchmakingTests(ServerFixture server) : ServiceTest(server,
         await NextProperties(host);
         Assert.Equal(No, await Random(seeker, "ludo2p", 2));
         Assert.Equal("changing", await Random(seeker, "chess", 2));
+    }
+
+    [Fact]
+    public async Task A_table_that_went_away_without_a_word_to_the_lobby_leaves_it_at_the_first_search_that_finds_it_gone()
+    {
+        RawConnection host = await Raw("host");
+        Assert.Equal("gone", await Join(host, "CreateRoom", "gone", Table(2, "ludo2p")));
+        // As when its node stops: the room's grain goes, and the lobby is not told.
+        await Server.Server.Grains.GetGrain<IRoomGrain>($"{Version}/gone").AsReference<IGrainManagementExtension>().DeactivateOnIdle();
+        ILobbyGrain lobby = Server.Server.Grains.GetGrain<ILobbyGrain>(0);
+        Assert.Equal([$"{Version}/gone"], await lobby.FindOpen(Version, Mode("ludo2p"), 2));
+
+        Assert.Equal(No, await Random(await Raw("seeker"), "ludo2p", 2));
+        Assert.Empty(await lobby.FindOpen(Version, Mode("ludo2p"), 2));
     }
 
     private static async Task WaitUntilClosed(RawConnection member)

@@ -162,7 +162,8 @@ public sealed class RoomHub(
     {
         Session session = Joining();
         Dictionary<string, object?> filter = HubGuard.Properties(expected);
-        string[] candidates = await grains.GetGrain<ILobbyGrain>(0).FindOpen(session.Version, filter, expectedMaxPlayers);
+        ILobbyGrain lobby = grains.GetGrain<ILobbyGrain>(0);
+        string[] candidates = await lobby.FindOpen(session.Version, filter, expectedMaxPlayers);
         MemberJoin member = Member(session);
         foreach (string key in candidates)
         {
@@ -173,6 +174,12 @@ public sealed class RoomHub(
             {
                 session.RoomKey = key;
                 return Wire.ToWire(result);
+            }
+
+            if (result.ErrorCode == ErrorCodes.GameDoesNotExist)
+            {
+                // A room that went with its node never said goodbye to the lobby: every search would try it.
+                await lobby.Remove(key);
             }
         }
 
