@@ -16,25 +16,13 @@ namespace Quorve.Game.Scenes;
 /// </summary>
 public static class LudoTableScene
 {
-    public const float CrossBoardTop = 190;
     public const string DealerName = "DealerMessages";
     public const string ConsoleName = "RoomConsole";
-
-    // The panels of the cross board by seat position: red (local) and yellow below the board, blue
-    // and green above it, each beside its colour's base.
-    private static readonly RectF[] s_CrossSeats =
-    [
-        new(10, 740, 255, 120),
-        new(10, 60, 255, 120),
-        new(275, 60, 255, 120),
-        new(275, 740, 255, 120),
-    ];
-
-    private static readonly SeatShape s_Shape = new(new Vector2(16, 30), 64, new RectF(94, 10, 124, 26), 18, new Vector2(168, 40), 70);
 
     public static void Build(Scene scene, TableVariant variant)
     {
         Runtime runtime = scene.Runtime;
+        TableLayout layout = variant.Seats == 6 ? TableLayout.Star : TableLayout.Cross;
         Sprite[] faces = [.. Enumerable.Range(1, 6).Select(n => runtime.Resources.LoadSprite("ludo/dice/" + n)!)];
         RegisterNetworkPlayer(runtime, variant);
 
@@ -43,27 +31,84 @@ public static class LudoTableScene
         OrientationManager orientation = scene.Create("OrientationManager").AddComponent<OrientationManager>();
         orientation.isPortrait = true;
 
-        LudoGameManager manager = scene.Create("GameManager").AddComponent<LudoGameManager>();
-        manager.numberedSprites = faces;
-        LudoRelayTable table = variant.Seats == 2
-            ? scene.Create("RelayRoom").AddComponent<LudoRelayRoom>()
-            : scene.Create("RelayRoom").AddComponent<LudoFourRelayRoom>();
+        GameObject managerObject = scene.Create("GameManager");
+        ILudoGameManager manager = variant.Seats == 6 ? managerObject.AddComponent<LudoSixGameManager>() : managerObject.AddComponent<LudoGameManager>();
+        GameObject tableObject = scene.Create("RelayRoom");
+        LudoRelayTable table = variant.Seats switch
+        {
+            2 => tableObject.AddComponent<LudoRelayRoom>(),
+            4 => tableObject.AddComponent<LudoFourRelayRoom>(),
+            _ => tableObject.AddComponent<LudoSixRelayRoom>(),
+        };
         table.gameManager = manager;
         table.numberedSprites = faces;
         table.connectedPlayersHolder = scene.Create("ConnectedPlayersHolder");
 
         BuildTopBar(scene, variant, table, orientation, sound);
 
-        int[] positions = variant.Seats == 2 ? [0, 2] : [0, 1, 2, 3];
+        int[] positions = variant.Seats == 2 ? [0, 2] : [.. Enumerable.Range(0, variant.Seats)];
         var seats = new Dictionary<int, SeatParts>();
         foreach (int position in positions)
         {
             string colour = variant.ColourAt(position);
-            seats[position] = TableParts.Seat(scene, colour[..1] + colour[1..].ToLowerInvariant() + "Seat", s_CrossSeats[position], colour, position == 0 ? "You" : "", faces, s_Shape);
+            string name = colour[..1] + colour[1..].ToLowerInvariant() + "Seat";
+            seats[position] = TableParts.Seat(scene, name, layout.Seats[position], colour, position == 0 ? "You" : "", faces, layout.Shape);
         }
 
         WireSeats(table, variant, seats);
-        WireLocalDice(scene, table, seats[0], sound);
+        WireLocalDice(scene, table, seats[0], layout.Shape, sound);
+        GameObject board = BuildBoard(scene, layout);
+        var pieces = new Dictionary<string, GameObject[]>();
+        foreach (int position in positions)
+        {
+            string colour = variant.ColourAt(position);
+            pieces[colour] = [.. Enumerable.Range(1, 4).Select(serial => Piece(scene, board, layout, variant, colour, serial, local: position == 0, sound).GameObject)];
+        }
+
+        table.localPieces = pieces[LudoColors.Red];
+        BuildDealerAndConsole(scene, table, layout.DealerTop);
+        GameObject youWon = TableParts.Result(scene, "YouWonPanel", "You won!", LudoGameManager.PaidText(variant.WinChips), Theme.Gold, orientation.DisconnectAndBack, sound);
+        Label? paid = scene.FindIncludingInactive("YouWonPanelText")?.GetComponent<Label>();
+        GameObject youLost = TableParts.Result(scene, "YouLostPanel", "You lost", "Another player won this table", Theme.Muted, orientation.DisconnectAndBack, sound);
+        Sprite[] shown = faces;
+        switch (manager)
+        {
+            case LudoSixGameManager six:
+                (six.numberedSprites, six.youWon, six.youLost, six.winPaymentText) = (shown, youWon, youLost, paid);
+                WireSix(six, seats, pieces, variant);
+                break;
+            case LudoGameManager four:
+                (four.numberedSprites, four.youWon, four.youLost, four.winPaymentText) = (shown, youWon, youLost, paid);
+                WireFour(four, seats, pieces, variant);
+                break;
+        }
+
+        table.loadingScreen = BuildLoadingScreen(scene);
+    }
+
+    private static GameObject BuildBoard(Scene scene, TableLayout layout)
+    {
+        GameObject board = Ui.Image(scene, null, "Board", layout.Board, Rgba.White, scene.Runtime.Resources.LoadSprite(layout.Picture)).GameObject;
+        for (int i = 0; i < layout.CaptureSquares.Count; i++)
+        {
+            TableParts.CaptureSquare(scene, board, "Square" + i, layout.CaptureSquares[i] * layout.Cell);
+        }
+
+        if (layout.HomeAreas)
+        {
+            foreach (string colour in LudoColors.FourBoard)
+            {
+                GameObject home = Ui.Object(scene, board, "Home" + colour, TableParts.Around(layout.PathOf(colour)[LudoBoard.LastPosition] * layout.Cell, 10));
+                home.AddComponent<Collider2D>().radius = 7;
+                home.AddComponent<WinnerDetector>();
+            }
+        }
+
+        return board;
+    }
+
+    private static void WireFour(LudoGameManager manager, Dictionary<int, SeatParts> seats, Dictionary<string, GameObject[]> pieces, TableVariant variant)
+    {
         foreach ((int position, SeatParts parts) in seats.Where(s => s.Key > 0))
         {
             switch (variant.ColourAt(position))
@@ -80,34 +125,40 @@ public static class LudoTableScene
             }
         }
 
-        GameObject board = TableParts.CrossBoard(scene, CrossBoardTop, homeAreas: true);
-        foreach (int position in positions)
+        manager.bluePieces = pieces.GetValueOrDefault(LudoColors.Blue, []);
+        manager.greenPieces = pieces.GetValueOrDefault(LudoColors.Green, []);
+        manager.yellowPieces = pieces.GetValueOrDefault(LudoColors.Yellow, []);
+    }
+
+    private static void WireSix(LudoSixGameManager manager, Dictionary<int, SeatParts> seats, Dictionary<string, GameObject[]> pieces, TableVariant variant)
+    {
+        foreach ((int position, SeatParts parts) in seats.Where(s => s.Key > 0))
         {
-            string colour = variant.ColourAt(position);
-            GameObject[] pieces = [.. Enumerable.Range(1, 4).Select(serial =>
-                CrossPiece(scene, board, variant, colour, serial, local: position == 0, sound).GameObject)];
-            switch (colour)
+            switch (variant.ColourAt(position))
             {
-                case LudoColors.Red:
-                    table.localPieces = pieces;
-                    break;
                 case LudoColors.Blue:
-                    manager.bluePieces = pieces;
+                    (manager.blueRolledImage, manager.blueRollingAnimation, manager.blueGoBtn) = (parts.Face, parts.Rolling, parts.GoMarker);
+                    break;
+                case LudoColors.Orange:
+                    (manager.orangeRolledImage, manager.orangeRollingAnimation, manager.orangeGoBtn) = (parts.Face, parts.Rolling, parts.GoMarker);
                     break;
                 case LudoColors.Green:
-                    manager.greenPieces = pieces;
+                    (manager.greenRolledImage, manager.greenRollingAnimation, manager.greenGoBtn) = (parts.Face, parts.Rolling, parts.GoMarker);
                     break;
                 case LudoColors.Yellow:
-                    manager.yellowPieces = pieces;
+                    (manager.yellowRolledImage, manager.yellowRollingAnimation, manager.yellowGoBtn) = (parts.Face, parts.Rolling, parts.GoMarker);
+                    break;
+                case LudoColors.Purple:
+                    (manager.purpleRolledImage, manager.purpleRollingAnimation, manager.purpleGoBtn) = (parts.Face, parts.Rolling, parts.GoMarker);
                     break;
             }
         }
 
-        BuildDealerAndConsole(scene, table);
-        manager.youWon = TableParts.Result(scene, "YouWonPanel", "You won!", LudoGameManager.PaidText(variant.WinChips), Theme.Gold, orientation.DisconnectAndBack, sound);
-        manager.winPaymentText = scene.FindIncludingInactive("YouWonPanelText")?.GetComponent<Label>();
-        manager.youLost = TableParts.Result(scene, "YouLostPanel", "You lost", "Another player won this table", Theme.Muted, orientation.DisconnectAndBack, sound);
-        table.loadingScreen = BuildLoadingScreen(scene);
+        manager.bluePieces = pieces[LudoColors.Blue];
+        manager.orangePieces = pieces[LudoColors.Orange];
+        manager.greenPieces = pieces[LudoColors.Green];
+        manager.yellowPieces = pieces[LudoColors.Yellow];
+        manager.purplePieces = pieces[LudoColors.Purple];
     }
 
     /// <summary>The networked player object every phone makes for its player: tag "NETPLAYER", its view, its voice's source.</summary>
@@ -174,9 +225,9 @@ public static class LudoTableScene
     }
 
     /// <summary>The local seat's die is the roll button; a gold frame shows while a roll is due.</summary>
-    private static void WireLocalDice(Scene scene, LudoRelayTable table, SeatParts red, ButtonClickSoundPlayer sound)
+    private static void WireLocalDice(Scene scene, LudoRelayTable table, SeatParts red, SeatShape shape, ButtonClickSoundPlayer sound)
     {
-        var at = new RectF(s_Shape.DiceAt.X, s_Shape.DiceAt.Y, s_Shape.DiceSize, s_Shape.DiceSize);
+        var at = new RectF(shape.DiceAt.X, shape.DiceAt.Y, shape.DiceSize, shape.DiceSize);
         Button dice = Ui.Button(scene, red.Panel, "LocalDiceButton", at, "", Rgba.Clear, Theme.DarkText, table.DiceRoll, sound);
         GameObject go = Ui.Object(scene, dice.GameObject, "LocalGoHint", new RectF(0, 0, at.Width, at.Height));
         Panel glow = go.AddComponent<Panel>();
@@ -186,16 +237,20 @@ public static class LudoTableScene
         glow.outlineWidth = 3;
         go.SetActive(false);
         table.localGoBtn = go;
-        table.localRolledNumberTxt = Ui.Label(scene, red.Panel, "LocalRolledNumberText", new RectF(94, 80, 60, 30), "", 18, Theme.Muted, TextAlign.Left);
+        table.localRolledNumberTxt = Ui.Label(scene, red.Panel, "LocalRolledNumberText", new RectF(shape.DiceAt.X - 30, shape.DiceAt.Y + shape.DiceSize - 24, 26, 24), "", 16, Theme.Muted, TextAlign.Right);
     }
 
-    private static LudoPiece CrossPiece(Scene scene, GameObject board, TableVariant variant, string colour, int serial, bool local, ButtonClickSoundPlayer sound)
+    private static LudoPiece Piece(Scene scene, GameObject board, TableLayout layout, TableVariant variant, string colour, int serial, bool local, ButtonClickSoundPlayer sound)
     {
-        Vector2 basePlace = LudoBoard.BasePlace(colour, serial);
-        IReadOnlyList<Vector2> path = LudoBoard.PathOf(colour);
-        LudoPiece piece = variant.Seats == 2
-            ? TableParts.Piece<PieceScript>(scene, board, colour, serial, basePlace, path, LudoArt.Cell)
-            : TableParts.Piece<LudoFourPieceScript>(scene, board, colour, serial, basePlace, path, LudoArt.Cell);
+        Vector2 basePlace = layout.BasePlace(colour, serial);
+        IReadOnlyList<Vector2> path = layout.PathOf(colour);
+        LudoPiece piece = variant.Seats switch
+        {
+            2 => TableParts.Piece<PieceScript>(scene, board, colour, serial, basePlace, path, layout.Cell),
+            4 => TableParts.Piece<LudoFourPieceScript>(scene, board, colour, serial, basePlace, path, layout.Cell),
+            // The 6-seat piece hops on its third child, over a shadow.
+            _ => TableParts.Piece<LudoSixPieceScript>(scene, board, colour, serial, basePlace, path, layout.Cell, underlays: 1),
+        };
         WirePiece(piece, local, sound);
         return piece;
     }
@@ -215,9 +270,9 @@ public static class LudoTableScene
         }
     }
 
-    private static void BuildDealerAndConsole(Scene scene, LudoRelayTable table)
+    private static void BuildDealerAndConsole(Scene scene, LudoRelayTable table, float top)
     {
-        Label dealer = Ui.Label(scene, null, DealerName, new RectF(10, 864, 520, 42), "", 20, Theme.Text, wrap: true);
+        Label dealer = Ui.Label(scene, null, DealerName, new RectF(10, top, 520, 32), "", 20, Theme.Text, wrap: true);
         // Above the loading screen, where the start countdown is read.
         dealer.GameObject.SortOrder = 210;
         table.dealerMessages = dealer;

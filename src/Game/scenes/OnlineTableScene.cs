@@ -7,7 +7,7 @@ namespace Quorve.Game.Scenes;
 
 /// <summary>
 /// The scenes a full room moves into, one per online mode. The Ludo tables are built by
-/// <see cref="LudoTableScene"/>; chess (and the 6-seat table until its board arrives) show the players
+/// <see cref="LudoTableScene"/>; chess shows the players
 /// who made the table, a cloth whose colour one phone picks for all, and the ways back to the menu.
 /// </summary>
 public static class OnlineTableScene
@@ -25,7 +25,7 @@ public static class OnlineTableScene
         runtime.RegisterScene(ChessNumber, s => Build(s, "Chess"));
         runtime.RegisterScene(Ludo2pNumber, s => LudoTableScene.Build(s, TableVariant.Two));
         runtime.RegisterScene(Ludo4pNumber, s => LudoTableScene.Build(s, TableVariant.Four));
-        runtime.RegisterScene(Ludo6pNumber, s => Build(s, "Ludo · 6 seats"));
+        runtime.RegisterScene(Ludo6pNumber, s => LudoTableScene.Build(s, TableVariant.Six));
     }
 
     private static void Build(Scene scene, string title)
