@@ -88,6 +88,15 @@ public static class LudoTableScene
 
     private static GameObject BuildBoard(Scene scene, TableLayout layout)
     {
+        // The cloth under the board shows as its rim, in the colour the master picks for the room.
+        RectF rim = layout.Board;
+        Image clothImage = Ui.Image(scene, null, "TableCloth", new RectF(rim.X, rim.Y - 6, rim.Width, rim.Height + 12), Rgba.White);
+        clothImage.cornerRadius = 18;
+        GameObject cloth = clothImage.GameObject;
+        cloth.AddComponent<NetworkView>().viewId = OnlineTableScene.ClothViewId;
+        cloth.AddComponent<ChangeColor>();
+        cloth.Material.SetColor(Material.MainColor, Theme.CardEdge);
+
         GameObject board = Ui.Image(scene, null, "Board", layout.Board, Rgba.White, scene.Runtime.Resources.LoadSprite(layout.Picture)).GameObject;
         for (int i = 0; i < layout.CaptureSquares.Count; i++)
         {

@@ -210,9 +210,23 @@ public abstract partial class LudoRelayTable : Component, ILudoTable, IMultiplay
         }
     }
 
-    private void WritePlayer(Dictionary<string, object?> properties) => Client.SetLocalPlayerProperties(properties);
+    // A write that cannot even be sent is said in the log; one the service refuses comes back
+    // through OnOperationRefused.
+    private void WritePlayer(Dictionary<string, object?> properties)
+    {
+        if (!Client.SetLocalPlayerProperties(properties))
+        {
+            Runtime.Log.Warn("could not send the player's " + string.Join(", ", properties.Keys));
+        }
+    }
 
-    private void WriteRoom(Dictionary<string, object?> properties) => Room?.SetCustomProperties(properties);
+    private void WriteRoom(Dictionary<string, object?> properties)
+    {
+        if (Room?.SetCustomProperties(properties) != true)
+        {
+            Runtime.Log.Warn("could not send the room's " + string.Join(", ", properties.Keys));
+        }
+    }
 
     /// <summary>The seated player at a seat index, or null.</summary>
     private NetPlayer? SeatedAt(int seatIndex) =>
