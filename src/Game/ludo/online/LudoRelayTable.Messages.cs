@@ -4,10 +4,17 @@ using QuorveMenu.Rules;
 namespace QuorveMenu;
 
 /// <summary>
-/// The other phones' rolls and moves. Each one is checked against this phone's own board before it
-/// is replayed: it must come from the sender's own seat, in that seat's turn, with a roll of 1 to 6
+/// The rolls and moves of the table. Each one is checked against this phone's own board before it
+/// counts: it must come from the sender's own seat, in that seat's turn, with a roll of 1 to 6
 /// made once, and a move must be that roll's move of a piece standing where the sender says. A
 /// message that fails is logged and dropped; the turn goes on.
+/// <para>
+/// A phone's own rolls and moves come back to it through the service too, and its board takes them
+/// only then, judged like everyone's at their place in the room's order: so every phone's board
+/// takes the same moves in the same order, however late a message arrives. The local pieces move at
+/// once; in the rare case that the room's order refuses a local move (the turn was passed on before
+/// it arrived), the pieces are put back where the board has them.
+/// </para>
 /// </summary>
 public abstract partial class LudoRelayTable
 {
@@ -21,6 +28,9 @@ public abstract partial class LudoRelayTable
 
     // The local roll a local move goes with: the piece takes the table's roll before it announces the move.
     private int m_LocalRoll;
+
+    // Local moves sent and not yet back from the service.
+    private int m_OwnMovesInFlight;
 
     /// <summary>This phone's board and its judgement of the other phones' messages.</summary>
     public TableReferee Referee => m_Referee ??= new TableReferee(Variant.Seats switch
@@ -42,8 +52,11 @@ public abstract partial class LudoRelayTable
     /// <summary>Every piece of the board, the local ones first.</summary>
     public IReadOnlyList<LudoPiece> AllPieces => m_AllPieces ??= FindPieces();
 
-    /// <summary>Whether a replayed move is under way or waiting: the board is not at rest.</summary>
-    public bool IsReplaying => m_Replays.Count > 0 || AllPieces.Any(InMotion);
+    /// <summary>
+    /// Whether the board is not at rest: a piece moves, a replay waits, or a local move has not yet
+    /// come back from the service to this phone's board.
+    /// </summary>
+    public bool IsBusy => m_Replays.Count > 0 || m_OwnMovesInFlight > 0 || AllPieces.Any(InMotion);
 
     /// <summary>Whether a local piece has taken the roll and not yet made its turn decision.</summary>
     public bool LocalMoveUnderway => alreadyRolled && localRolledNumber == 0;
@@ -69,7 +82,14 @@ public abstract partial class LudoRelayTable
             return;
         }
 
-        if (Referee.Roll(actor, rolled) is string refusal)
+        string? refusal = Referee.Roll(actor, rolled);
+        if (actor == LocalActor)
+        {
+            OwnRollJudged(rolled, refusal);
+            return;
+        }
+
+        if (refusal is not null)
         {
             Refuse(message, info, refusal);
             return;
@@ -99,7 +119,14 @@ public abstract partial class LudoRelayTable
             return;
         }
 
-        if (Referee.Move(actor, position, pieceNumber - 1, steps, initialPosition, out string? refusal) is not LudoMoveOutcome outcome)
+        LudoMoveOutcome? outcome = Referee.Move(actor, position, pieceNumber - 1, steps, initialPosition, out string? refusal);
+        if (actor == LocalActor)
+        {
+            OwnMoveJudged(outcome, message, info, refusal);
+            return;
+        }
+
+        if (outcome is null)
         {
             Refuse(message, info, refusal ?? "");
             return;
@@ -127,7 +154,7 @@ public abstract partial class LudoRelayTable
             return false;
         }
 
-        if (!m_RoundSeats.TryGetValue(actor, out var seat) || seat.Position == 0)
+        if (!m_RoundSeats.TryGetValue(actor, out var seat))
         {
             Refuse(message, info, "the sender has no seat in this round");
             return false;
@@ -167,18 +194,76 @@ public abstract partial class LudoRelayTable
 
     private void NoteLocalRoll(int rolled) => m_LocalRoll = rolled;
 
-    /// <summary>A local piece announced its move: it goes on this phone's board with the local roll.</summary>
-    private void NoteLocalMove(int pieceNumber, int steps, int initialPosition)
+    /// <summary>A local piece announced its move; the board takes it when it comes back in the room's order.</summary>
+    private void NoteLocalMove()
     {
-        LudoMoveOutcome? outcome = Referee.LocalMove(pieceNumber - 1, m_LocalRoll);
         m_LocalRoll = 0;
-        if (outcome is null || outcome.Move.Steps != steps || outcome.Move.From != initialPosition)
+        m_OwnMovesInFlight++;
+    }
+
+    /// <summary>The local roll came back: a roll the room's order refused is gone here too.</summary>
+    private void OwnRollJudged(int rolled, string? refusal)
+    {
+        if (refusal is null)
         {
-            Runtime.Log.Error($"local piece {pieceNumber} went {steps} from {initialPosition}, which this board does not allow");
             return;
         }
 
-        Decided(outcome);
+        Runtime.Log.Warn($"this phone's roll of {rolled} did not count: {refusal}");
+        if (alreadyRolled && localRolledNumber == rolled)
+        {
+            alreadyRolled = false;
+            localRolledNumber = 0;
+            ResetMoveHighlight();
+        }
+    }
+
+    /// <summary>A local move came back: the board takes it, or, refused, the pieces go back to the board's places.</summary>
+    private void OwnMoveJudged(LudoMoveOutcome? outcome, string message, RpcInfo info, string? refusal)
+    {
+        m_OwnMovesInFlight = Math.Max(0, m_OwnMovesInFlight - 1);
+        if (outcome is not null)
+        {
+            Decided(outcome);
+            return;
+        }
+
+        Refuse(message, info, refusal ?? "");
+        alreadyRolled = false;
+        localRolledNumber = 0;
+        ResetMoveHighlight();
+        PutPiecesWhereTheBoardHasThem();
+    }
+
+    /// <summary>Every piece that is not where this phone's board has it goes there at once, and waiting replays are dropped.</summary>
+    private void PutPiecesWhereTheBoardHasThem()
+    {
+        m_Replays.Clear();
+        var moved = new List<LudoPiece>();
+        foreach (LudoPiece piece in AllPieces)
+        {
+            LudoPiecePlace place = Referee.Position.PieceAt(PositionOfColour(piece.colorTag), piece.thisPieceSerial - 1);
+            System.Numerics.Vector2 target = place.IsOpen ? piece.myPath[place.Position] : piece.myBase;
+            if (!InMotion(piece) && piece.currentPosition == place.Position && System.Numerics.Vector2.Distance(piece.BoardPosition, target) <= LudoPiece.ArrivalDistance)
+            {
+                continue;
+            }
+
+            piece.StopAllTasks();
+            piece.DetectionOn = false;
+            (piece.isOpen, piece.currentPosition, piece.finalPosition) = (place.IsOpen, place.Position, place.Position);
+            (piece.executedOnce, piece.rpcInMotion) = (false, false);
+            piece.BoardPosition = target;
+            moved.Add(piece);
+        }
+
+        // On their squares together, so each lands where only its own colour stands.
+        foreach (LudoPiece piece in moved)
+        {
+            piece.DetectionOn = true;
+        }
+
+        Runtime.Log.Warn($"{moved.Count} pieces went back to where this phone's board has them");
     }
 
     private bool CanMove(LudoPiece piece, int rolled) => Referee.Position.MoveOf(0, piece.thisPieceSerial - 1, rolled) is not null;
@@ -222,6 +307,8 @@ public abstract partial class LudoRelayTable
 
     // A piece's square detection is off while it hops and while it slides back to base.
     private static bool InMotion(LudoPiece piece) => piece.rpcInMotion || piece.executedOnce || !piece.DetectionOn;
+
+    private int PositionOfColour(string colour) => Variant.Colours.Select((c, i) => (c, i)).First(e => e.c == colour).i;
 
     private LudoPiece[] FindPieces() =>
         [.. Enumerable.Range(0, Variant.Colours.Count).SelectMany(PiecesAt)];

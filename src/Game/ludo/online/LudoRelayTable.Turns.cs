@@ -86,7 +86,9 @@ public abstract partial class LudoRelayTable
     /// <summary>The local dice: one roll per turn, shown here and told to the other phones.</summary>
     public void DiceRoll()
     {
-        if (!alreadyRolled && isLocalTurn && !m_GameOver)
+        // A local move still on its way back leaves this phone's board behind its pieces; the next
+        // roll waits for it, so the pieces it lights are the board's.
+        if (!alreadyRolled && isLocalTurn && !m_GameOver && m_OwnMovesInFlight == 0)
         {
             alreadyRolled = true;
             localRolledNumber = Runtime.Random.Range(1, 7);
@@ -161,21 +163,21 @@ public abstract partial class LudoRelayTable
             return;
         }
 
-        view.Rpc(Variant.DiceMessage, RpcTarget.Others, localPlayerNumber, rolledNumber);
+        view.Rpc(Variant.DiceMessage, RpcTarget.AllViaServer, localPlayerNumber, rolledNumber);
     }
 
-    /// <summary>A local piece starts a move: it goes on this phone's board and to the other phones.</summary>
+    /// <summary>A local piece starts a move: it goes to every phone, this one included, through the service.</summary>
     public void SendRpcMove(int pieceNumber, int stepsToMove, int initialPosition)
     {
         Runtime.Log.Info("Sending a move..");
-        NoteLocalMove(pieceNumber, stepsToMove, initialPosition);
         if (LocalView is not NetworkView view)
         {
             NoNetworkPlayer();
             return;
         }
 
-        view.Rpc(Variant.MoveMessage, RpcTarget.Others, localPlayerNumber, pieceNumber, stepsToMove, initialPosition);
+        NoteLocalMove();
+        view.Rpc(Variant.MoveMessage, RpcTarget.AllViaServer, localPlayerNumber, pieceNumber, stepsToMove, initialPosition);
     }
 
     private NetworkView? LocalView => localPlayer is { IsDestroyed: false } player ? player.GetComponent<NetworkView>() : null;

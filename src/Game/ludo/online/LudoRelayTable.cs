@@ -107,7 +107,7 @@ public abstract partial class LudoRelayTable : Component, ILudoTable, IMultiplay
     /// <summary>Whether this phone's game has its result.</summary>
     public bool IsGameOver => m_GameOver;
 
-    bool ILudoTable.IsLocalTurn => isLocalTurn && !m_GameOver && !IsReplaying;
+    bool ILudoTable.IsLocalTurn => isLocalTurn && !m_GameOver && !IsBusy;
 
     int ILudoTable.LocalRolledNumber
     {

@@ -115,10 +115,6 @@ public sealed class TableReferee(LudoRules rules)
         return Play(move);
     }
 
-    /// <summary>The local player's move with its own roll; null when the rules do not allow it.</summary>
-    public LudoMoveOutcome? LocalMove(int piece, int rolled) =>
-        rolled is >= 1 and <= 6 && piece is >= 0 and < LudoRules.PiecesPerSeat && Position.MoveOf(0, piece, rolled) is LudoMove move ? Play(move) : null;
-
     /// <summary>Whether the local seat has any move with the roll.</summary>
     public bool LocalCanMove(int rolled) => rolled is >= 1 and <= 6 && Position.LegalMoves(0, rolled).Count > 0;
 

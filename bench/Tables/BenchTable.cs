@@ -1,0 +1,287 @@
+using System.Diagnostics;
+using System.Globalization;
+using Quorve.Game.Assets;
+using Quorve.Game.Scenes;
+using Quorve.Platform;
+using Quorve.Realtime.Client;
+using QuorveMenu;
+
+namespace Quorve.Bench.Tables;
+
+/// <summary>
+/// One table of the bench: a phone per seat, each a headless runtime with the real table scene and
+/// client, that plays by itself — it rolls when its turn comes and moves a random legal piece. Game
+/// after game: when every phone has its result the table leaves its room and meets in a new one.
+/// </summary>
+internal sealed class BenchTable
+{
+    private const int WaitingScene = 99;
+
+    private readonly string m_Name;
+    private readonly int m_Seats;
+    private readonly Runtime[] m_Phones;
+    private readonly SignalRMultiplayerClient[] m_Clients;
+    private readonly Random m_Random;
+    private readonly int[] m_Seen;
+    // Each move of the game on its way: when and by which phone it was sent, and how many of the
+    // other phones have started it.
+    private readonly Dictionary<int, (long Sent, int Sender, int Started)> m_Moves = [];
+    private Stage m_Stage;
+    private int m_Game;
+    private long m_StageSince;
+
+    public BenchTable(string address, int seats, string name, int seed)
+    {
+        m_Name = name;
+        m_Seats = seats;
+        m_Random = new Random(seed);
+        m_Phones = new Runtime[seats];
+        m_Clients = new SignalRMultiplayerClient[seats];
+        m_Seen = new int[seats];
+        for (int i = 0; i < seats; i++)
+        {
+            var runtime = new Runtime(new RuntimeOptions
+            {
+                Store = new MemorySettingsStore(),
+                Log = Log.InMemory(),
+                Seed = seed + i,
+                Config = new AppConfig(new Dictionary<string, string>
+                {
+                    ["Service:Address"] = address,
+                    ["Service:AppId"] = "quorve",
+                    ["Service:AppVersion"] = "1.0",
+                    ["Wallet:Key"] = "000102030405060708090a0b0c0d0e0f101112131415161718191a1b1c1d1e1f",
+                    ["Wallet:Vector"] = "a0a1a2a3a4a5a6a7a8a9aaabacadaeaf",
+                }),
+                Resources = new GameResources(),
+                AudioBackend = new SilentAudio(),
+            });
+            var client = new SignalRMultiplayerClient(runtime);
+            runtime.Multiplayer = client;
+            GameScenes.RegisterAll(runtime);
+            runtime.RegisterScene(WaitingScene, _ => { });
+            runtime.LoadSceneNow(WaitingScene);
+            client.NickName = $"{name}-{i}";
+            client.AutomaticallySyncScene = true;
+            client.ConnectUsingSettings(new ServiceSettings(address, "quorve", "1.0"));
+            m_Phones[i] = runtime;
+            m_Clients[i] = client;
+        }
+    }
+
+    private enum Stage
+    {
+        Connecting,
+        Creating,
+        Joining,
+        Loading,
+        Playing,
+        Leaving,
+    }
+
+    public bool IsPlaying => m_Stage == Stage.Playing;
+
+    /// <summary>Where the table is and for how long, for a table that does not get on.</summary>
+    public string State => $"{m_Name} {m_Stage} for {Stopwatch.GetElapsedTime(m_StageSince).TotalSeconds:F0} s";
+
+    private int Scene => m_Seats switch { 2 => OnlineTableScene.Ludo2pNumber, 4 => OnlineTableScene.Ludo4pNumber, _ => OnlineTableScene.Ludo6pNumber };
+
+    private string RoomName => $"{m_Name}-{m_Game.ToString(CultureInfo.InvariantCulture)}";
+
+    /// <summary>One frame of every phone, then this table's next step; <paramref name="acting"/> lets the phones play.</summary>
+    public void Tick(double frame, bool acting, TableFigures figures)
+    {
+        for (int i = 0; i < m_Seats; i++)
+        {
+            m_Phones[i].Tick(frame);
+            if (m_Stage == Stage.Playing)
+            {
+                Observe(i, figures);
+                if (acting)
+                {
+                    Play(i, figures);
+                }
+            }
+        }
+
+        Advance(figures);
+    }
+
+    /// <summary>The boards by absolute seat on every phone are the same, once every phone has played every move.</summary>
+    public bool? InStep()
+    {
+        if (m_Stage != Stage.Playing)
+        {
+            return null;
+        }
+
+        if (m_Phones.Select(p => Table(p)?.Referee.MovesPlayed ?? -1).Distinct().Count() != 1)
+        {
+            return false;
+        }
+
+        return m_Phones.Select(Board).Distinct().Count() == 1;
+    }
+
+    /// <summary>Each phone's board and the messages it refused, for a table whose phones came apart.</summary>
+    public string Describe() => string.Join("\n", m_Phones.Select((p, i) => $"  phone {i} seat {Table(p)?.localPlayerNumber} moves {Table(p)?.Referee.MovesPlayed}: {(Table(p) is null ? "-" : Board(p))} :: "
+        + string.Join(" / ", p.Log.Lines.Where(l => l.StartsWith("ignored", StringComparison.Ordinal) || l.Contains("passing it on", StringComparison.Ordinal) || l.Contains("does not allow", StringComparison.Ordinal)).TakeLast(6))));
+
+    public bool Settled => m_Stage != Stage.Playing || m_Phones.Select(p => Table(p)?.Referee.MovesPlayed ?? -1).Distinct().Count() == 1;
+
+    private static LudoRelayTable? Table(Runtime phone) => phone.Scene.Find("RelayRoom")?.GetComponent<LudoRelayTable>();
+
+    /// <summary>Every seat's pieces on this phone's board, by seat index, so phones of different seats compare.</summary>
+    private string Board(Runtime phone)
+    {
+        LudoRelayTable table = Table(phone)!;
+        return string.Join("|", Enumerable.Range(0, m_Seats).Select(seat =>
+            string.Join(",", table.Referee.Position.PiecesOf(table.Variant.PositionOf(seat, table.localPlayerNumber))
+                .Select(p => p.IsOpen ? p.Position.ToString(CultureInfo.InvariantCulture) : "b"))));
+    }
+
+    // A move has started on a phone when that phone's board has taken it: the sender's own board too
+    // takes it only when it comes back, so the sender is left out.
+    private void Observe(int phone, TableFigures figures)
+    {
+        if (Table(m_Phones[phone]) is not LudoRelayTable table)
+        {
+            return;
+        }
+
+        for (int move = m_Seen[phone] + 1; move <= table.Referee.MovesPlayed; move++)
+        {
+            if (m_Moves.TryGetValue(move, out var sent) && sent.Sender != phone)
+            {
+                m_Moves[move] = sent with { Started = sent.Started + 1 };
+                if (sent.Started + 1 == m_Seats - 1)
+                {
+                    figures.Replayed(sent.Sent, Stopwatch.GetTimestamp());
+                    m_Moves.Remove(move);
+                }
+            }
+        }
+
+        m_Seen[phone] = table.Referee.MovesPlayed;
+    }
+
+    private void Play(int phone, TableFigures figures)
+    {
+        if (Table(m_Phones[phone]) is not LudoRelayTable table || table.IsBusy || !table.isLocalTurn)
+        {
+            return;
+        }
+
+        if (!table.alreadyRolled)
+        {
+            table.DiceRoll();
+            return;
+        }
+
+        if (table.localRolledNumber > 0)
+        {
+            IReadOnlyList<QuorveMenu.Rules.LudoMove> legal = table.Referee.Position.LegalMoves(0, table.localRolledNumber);
+            if (legal.Count > 0)
+            {
+                LudoPiece piece = table.localPieces[legal[m_Random.Next(legal.Count)].Piece].GetComponent<LudoPiece>()!;
+                piece.MoveLocalPiece();
+                if (piece.executedOnce)
+                {
+                    long now = Stopwatch.GetTimestamp();
+                    m_Moves[m_Seen.Max() + 1] = (now, phone, 0);
+                    figures.Moved(now);
+                }
+            }
+        }
+    }
+
+    private void Advance(TableFigures figures)
+    {
+        switch (m_Stage)
+        {
+            case Stage.Connecting when m_Clients.All(c => c.IsConnectedAndReady):
+            case Stage.Leaving when m_Clients.All(c => c.IsConnectedAndReady && !c.InRoom):
+                foreach (SignalRMultiplayerClient client in m_Clients)
+                {
+                    client.SetLocalPlayerProperties(new Dictionary<string, object?>
+                    {
+                        ["isSeatedHash"] = false,
+                        ["myrank"] = 0,
+                        ["hasSeen"] = false,
+                        ["hasPacked"] = false,
+                        ["balance"] = 100,
+                        ["avatar"] = m_Random.Next(25),
+                    });
+                }
+
+                m_Game++;
+                m_Clients[0].CreateRoom(RoomName, Options());
+                Enter(Stage.Creating);
+                break;
+            case Stage.Creating when m_Clients[0].InRoom:
+                // The others join once the room exists: a join that races its creation is refused.
+                foreach (SignalRMultiplayerClient client in m_Clients.Skip(1))
+                {
+                    client.JoinRoom(RoomName);
+                }
+
+                Enter(Stage.Joining);
+                break;
+            case Stage.Joining when m_Clients.All(c => c.InRoom) && m_Clients[0].CurrentRoom?.PlayerCount == m_Seats:
+                m_Clients[0].LoadLevel(Scene);
+                Enter(Stage.Loading);
+                break;
+            case Stage.Loading when m_Phones.All(p => p.Scene.Number == Scene):
+                Array.Fill(m_Seen, 0);
+                m_Moves.Clear();
+                Enter(Stage.Playing);
+                break;
+            case Stage.Playing when m_Phones.All(p => Table(p)?.IsGameOver == true) && Settled:
+                bool inStep = InStep() == true;
+                figures.GameOver(inStep);
+                if (!inStep)
+                {
+                    Console.Error.WriteLine("(a game ended with its phones apart:\n" + Describe() + ")");
+                }
+
+                foreach (Runtime phone in m_Phones)
+                {
+                    phone.Multiplayer.LeaveRoom();
+                    phone.LoadScene(WaitingScene);
+                }
+
+                Enter(Stage.Leaving);
+                break;
+        }
+    }
+
+    private void Enter(Stage stage)
+    {
+        m_Stage = stage;
+        m_StageSince = Stopwatch.GetTimestamp();
+    }
+
+    private RoomOptions Options()
+    {
+        string mode = m_Seats switch { 2 => "ludo2p", 4 => "ludo4p", _ => "ludo6p" };
+        return new RoomOptions
+        {
+            MaxPlayers = m_Seats,
+            IsVisible = false,
+            PublishUserId = true,
+            CustomRoomProperties = new Dictionary<string, object?>
+            {
+                ["mode"] = mode,
+                ["MO"] = mode,
+                ["boot"] = 10,
+                ["roundInProgressHash"] = false,
+                ["roundNumber"] = 0,
+                ["currentlyPlayingNumberHash"] = 0,
+                ["existingRanks"] = new Dictionary<int, int>(),
+                ["playerBalances"] = new Dictionary<int, int>(),
+                ["roomChaalAmount"] = 0,
+                ["HS"] = m_Name,
+            },
+        };
+    }
+}

@@ -1,0 +1,151 @@
+using System.Diagnostics;
+using System.Globalization;
+using Microsoft.Extensions.Logging;
+using Quorve.Bench.Relay;
+using Quorve.Bench.Tables;
+using Quorve.Server;
+
+// dotnet run -c Release --project bench/Tables -- --tables N --seats 4|6 --seconds S [--warmup W] [--processes P] [--speed X]
+//
+// N tables of headless phones, each phone the real table scene and client, play by themselves
+// through one service node; the node and the phones run in child processes of this program (by
+// default one per 1,000 phones). After W seconds of play the S-second window is measured: moves sent
+// per second, how long a move took from its sender until it started on every other phone of its
+// table, games finished, the node's CPU; at the end every table's phones must hold the same board.
+if (args is ["--serve", ..])
+{
+    // As the standalone node runs.
+    System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
+    await using RealtimeServer server = await RealtimeServer.StartAsync(new RealtimeServerOptions
+    {
+        Url = "http://127.0.0.1:0",
+        OwnsProcess = true,
+        MinimumLevel = LogLevel.Warning,
+    });
+    Console.WriteLine("address " + server.Address);
+    while (await Console.In.ReadLineAsync() is not null)
+    {
+    }
+
+    return 0;
+}
+
+if (args is ["--load", string address, string tablesText, string seatsText, string prefix, string speedText])
+{
+    ThreadPool.SetMinThreads(Environment.ProcessorCount * 4, Environment.ProcessorCount * 4);
+    TableLoad.Run(address, Number(tablesText), Number(seatsText), prefix, double.Parse(speedText, CultureInfo.InvariantCulture));
+    return 0;
+}
+
+int tables = 100;
+int seats = 4;
+double seconds = 30;
+double warmup = 10;
+int processes = 0;
+double speed = 10;
+for (int i = 0; i + 1 < args.Length; i += 2)
+{
+    string value = args[i + 1];
+    switch (args[i])
+    {
+        case "--tables":
+            tables = Number(value);
+            break;
+        case "--seats":
+            seats = Number(value);
+            break;
+        case "--seconds":
+            seconds = double.Parse(value, CultureInfo.InvariantCulture);
+            break;
+        case "--warmup":
+            warmup = double.Parse(value, CultureInfo.InvariantCulture);
+            break;
+        case "--processes":
+            processes = Number(value);
+            break;
+        case "--speed":
+            speed = double.Parse(value, CultureInfo.InvariantCulture);
+            break;
+        default:
+            Console.Error.WriteLine("usage: --tables N --seats 2|4|6 --seconds S [--warmup W] [--processes P] [--speed X]");
+            return 2;
+    }
+}
+
+if (seats is not (2 or 4 or 6) || tables < 1)
+{
+    Console.Error.WriteLine("--seats is 2, 4 or 6 and --tables at least 1");
+    return 2;
+}
+
+processes = processes > 0 ? processes : Math.Max(1, (int)Math.Ceiling(tables * seats / 1000.0));
+await using ServiceNodes node = ServiceNodes.Start("room", 1, unbounded: false);
+var loads = new List<Process>();
+for (int p = 0; p < processes; p++)
+{
+    int share = (tables / processes) + (p < tables % processes ? 1 : 0);
+    loads.Add(Children.Start("--load", node.Addresses[0], share.ToString(CultureInfo.InvariantCulture), seats.ToString(CultureInfo.InvariantCulture), $"B{p}-", speed.ToString(CultureInfo.InvariantCulture)));
+}
+
+int ready = loads.Sum(l => Number(Children.ReadUntil(l, "ready ")["ready ".Length..]));
+Console.Error.WriteLine($"({ready} of {tables} tables playing; {warmup} s of play before the window)");
+await Task.Delay(TimeSpan.FromSeconds(warmup));
+node.Mark();
+loads.ForEach(l => Children.Tell(l, "mark"));
+var window = Stopwatch.StartNew();
+await Task.Delay(TimeSpan.FromSeconds(seconds));
+double cpu = node.Report();
+double measured = window.Elapsed.TotalSeconds;
+loads.ForEach(l => Children.Tell(l, "stop"));
+
+long moves = 0;
+long games = 0;
+long apart = 0;
+long playing = 0;
+var histogram = new long[TableFigures.Buckets];
+foreach (Process load in loads)
+{
+    string[] report = Children.ReadUntil(load, "report ").Split(' ');
+    moves += long.Parse(report[1], CultureInfo.InvariantCulture);
+    games += long.Parse(report[2], CultureInfo.InvariantCulture);
+    apart += long.Parse(report[3], CultureInfo.InvariantCulture);
+    playing += long.Parse(report[4], CultureInfo.InvariantCulture);
+    foreach (string bucket in report.Length > 5 ? report[5].Split(',', StringSplitOptions.RemoveEmptyEntries) : [])
+    {
+        string[] pair = bucket.Split(':');
+        histogram[Number(pair[0])] += long.Parse(pair[1], CultureInfo.InvariantCulture);
+    }
+
+    Children.End(load, 30_000);
+}
+
+Console.WriteLine($"tables {tables}");
+Console.WriteLine(F($"moves_per_second {moves / measured:F1}"));
+Console.WriteLine(F($"p50_replay_ms {Percentile(histogram, 0.50):F1}"));
+Console.WriteLine(F($"p99_replay_ms {Percentile(histogram, 0.99):F1}"));
+Console.WriteLine($"desynced {apart}");
+Console.WriteLine($"games_finished {games}");
+Console.WriteLine(F($"server_cpu_percent {cpu:F0}"));
+Console.Error.WriteLine($"({playing} tables playing at the end)");
+return apart == 0 ? 0 : 1;
+
+static int Number(string text) => int.Parse(text, CultureInfo.InvariantCulture);
+
+static string F(FormattableString text) => text.ToString(CultureInfo.InvariantCulture);
+
+// The bucket (tenths of a millisecond) below which the share of the moves lies.
+static double Percentile(long[] histogram, double share)
+{
+    long total = histogram.Sum();
+    long seen = 0;
+    for (int i = 0; i < histogram.Length; i++)
+    {
+        seen += histogram[i];
+        if (total > 0 && seen >= share * total)
+        {
+            return (i + 1) / 10.0;
+        }
+    }
+
+    return 0;
+}

@@ -1,0 +1,114 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Quorve.Bench.Tables;
+
+/// <summary>
+/// A load process: its share of the tables, spread over worker threads that each tick their tables'
+/// phones round after round. Game time moves <c>speed</c> times as fast as real time, in frames of at
+/// most 0.1 s, so whole games fit in a bench run; latencies are real time. The coordinator opens the
+/// measured window with "mark" and closes it with "stop"; then the phones stop playing, the messages
+/// on their way arrive, and the process reports on one line and ends.
+/// </summary>
+internal static class TableLoad
+{
+    public static void Run(string address, int tables, int seats, string prefix, double speed)
+    {
+        int workers = Math.Max(1, Math.Min(tables, Environment.ProcessorCount));
+        var figures = Enumerable.Range(0, workers).Select(_ => new TableFigures()).ToArray();
+        var groups = Enumerable.Range(0, workers).Select(_ => new List<BenchTable>()).ToArray();
+        for (int t = 0; t < tables; t++)
+        {
+            groups[t % workers].Add(new BenchTable(address, seats, $"{prefix}{t.ToString(CultureInfo.InvariantCulture)}", (t * 97) + 13));
+        }
+
+        bool acting = true;
+        var gameSeconds = new double[workers];
+        bool stopping = false;
+        var threads = Enumerable.Range(0, workers).Select(w => new Thread(() =>
+        {
+            long last = Stopwatch.GetTimestamp();
+            while (!Volatile.Read(ref stopping))
+            {
+                long now = Stopwatch.GetTimestamp();
+                double frame = Math.Min(0.1, Stopwatch.GetElapsedTime(last, now).TotalSeconds * speed);
+                last = now;
+                gameSeconds[w] += frame;
+                foreach (BenchTable table in groups[w])
+                {
+                    table.Tick(frame, Volatile.Read(ref acting), figures[w]);
+                }
+
+                // Rounds of at least 10 ms, as phones that draw a frame every few milliseconds.
+                double spent = Stopwatch.GetElapsedTime(now).TotalMilliseconds;
+                if (spent < 10)
+                {
+                    Thread.Sleep(TimeSpan.FromMilliseconds(10 - spent));
+                }
+            }
+        })
+        { IsBackground = true, Name = "tables-" + w }).ToList();
+        threads.ForEach(t => t.Start());
+
+        var all = groups.SelectMany(g => g).ToList();
+        var waiting = Stopwatch.StartNew();
+        while (!all.All(t => t.IsPlaying) && waiting.Elapsed.TotalSeconds < 180)
+        {
+            Thread.Sleep(100);
+        }
+
+        Console.WriteLine(F($"ready {all.Count(t => t.IsPlaying)}"));
+        string? line;
+        while ((line = Console.ReadLine()) is not null && line != "stop")
+        {
+            if (line == "mark")
+            {
+                long at = Stopwatch.GetTimestamp();
+                foreach (TableFigures f in figures)
+                {
+                    f.Open(at);
+                }
+            }
+        }
+
+        // The window is closed: nobody plays on, and what is on its way arrives.
+        Volatile.Write(ref acting, false);
+        var draining = Stopwatch.StartNew();
+        while (!all.All(t => t.Settled) && draining.Elapsed.TotalSeconds < 15)
+        {
+            Thread.Sleep(100);
+        }
+
+        Volatile.Write(ref stopping, true);
+        Console.Error.WriteLine(F($"(a load process: its phones' game time ran {gameSeconds.Average() / waiting.Elapsed.TotalSeconds:F1} times as fast as real time)"));
+        threads.ForEach(t => t.Join());
+        int apart = all.Count(t => t.InStep() == false);
+        foreach (BenchTable table in all.Where(t => t.InStep() == false).Take(3))
+        {
+            Console.Error.WriteLine("(a table apart at the end:\n" + table.Describe() + ")");
+        }
+
+        long moves = figures.Sum(f => f.Moves);
+        long games = figures.Sum(f => f.Games);
+        long gamesApart = figures.Sum(f => f.FinishedApart);
+        var histogram = new long[TableFigures.Buckets];
+        foreach (TableFigures f in figures)
+        {
+            for (int i = 0; i < histogram.Length; i++)
+            {
+                histogram[i] += f.Replay[i];
+            }
+        }
+
+        foreach (BenchTable stuck in all.Where(t => !t.IsPlaying).Take(5))
+        {
+            Console.Error.WriteLine("(a table not playing at the end: " + stuck.State + ")");
+        }
+
+        string buckets = string.Join(",", histogram.Select((count, bucket) => (count, bucket)).Where(b => b.count > 0).Select(b => F($"{b.bucket}:{b.count}")));
+        // The process ends here, its connections with it.
+        Console.WriteLine(F($"report {moves} {games} {gamesApart + apart} {all.Count(t => t.IsPlaying)} {buckets}"));
+    }
+
+    private static string F(FormattableString text) => text.ToString(CultureInfo.InvariantCulture);
+}
