@@ -176,6 +176,9 @@ public sealed class OnlinePhone : IDisposable
         Click($"JoinPrivate{2 + (2 * Lobby.selectedMode)}pButton");
     }
 
+    /// <summary>Presses Leave in the waiting room of <paramref name="seats"/> (chess shares the one of two).</summary>
+    public void LeaveWaitingRoom(int seats) => Click(WaitingRooms[seats] + "LeaveButton");
+
     /// <summary>Players in this phone's room, or 0 outside one.</summary>
     public int InRoom => Client.CurrentRoom?.PlayerCount ?? 0;
 
@@ -192,6 +195,17 @@ public sealed class OnlinePhone : IDisposable
                 ?? throw new InvalidOperationException($"{Name}: {WaitingRooms[seats]} has no {slot}");
             return seat.IsFilled ? seat.playerName?.text : "-";
         }));
+    }
+
+    /// <summary>The lobby chat's lines as the list shows them, sender and text together: "ANN: hello".</summary>
+    public string[] ChatLines() =>
+        [.. Find("ChatMessagesListing").Children.Select(item => item.GetComponent<ChatMessage>()!).Select(m => m.senderTxt!.text + m.message!.text)];
+
+    /// <summary>Sends a lobby chat message the way a player does: type it, press Send.</summary>
+    public void Say(string text)
+    {
+        Type("ChatInput", text);
+        Click("SendChatButton");
     }
 
     public bool Logged(string line) => Log.Contains(line);
