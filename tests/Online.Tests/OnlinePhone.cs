@@ -76,16 +76,22 @@ public sealed class OnlinePhone : IDisposable
 
     /// <summary>
     /// A phone with the menu loaded and nothing typed yet. <paramref name="balance"/> is the stored
-    /// balance it starts with (a first start stores 20); <paramref name="chat"/> makes its chat clients
-    /// from the real one, for a test that needs to hold or watch it.
+    /// balance it starts with (a first start stores 20), <paramref name="avatar"/> the picture it chose
+    /// before (a first start picks one at random); <paramref name="chat"/> makes its chat clients from the
+    /// real one, for a test that needs to hold or watch it.
     /// </summary>
-    public static OnlinePhone Start(OnlineServer server, string name, int? balance = null, Func<IChatClient, IChatClient>? chat = null)
+    public static OnlinePhone Start(OnlineServer server, string name, int? balance = null, int? avatar = null, Func<IChatClient, IChatClient>? chat = null)
     {
         var store = new MemorySettingsStore();
         if (balance is int chips)
         {
             store.SetInt("version", 1);
             Entry(store).Write(chips);
+        }
+
+        if (avatar is int picture)
+        {
+            store.SetInt(RelayConnect.AvatarKey, picture);
         }
 
         var runtime = new Runtime(new RuntimeOptions
@@ -206,6 +212,17 @@ public sealed class OnlinePhone : IDisposable
     {
         Type("ChatInput", text);
         Click("SendChatButton");
+    }
+
+    /// <summary>The pictures in the seats of the waiting room of <paramref name="seats"/>, "-" for a waiting seat: "avatars/3,avatars/7,-,-".</summary>
+    public string SeatedAvatars(int seats)
+    {
+        GameObject room = Find(WaitingRooms[seats]);
+        return string.Join(",", PlayerLoaded.SlotNames.Take(seats).Select(slot =>
+        {
+            PlayerLoaded seat = room.FindChild(slot)!.GetComponent<PlayerLoaded>()!;
+            return seat.IsFilled ? seat.playerAvatar?.sprite?.Name : "-";
+        }));
     }
 
     public bool Logged(string line) => Log.Contains(line);

@@ -29,17 +29,17 @@ public sealed class Phones(OnlineServer server) : IReadOnlyList<OnlinePhone>, ID
     public OnlinePhone this[int index] => m_Phones[index];
 
     /// <summary>Starts a phone on the group's server; the group disposes it.</summary>
-    public OnlinePhone Start(string name, int? balance = null, Func<IChatClient, IChatClient>? chat = null)
+    public OnlinePhone Start(string name, int? balance = null, int? avatar = null, Func<IChatClient, IChatClient>? chat = null)
     {
-        OnlinePhone phone = OnlinePhone.Start(server, name, balance, chat);
+        OnlinePhone phone = OnlinePhone.Start(server, name, balance, avatar, chat);
         m_Phones.Add(phone);
         return phone;
     }
 
     /// <summary>Starts a phone, confirms its name and waits until it is in the service's lobby.</summary>
-    public OnlinePhone Join(string name, int? balance = null, Func<IChatClient, IChatClient>? chat = null)
+    public OnlinePhone Join(string name, int? balance = null, int? avatar = null, Func<IChatClient, IChatClient>? chat = null)
     {
-        OnlinePhone phone = Start(name, balance, chat);
+        OnlinePhone phone = Start(name, balance, avatar, chat);
         phone.ConfirmName(name);
         Until(() => phone.Client.InLobby, name + " to reach the lobby");
         return phone;

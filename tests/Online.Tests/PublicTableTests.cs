@@ -20,9 +20,10 @@ public sealed class PublicTableTests(OnlineServer server) : IClassFixture<Online
     public void A_full_table_shows_its_players_counts_down_and_every_phone_follows_the_master_into_the_game(int seats, int scene, string startLog)
     {
         using var phones = new Phones(server);
-        foreach (string name in s_Names.Take(seats))
+        // Every player has a picture of their own, so a seat showing the wrong player's shows.
+        foreach ((string name, int i) in s_Names.Take(seats).Select((n, i) => (n, i)))
         {
-            phones.Join(name);
+            phones.Join(name, avatar: (i * 4) + 1);
         }
 
         IReadOnlyDictionary<OnlinePhone, List<string>> timer = phones.Record(RelayConnect.StartingTimerName);
@@ -43,10 +44,9 @@ public sealed class PublicTableTests(OnlineServer server) : IClassFixture<Online
             Assert.True(phone.IsShown(OnlinePhone.WaitingRooms[seats]));
             Assert.Equal(s_Names.Take(seats), phone.Client.CurrentRoom.Players.Select(p => p.NickName));
             // At two seats a phone shows its own player first; at more, every phone shows the table in actor order.
-            string expected = seats == 2
-                ? phone.Name + "," + s_Names.Take(2).Single(n => n != phone.Name)
-                : string.Join(",", s_Names.Take(seats));
-            Assert.Equal(expected, phone.Seated(seats));
+            OnlinePhone[] order = seats == 2 ? [phone, phones.Single(p => p != phone)] : [.. phones];
+            Assert.Equal(string.Join(",", order.Select(p => p.Name)), phone.Seated(seats));
+            Assert.Equal(string.Join(",", order.Select(p => RelayConnect.AvatarResource(p.Lobby.selectedAvatar))), phone.SeatedAvatars(seats));
             Assert.Equal(10, phone.Balance);
         }
 
