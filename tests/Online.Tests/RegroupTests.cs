@@ -48,8 +48,9 @@ public sealed class RegroupTests(OnlineServer server) : IClassFixture<OnlineServ
         ann.SearchPublicTable(4);
         phones.Until(() => ann.Client.InRoom, "ANN at a table");
 
-        // Alone, the first move comes 4 to 8 s on, the next 8 to 16 s after that, the third 16 to 32 s after that.
-        phones.Step(40);
+        // Alone, the first move comes 2 to 4 s on, the next 4 to 8 s after that, the third 8 to 16 s after
+        // that, the fourth 16 to 32 s after that: two or three in 24 s (moves every 2 to 4 s would make six or more).
+        phones.Step(24);
         int moves = ann.Log.Count(l => l == Regrouped);
         Assert.InRange(moves, 2, 3);
         phones.Until(() => ann.Client.InRoom, "ANN at a table again");

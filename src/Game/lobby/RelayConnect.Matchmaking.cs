@@ -31,7 +31,7 @@ public sealed partial class RelayConnect
     /// a move that found nobody else waits twice as long before the next (up to 16 times), so a lone
     /// player in a quiet lobby does not hop tables every few seconds.
     /// </summary>
-    public const double RegroupSecondsPerPlayer = 4;
+    public const double RegroupSecondsPerPlayer = 2;
 
     public const int MaxRegroupDoublings = 4;
 
