@@ -5,10 +5,13 @@ using Quorve.Realtime.Contracts;
 namespace Quorve.Realtime.Client;
 
 /// <summary>
-/// Sends fire-and-forget requests one after another, so the service sees them in the order the app
-/// made them (RPCs, property changes, chat messages). RPCs that queue up behind one another travel
+/// Sends requests one after another, so the service sees them in the order the app made them (RPCs,
+/// property changes, joins, leaving, chat messages). RPCs that queue up behind one another travel
 /// together as one batch, of a size the service reads: a message over its bound closes the connection.
-/// Refusals come back as pushes.
+/// A request that waits for an answer (<see cref="Invoke"/>) holds the ones behind it until the answer
+/// is in, so what the app sends after a join reaches the room it joined. Refusals of the others come back
+/// as pushes. A sender made held sends nothing before <see cref="Open"/>: what the app asks for while the
+/// connection is saying hello goes out right after the hello, in its order.
 /// </summary>
 internal sealed class OrderedSender
 {
@@ -17,27 +20,43 @@ internal sealed class OrderedSender
     // Half the service's message bound: what the RPCs cost at most, with room to spare for the batch around them.
     private const int k_MaxBatchBytes = Limits.MaxMessageBytes / 2;
 
-    private readonly ConcurrentQueue<(string Method, object?[] Args)> m_Queue = new();
+    private readonly ConcurrentQueue<Item> m_Queue = new();
     private readonly SemaphoreSlim m_Signal = new(0);
+    private readonly TaskCompletionSource<bool> m_Opened = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private volatile bool m_Complete;
 
-    public OrderedSender(HubConnection connection, Action<string, Exception> failed)
+    public OrderedSender(HubConnection connection, Action<string, Exception> failed, bool held = false)
     {
+        if (!held)
+        {
+            m_Opened.SetResult(true);
+        }
+
         _ = Task.Run(async () =>
         {
+            if (!await m_Opened.Task)
+            {
+                Abandon();
+                return;
+            }
+
             var batch = new List<RpcRequest>(k_MaxBatch);
             while (!m_Complete || !m_Queue.IsEmpty)
             {
                 await m_Signal.WaitAsync();
-                while (m_Queue.TryDequeue(out var item))
+                while (m_Queue.TryDequeue(out Item? item))
                 {
                     try
                     {
-                        if (item.Method == "Rpc" && item.Args is [RpcRequest first])
+                        if (item.Answer is TaskCompletionSource<object?> answer)
+                        {
+                            answer.TrySetResult(await connection.InvokeCoreAsync(item.Method, item.Result!, item.Args));
+                        }
+                        else if (item.Method == "Rpc" && item.Args is [RpcRequest first])
                         {
                             batch.Add(first);
                             int bytes = Bytes(first);
-                            while (batch.Count < k_MaxBatch && m_Queue.TryPeek(out var next) && next.Args is [RpcRequest more] && next.Method == "Rpc"
+                            while (batch.Count < k_MaxBatch && m_Queue.TryPeek(out Item? next) && next.Answer is null && next.Args is [RpcRequest more] && next.Method == "Rpc"
                                 && bytes + Bytes(more) <= k_MaxBatchBytes)
                             {
                                 m_Queue.TryDequeue(out _);
@@ -64,30 +83,63 @@ internal sealed class OrderedSender
                     catch (Exception e)
                     {
                         batch.Clear();
-                        failed(item.Method, e);
+                        if (item.Answer is TaskCompletionSource<object?> refused)
+                        {
+                            refused.TrySetException(e);
+                        }
+                        else
+                        {
+                            failed(item.Method, e);
+                        }
                     }
                 }
             }
         });
     }
 
-    public bool Send(string method, params object?[] args)
+    /// <summary>Queues a request that needs no answer; false once the sender is complete.</summary>
+    public bool Send(string method, params object?[] args) => Enqueue(new Item(method, args, null, null));
+
+    /// <summary>Queues a request and its answer of type <paramref name="result"/>; null once the sender is complete.</summary>
+    public Task<object?>? Invoke(string method, Type result, params object?[] args)
+    {
+        var answer = new TaskCompletionSource<object?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        return Enqueue(new Item(method, args, result, answer)) ? answer.Task : null;
+    }
+
+    /// <summary>Lets a held sender go: what waited goes out now, in its order.</summary>
+    public void Open() => m_Opened.TrySetResult(true);
+
+    /// <summary>No more requests; what is queued still goes out, unless the sender was never opened.</summary>
+    public void Complete()
+    {
+        m_Complete = true;
+        m_Opened.TrySetResult(false);
+        m_Signal.Release();
+    }
+
+    private bool Enqueue(Item item)
     {
         if (m_Complete)
         {
             return false;
         }
 
-        m_Queue.Enqueue((method, args));
+        m_Queue.Enqueue(item);
         m_Signal.Release();
         return true;
     }
 
+    /// <summary>The connection never opened: requests that wait for answers hear that they are not sent.</summary>
+    private void Abandon()
+    {
+        while (m_Queue.TryDequeue(out Item? item))
+        {
+            item.Answer?.TrySetCanceled();
+        }
+    }
+
     private static int Bytes(RpcRequest rpc) => PropertyValues.Bytes(rpc.Method) + PropertyValues.Bytes(rpc.Args) + 32;
 
-    public void Complete()
-    {
-        m_Complete = true;
-        m_Signal.Release();
-    }
+    private sealed record Item(string Method, object?[] Args, Type? Result, TaskCompletionSource<object?>? Answer);
 }

@@ -22,6 +22,7 @@ public sealed class SignalRChatClient(IChatListener listener, Log log) : IChatCl
 
     public DisconnectCause DisconnectedCause { get; private set; }
 
+    /// <summary>Any region is accepted: the service serves them all, and the client says so in the log when it connects.</summary>
     public string ChatRegion { get; set; } = "";
 
     public bool Connect(string address, string appId, string appVersion, string userId)
@@ -29,6 +30,12 @@ public sealed class SignalRChatClient(IChatListener listener, Log log) : IChatCl
         if (m_Link is not null)
         {
             return false;
+        }
+
+        if (ChatRegion.Length > 0)
+        {
+            // One chat service answers every region; the setting is kept for a service that has several.
+            log.Info($"chat region \"{ChatRegion}\" asked for; {address} serves every region");
         }
 
         HubConnection connection = HubConnections.Open(address, HubNames.ChatPath);
@@ -88,11 +95,17 @@ public sealed class SignalRChatClient(IChatListener listener, Log log) : IChatCl
             return false;
         }
 
+        // In order with the messages: one published right after it finds the channel subscribed.
+        if (link.Sender.Invoke("Subscribe", typeof(ChatMessageDto[]), channels, lastMessageId, historyCount) is not Task<object?> answer)
+        {
+            return false;
+        }
+
         _ = Task.Run(async () =>
         {
             try
             {
-                ChatMessageDto[] history = await link.Connection.InvokeAsync<ChatMessageDto[]>("Subscribe", channels, lastMessageId, historyCount);
+                var history = (ChatMessageDto[])(await answer)!;
                 m_Arrived.Enqueue(() =>
                 {
                     listener.OnSubscribed(channels, [.. channels.Select(_ => true)]);

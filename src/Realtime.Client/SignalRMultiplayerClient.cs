@@ -9,12 +9,13 @@ namespace Quorve.Realtime.Client;
 
 /// <summary>
 /// The multiplayer client over SignalR. Network threads only queue; the runtime's frame delivers every
-/// callback and RPC, in the room's order, and holds room events while a scene is loading.
+/// callback and RPC, in the room's order, and holds room events while a scene is loading. Requests go to
+/// the service in the order the app makes them, joins and leaving included (<see cref="OrderedSender"/>),
+/// so the nickname and player properties set before a join travel with it.
 /// </summary>
 public sealed class SignalRMultiplayerClient : IMultiplayerClient, IRuntimeService, IDisposable
 {
-    /// <summary>The room property through which the master client tells the room which scene to load.</summary>
-    public const string LevelProperty = RoomPropertyKeys.Level;
+    private static readonly IReadOnlyDictionary<string, object?> s_NoChange = System.Collections.ObjectModel.ReadOnlyDictionary<string, object?>.Empty;
 
     private readonly Runtime m_Runtime;
     private readonly ConcurrentQueue<Action> m_Arrived = new();
@@ -33,6 +34,7 @@ public sealed class SignalRMultiplayerClient : IMultiplayerClient, IRuntimeServi
     private long m_LastApplied = long.MaxValue;
     private bool m_ClosingByRequest;
     private int m_PlayersOnline;
+    private string m_NickName = "";
 
     public SignalRMultiplayerClient(Runtime runtime)
     {
@@ -50,13 +52,35 @@ public sealed class SignalRMultiplayerClient : IMultiplayerClient, IRuntimeServi
 
     public bool InRoom => State == ClientState.Joined && CurrentRoom is not null;
 
-    public string NickName { get; set; } = "";
+    /// <summary>
+    /// Goes to the service with the connection's hello, and on every change after that (while the hello is
+    /// still on its way, right after it); the members of the room the player is in hear the new name.
+    /// </summary>
+    public string NickName
+    {
+        get => m_NickName;
+        set
+        {
+            string nick = value ?? "";
+            if (nick == m_NickName)
+            {
+                return;
+            }
+
+            m_NickName = nick;
+            if (State is not (ClientState.Disconnected or ClientState.Disconnecting))
+            {
+                Call("SetNickName", [nick], null);
+            }
+        }
+    }
 
     public string CloudRegion { get; private set; } = "";
 
     public string UserId { get; private set; } = "";
 
-    public int CountOfPlayersOnline => m_PlayersOnline;
+    /// <summary>What the service last said, at the lobby's join and in its pushes while the client is in no room.</summary>
+    public int CountOfPlayersOnline => Volatile.Read(ref m_PlayersOnline);
 
     public NetRoom? CurrentRoom { get; private set; }
 
@@ -94,12 +118,15 @@ public sealed class SignalRMultiplayerClient : IMultiplayerClient, IRuntimeServi
             }
         }));
         connection.On<string>(HubNames.OnRoomLost, name => m_Arrived.Enqueue(() => RoomLost(name)));
+        connection.On<int>(HubNames.OnPlayersOnline, count => Volatile.Write(ref m_PlayersOnline, count));
         connection.On<string, string>(HubNames.OnRefused, (operation, message) => m_Arrived.Enqueue(() =>
         {
             m_Runtime.Log.Warn($"{operation} refused: {message}");
             Tell(c => c.OnOperationRefused(operation, message));
         }));
-        m_Sender = new OrderedSender(connection, (method, error) => m_Arrived.Enqueue(() => m_Runtime.Log.Warn($"{method} not sent: {error.Message}")));
+        // Held until the hello is answered: what the app sends meanwhile follows it, in its order.
+        OrderedSender sender = new(connection, (method, error) => m_Arrived.Enqueue(() => m_Runtime.Log.Warn($"{method} not sent: {error.Message}")), held: true);
+        m_Sender = sender;
         connection.Closed += error =>
         {
             string? reason = HubConnections.CloseReason(error);
@@ -116,9 +143,11 @@ public sealed class SignalRMultiplayerClient : IMultiplayerClient, IRuntimeServi
                 double asked = m_Clock.Elapsed.TotalSeconds;
                 HelloReply hello = await connection.InvokeAsync<HelloReply>("Hello", settings.AppId, settings.AppVersion, nick);
                 SyncClock(hello.ServerTime, m_Clock.Elapsed.TotalSeconds - asked);
+                sender.Open();
                 m_Arrived.Enqueue(() =>
                 {
                     UserId = hello.UserId;
+                    CloudRegion = hello.Region;
                     State = ClientState.ConnectedToMaster;
                     Tell(c => c.OnConnectedToMaster());
                 });
@@ -170,13 +199,17 @@ public sealed class SignalRMultiplayerClient : IMultiplayerClient, IRuntimeServi
             return false;
         }
 
-        Call("PlayersOnline", [], result =>
+        // The count is taken as it arrives, as the pushes that follow it are, not on a later frame after them.
+        return Call("JoinLobby", [], result =>
         {
-            m_PlayersOnline = (int)result!;
-            State = ClientState.JoinedLobby;
+            // A join sent right after this one has its own state by now.
+            if (State is ClientState.ConnectedToMaster or ClientState.JoinedLobby)
+            {
+                State = ClientState.JoinedLobby;
+            }
+
             Tell(c => c.OnJoinedLobby());
-        }, typeof(int));
-        return true;
+        }, typeof(int), arrived: count => Volatile.Write(ref m_PlayersOnline, (int)count!));
     }
 
     public bool CreateRoom(string? name, RoomOptions options) =>
@@ -213,8 +246,12 @@ public sealed class SignalRMultiplayerClient : IMultiplayerClient, IRuntimeServi
     public bool SetRoomProperties(IReadOnlyDictionary<string, object?> properties) =>
         InRoom && m_Sender!.Send("SetRoomProperties", properties.ToDictionary());
 
+    /// <summary>
+    /// Sent while connected, in a room or not, and while the hello is on its way (right after it): the
+    /// service keeps them for the joins to come, and a room's members hear them.
+    /// </summary>
     public bool SetLocalPlayerProperties(IReadOnlyDictionary<string, object?> properties) =>
-        InRoom && m_Sender!.Send("SetPlayerProperties", properties.ToDictionary());
+        State is not (ClientState.Disconnected or ClientState.Disconnecting) && m_Sender is OrderedSender sender && sender.Send("SetPlayerProperties", properties.ToDictionary());
 
     public bool SetRoomFlags(bool? isOpen, bool? isVisible) => InRoom && m_Sender!.Send("SetRoomFlags", isOpen, isVisible);
 
@@ -222,7 +259,7 @@ public sealed class SignalRMultiplayerClient : IMultiplayerClient, IRuntimeServi
     {
         if (InRoom && LocalPlayer?.IsMasterClient == true)
         {
-            SetRoomProperties(new Dictionary<string, object?> { [LevelProperty] = scene });
+            m_Sender!.Send("LoadScene", scene);
         }
 
         m_Runtime.LoadScene(scene);
@@ -368,10 +405,13 @@ public sealed class SignalRMultiplayerClient : IMultiplayerClient, IRuntimeServi
         return true;
     }
 
-    /// <summary>Sends a request; its answer or refusal comes back on the frame, after what arrived before it.</summary>
-    private bool Call(string method, object?[] args, Action<object?>? done, Type? result = null, Action<int, string>? refused = null)
+    /// <summary>
+    /// Sends a request after everything the app sent before it; its answer or refusal comes back on the
+    /// frame, after what arrived before it. <paramref name="arrived"/> takes the answer at once, on the network's thread.
+    /// </summary>
+    private bool Call(string method, object?[] args, Action<object?>? done, Type? result = null, Action<int, string>? refused = null, Action<object?>? arrived = null)
     {
-        if (m_Connection is not { } connection)
+        if (m_Sender?.Invoke(method, result ?? typeof(object), args) is not Task<object?> sent)
         {
             return false;
         }
@@ -380,9 +420,8 @@ public sealed class SignalRMultiplayerClient : IMultiplayerClient, IRuntimeServi
         {
             try
             {
-                object? answer = result is null
-                    ? await connection.InvokeCoreAsync(method, typeof(object), args)
-                    : await connection.InvokeCoreAsync(method, result, args);
+                object? answer = await sent;
+                arrived?.Invoke(answer);
                 if (done is not null)
                 {
                     m_Arrived.Enqueue(() => done(answer));
@@ -400,7 +439,9 @@ public sealed class SignalRMultiplayerClient : IMultiplayerClient, IRuntimeServi
                     }
                     else
                     {
-                        Tell(c => c.OnOperationRefused(method, message));
+                        // With its code, as a refusal pushed by the service reads.
+                        string reason = code > 0 ? $"{code}: {message}" : message;
+                        Tell(c => c.OnOperationRefused(method, reason));
                     }
                 });
             }
@@ -428,7 +469,7 @@ public sealed class SignalRMultiplayerClient : IMultiplayerClient, IRuntimeServi
         m_LastApplied = snapshot.Sequence;
         Tell(c => c.OnJoinedRoom());
 
-        if (AutomaticallySyncScene && room.CustomProperties.TryGetValue(LevelProperty, out object? level) && level is int scene && scene != m_Runtime.Scene.Number)
+        if (AutomaticallySyncScene && snapshot.Scene is int scene && scene != m_Runtime.Scene.Number)
         {
             m_Runtime.LoadScene(scene);
         }
@@ -534,11 +575,18 @@ public sealed class SignalRMultiplayerClient : IMultiplayerClient, IRuntimeServi
                 var roomChange = Normal(e.Properties);
                 room.Merge(roomChange);
                 Tell(c => c.OnRoomPropertiesUpdate(roomChange));
-                if (AutomaticallySyncScene && e.ActorNumber != LocalPlayer?.ActorNumber && roomChange.TryGetValue(LevelProperty, out object? level) && level is int scene)
+                break;
+            case RoomEventKind.Scene:
+                // The master client loaded it already; the others follow when they follow the room's scene.
+                if (AutomaticallySyncScene && e.ActorNumber != LocalPlayer?.ActorNumber)
                 {
-                    m_Runtime.LoadScene(scene);
+                    m_Runtime.LoadScene(e.Scene);
                 }
 
+                break;
+            case RoomEventKind.NickName when e.Player is not null && room.GetPlayer(e.ActorNumber) is NetPlayer renamed:
+                renamed.NickName = e.Player.NickName;
+                Tell(c => c.OnPlayerPropertiesUpdate(renamed, s_NoChange));
                 break;
             case RoomEventKind.PlayerProperties when e.Properties is not null && room.GetPlayer(e.ActorNumber) is NetPlayer changed:
                 var playerChange = Normal(e.Properties);
@@ -656,6 +704,7 @@ public sealed class SignalRMultiplayerClient : IMultiplayerClient, IRuntimeServi
         m_Sender?.Complete();
         m_Sender = null;
         m_Connection = null;
+        CloudRegion = "";
         bool wasInRoom = CurrentRoom is not null;
         CurrentRoom = null;
         LocalPlayer = null;

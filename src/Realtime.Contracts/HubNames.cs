@@ -14,6 +14,9 @@ public static class HubNames
     public const string OnRoomLost = "RoomLost";
     public const string OnChatMessage = "ChatMessage";
 
+    /// <summary>Pushed to a connection that joined the lobby and is in no room, when the count of players online it last heard changed.</summary>
+    public const string OnPlayersOnline = "PlayersOnline";
+
     /// <summary>Pushed to a client whose fire-and-forget request (an RPC, a property change) was refused: operation, reason.</summary>
     public const string OnRefused = "Refused";
 }

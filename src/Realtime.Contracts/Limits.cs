@@ -17,6 +17,15 @@ public static class Limits
 
     /// <summary>An array value's length; arrays nest at most two deep.</summary>
     public const int MaxArrayLength = 64;
+
+    /// <summary>The entries of a map value (whole numbers to whole numbers).</summary>
+    public const int MaxMapEntries = 64;
+
+    /// <summary>
+    /// What a player's properties may cost together, in bytes as <see cref="PropertyValues.Bytes(object?)"/>
+    /// counts them: the service keeps them for the connection between rooms, and every room it joins keeps them too.
+    /// </summary>
+    public const int MaxPlayerBytes = 16 * 1024;
     public const int MaxRpcArgs = 16;
 
     /// <summary>What one RPC's arguments may cost together, everything in them counted.</summary>
@@ -41,9 +50,13 @@ public static class Limits
     public const int RequestsPerSecond = 60;
     public const int RequestBurst = 120;
 
-    /// <summary>Joins (create, join, join or create, random join) a connection may make per second on average, and in a burst.</summary>
+    /// <summary>
+    /// Joins (create, join, join or create, random join) a connection may make per second on average, and in a
+    /// burst. The burst holds a search that fails over three times at once: three random joins and three
+    /// joins or creates, one after the other.
+    /// </summary>
     public const int JoinsPerSecond = 2;
-    public const int JoinBurst = 4;
+    public const int JoinBurst = 8;
 
     /// <summary>Seconds a new connection has to say hello before it is closed.</summary>
     public const int HelloTimeoutSeconds = 10;

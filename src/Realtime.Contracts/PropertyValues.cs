@@ -4,8 +4,10 @@ namespace Quorve.Realtime.Contracts;
 
 /// <summary>
 /// The values a custom property or RPC argument may hold, brought to one form on both ends: whole
-/// numbers as int (long when larger), finite real numbers as double, strings, booleans, byte arrays and
-/// arrays of these. The wire format may deliver a small number as a byte; both ends see an int.
+/// numbers as int (long when larger), finite real numbers as double, strings, booleans, byte arrays,
+/// maps of 32-bit whole numbers to 32-bit whole numbers (as <c>Dictionary&lt;int, int&gt;</c>), and arrays of
+/// these. The wire format may deliver a small number as a byte, and a map as a dictionary of objects;
+/// both ends see an int and a <c>Dictionary&lt;int, int&gt;</c>.
 /// </summary>
 public static class PropertyValues
 {
@@ -56,8 +58,64 @@ public static class PropertyValues
                 return true;
             case object?[]:
                 return Fail(out code, out reason, ErrorCodes.InvalidRequest, $"an array holds at most {Limits.MaxArrayLength} values and nests at most two deep");
+            case System.Collections.IDictionary map:
+                return TryNormalizeMap(map, out normal, out code, out reason);
             default:
                 return Fail(out code, out reason, ErrorCodes.InvalidRequest, $"a value of type {value.GetType().Name} is not allowed");
+        }
+    }
+
+    /// <summary>
+    /// A map of whole numbers to whole numbers, both in 32 bits: the wire hands it over as a dictionary of
+    /// objects whose numbers may be bytes or shorts. A key that comes twice (as two kinds of number) is refused.
+    /// </summary>
+    private static bool TryNormalizeMap(System.Collections.IDictionary map, out object? normal, out int code, out string? reason)
+    {
+        normal = null;
+        if (map.Count > Limits.MaxMapEntries)
+        {
+            return Fail(out code, out reason, ErrorCodes.InvalidRequest, $"a map holds at most {Limits.MaxMapEntries} entries");
+        }
+
+        var ints = new Dictionary<int, int>(map.Count);
+        foreach (System.Collections.DictionaryEntry entry in map)
+        {
+            if (!TryInt(entry.Key, out int key) || !TryInt(entry.Value, out int value))
+            {
+                return Fail(out code, out reason, ErrorCodes.InvalidRequest, "a map holds 32-bit whole numbers as its keys and values");
+            }
+
+            if (!ints.TryAdd(key, value))
+            {
+                return Fail(out code, out reason, ErrorCodes.InvalidRequest, $"a map holds the key {key} twice");
+            }
+        }
+
+        normal = ints;
+        code = 0;
+        reason = null;
+        return true;
+    }
+
+    private static bool TryInt(object? value, out int whole)
+    {
+        switch (value)
+        {
+            case sbyte or byte or short or ushort or int:
+                whole = Convert.ToInt32(value, System.Globalization.CultureInfo.InvariantCulture);
+                return true;
+            case uint u when u <= int.MaxValue:
+                whole = (int)u;
+                return true;
+            case long l when l is >= int.MinValue and <= int.MaxValue:
+                whole = (int)l;
+                return true;
+            case ulong ul when ul <= int.MaxValue:
+                whole = (int)ul;
+                return true;
+            default:
+                whole = 0;
+                return false;
         }
     }
 
@@ -107,7 +165,7 @@ public static class PropertyValues
     /// <summary>
     /// What a value costs at most on the wire, and so what keeping it costs a room: its MessagePack form
     /// is never longer. A number 9 bytes, a boolean or null 1, a text its UTF-8 bytes and a byte array
-    /// its length (each with 5 for its header), an array 5 and what its items cost.
+    /// its length (each with 5 for its header), an array 5 and what its items cost, a map (of 32-bit numbers) 5 and 10 an entry.
     /// </summary>
     public static int Bytes(object? value)
     {
@@ -127,6 +185,8 @@ public static class PropertyValues
                 }
 
                 return sum;
+            case System.Collections.IDictionary map:
+                return 5 + (10 * map.Count);
             default:
                 return 9;
         }
@@ -153,6 +213,8 @@ public static class PropertyValues
         null => b is null,
         object?[] left => b is object?[] right && left.Length == right.Length && left.Zip(right).All(p => Same(p.First, p.Second)),
         byte[] bytes => b is byte[] other && bytes.AsSpan().SequenceEqual(other),
+        Dictionary<int, int> map => b is Dictionary<int, int> other && map.Count == other.Count
+            && map.All(entry => other.TryGetValue(entry.Key, out int value) && value == entry.Value),
         _ => a.Equals(b),
     };
 

@@ -27,6 +27,10 @@ public sealed class HelloReply
 
     [Key(1)]
     public double ServerTime { get; set; }
+
+    /// <summary>The region the service names itself (its setting <c>Service:Region</c>).</summary>
+    [Key(2)]
+    public string Region { get; set; } = "";
 }
 
 /// <summary>The options of a room being created.</summary>
@@ -123,6 +127,10 @@ public sealed class RoomSnapshot
     /// <summary>The RPCs kept for members who join later, in their order; delivered after the join.</summary>
     [Key(11)]
     public RoomEvent[] Buffered { get; set; } = [];
+
+    /// <summary>The scene the master client last loaded for the room; null before it loaded one.</summary>
+    [Key(12)]
+    public int? Scene { get; set; }
 }
 
 /// <summary>An RPC a client sends to its room.</summary>
@@ -162,6 +170,12 @@ public enum RoomEventKind
 
     /// <summary>Numbers that went to events not meant for this member (its own RPCs to the others); nothing to run.</summary>
     Skipped = 7,
+
+    /// <summary>A member took another nickname: <see cref="RoomEvent.Player"/> holds its actor number and the new name.</summary>
+    NickName = 8,
+
+    /// <summary>The master client loaded a scene for the room: <see cref="RoomEvent.Scene"/>.</summary>
+    Scene = 9,
 }
 
 /// <summary>
@@ -234,6 +248,10 @@ public sealed class RoomEvent
     /// <summary>How many of the room's numbers the event takes, from <see cref="Sequence"/> on; more than one only for <see cref="RoomEventKind.Skipped"/>.</summary>
     [Key(14)]
     public int Span { get; set; } = 1;
+
+    /// <summary>For <see cref="RoomEventKind.Scene"/>, the scene's number.</summary>
+    [Key(15)]
+    public int Scene { get; set; }
 }
 
 /// <summary>A message of a chat channel, stamped by the service with the sender's user id.</summary>

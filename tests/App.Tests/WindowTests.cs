@@ -56,7 +56,7 @@ public sealed class WindowTests : IDisposable
         string[] steps =
         [
             "click 270 502", "type mira", "click 270 597", "wait 0.5",
-            "click 270 300", "wait 5", "click 203 818",
+            "click 263 438", "wait 5", "click 203 818",
         ];
 
         (int exitCode, string output) = AppProcess.RunWithInput(m_Home, TimeSpan.FromSeconds(120), steps, "--screenshot", shot, "--screenshot-after", "13");

@@ -185,6 +185,9 @@ public sealed class OnlinePhone : IDisposable
     /// <summary>Presses Leave in the waiting room of <paramref name="seats"/> (chess shares the one of two).</summary>
     public void LeaveWaitingRoom(int seats) => Click(WaitingRooms[seats] + "LeaveButton");
 
+    /// <summary>The lobby says why a search ended without a table (while it runs, it says it is looking).</summary>
+    public bool GaveUp => Text("LobbyMessage") is { Length: > 0 } message && message != RelayConnect.SearchingText;
+
     /// <summary>Players in this phone's room, or 0 outside one.</summary>
     public int InRoom => Client.CurrentRoom?.PlayerCount ?? 0;
 

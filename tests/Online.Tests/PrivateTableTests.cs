@@ -86,7 +86,7 @@ public sealed class PrivateTableTests(OnlineServer server) : IClassFixture<Onlin
         phones.Until(() => ava.InRoom == 2 && ben.InRoom == 2, "DUO full", tableHolds);
 
         cal.JoinPrivateTable("DUO");
-        phones.Until(() => cal.Text("LobbyMessage").Length > 0, "CAL to give up", tableHolds);
+        phones.Until(() => cal.GaveUp, "CAL to give up", tableHolds);
         Assert.Equal(RelayConnect.TableFullText, cal.Text("LobbyMessage"));
         Assert.Equal(20, cal.Balance);
         Assert.False(cal.Client.InRoom);

@@ -21,7 +21,7 @@ public sealed class RefusedTableTests(SmallRoomsServer server) : IClassFixture<S
             ann.SearchPublicTable(4);
         }
 
-        phones.Until(() => ann.Text("LobbyMessage").Length > 0, "the search to give up");
+        phones.Until(() => ann.GaveUp, "the search to give up");
         Assert.Equal(20, ann.Balance);
         Assert.Equal("20", ann.Text("BalanceText"));
         Assert.False(ann.Client.InRoom);

@@ -61,6 +61,8 @@ public sealed class HelloDeadlineTests
     [InlineData("Service:JoinsPerSecond", "0")]
     [InlineData("Service:JoinBurst", "0")]
     [InlineData("Service:HelloTimeoutSeconds", "0")]
+    [InlineData("Service:MaxPlayerBytes", "0")]
+    [InlineData("Service:Region", " ")]
     public async Task A_node_whose_new_bounds_cannot_work_does_not_start(string key, string value)
     {
         await Assert.ThrowsAsync<OptionsValidationException>(async () => await ConfiguredNode.Start((key, value)));

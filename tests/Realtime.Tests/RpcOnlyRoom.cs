@@ -11,11 +11,17 @@ internal abstract class RpcOnlyRoom : IRoomGrain
 
     public Task<JoinResult> Join(MemberJoin member, RoomSettings? createWith) => throw new NotSupportedException();
 
+    public Task<JoinResult> JoinFound(MemberJoin member, Dictionary<string, object?> expected, int expectedMaxPlayers) => throw new NotSupportedException();
+
     public Task Leave(string connectionId, bool becomeInactive) => throw new NotSupportedException();
 
     public Task<string?> SetRoomProperties(string connectionId, Dictionary<string, object?> properties) => throw new NotSupportedException();
 
     public Task<string?> SetPlayerProperties(string connectionId, Dictionary<string, object?> properties) => throw new NotSupportedException();
+
+    public Task<string?> SetNickName(string connectionId, string nickName) => throw new NotSupportedException();
+
+    public Task<string?> SetScene(string connectionId, int scene) => throw new NotSupportedException();
 
     public Task<string?> SetFlags(string connectionId, bool? isOpen, bool? isVisible) => throw new NotSupportedException();
 

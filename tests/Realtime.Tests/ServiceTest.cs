@@ -11,6 +11,9 @@ public abstract class ServiceTest(ServerFixture server, string prefix) : IClassF
 
     protected ServerFixture Server => server;
 
+    /// <summary>The application version of this test's phones, for a raw connection that joins them.</summary>
+    protected string Version => m_Version;
+
     public void Dispose()
     {
         foreach (NetPhone phone in Phones)

@@ -1,5 +1,6 @@
 using MessagePack;
 using Microsoft.AspNetCore.SignalR;
+using Microsoft.AspNetCore.SignalR.Protocol;
 using Quorve.Realtime.Contracts;
 using Quorve.Server.Hubs;
 
@@ -20,6 +21,9 @@ public sealed class ValueRulesTests
         { "an array of mixed values", new object?[] { 1, "two", true, null, 4.5 } },
         { "arrays in an array", new object?[] { new object?[] { "a", "b" }, new object?[] { 1, new byte[10] } } },
         { "30 arrays of 1,000 characters", Enumerable.Range(0, 30).Select(_ => (object?)new object?[] { new string('n', 1000) }).ToArray() },
+        { "an empty map", new Dictionary<int, int>() },
+        { "a map of the largest numbers", Enumerable.Range(0, 64).ToDictionary(i => int.MaxValue - i, i => int.MinValue + i) },
+        { "maps in an array", new object?[] { new Dictionary<int, int> { [1] = 2 }, new Dictionary<int, int>() } },
     };
 
     [Theory]
@@ -42,6 +46,13 @@ public sealed class ValueRulesTests
         { "an array of 65", new object?[65], ErrorCodes.InvalidRequest, "at most 64 values" },
         { "arrays three deep", new object?[] { new object?[] { new object?[] { 1 } } }, ErrorCodes.InvalidRequest, "two deep" },
         { "a date", DateTime.UnixEpoch, ErrorCodes.InvalidRequest, "DateTime is not allowed" },
+        { "a map with a text key", new Dictionary<object, object> { ["seat"] = 1 }, ErrorCodes.InvalidRequest, "32-bit whole numbers as its keys and values" },
+        { "a map with a real number", new Dictionary<object, object> { [(byte)1] = 0.5 }, ErrorCodes.InvalidRequest, "32-bit whole numbers" },
+        { "a map with a number beyond 32 bits", new Dictionary<int, long> { [1] = 1L << 40 }, ErrorCodes.InvalidRequest, "32-bit whole numbers" },
+        { "a map holding a map", new Dictionary<object, object> { [1] = new Dictionary<int, int>() }, ErrorCodes.InvalidRequest, "32-bit whole numbers" },
+        { "a map with no value", new Dictionary<object, object?> { [1] = null }, ErrorCodes.InvalidRequest, "32-bit whole numbers" },
+        { "a map of 65 entries", Enumerable.Range(0, 65).ToDictionary(i => i, i => i), ErrorCodes.InvalidRequest, "at most 64 entries" },
+        { "a map with a key twice, as two kinds of number", new Dictionary<object, object> { [(byte)1] = 1, [(short)1] = 2 }, ErrorCodes.InvalidRequest, "the key 1 twice" },
     };
 
     [Theory]
@@ -51,6 +62,62 @@ public sealed class ValueRulesTests
         Assert.False(PropertyValues.TryNormalize(value, 0, out _, out int refusal, out string? why), what);
         Assert.Equal(code, refusal);
         Assert.Contains(reason, why, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_map_off_the_wire_becomes_a_map_of_ints_with_every_entry()
+    {
+        // MessagePack hands a map over as objects, each number in the smallest kind that holds it.
+        var wire = new Dictionary<object, object> { [(byte)1] = (sbyte)-3, [(ushort)300] = 70_000, [-2] = (uint)5, [(long)7] = (short)-200 };
+
+        Assert.True(PropertyValues.TryNormalize(wire, 0, out object? normal, out _));
+        Assert.Equal(new Dictionary<int, int> { [1] = -3, [300] = 70_000, [-2] = 5, [7] = -200 }, Assert.IsType<Dictionary<int, int>>(normal));
+        Assert.True(PropertyValues.TryNormalize(new Dictionary<object, object>(), 0, out object? empty, out _));
+        Assert.Empty(Assert.IsType<Dictionary<int, int>>(empty));
+    }
+
+    [Fact]
+    public void Maps_are_the_same_when_they_hold_the_same_entries()
+    {
+        var map = new Dictionary<int, int> { [1] = 10, [2] = 20 };
+
+        Assert.True(PropertyValues.Same(map, new Dictionary<int, int> { [2] = 20, [1] = 10 }));
+        Assert.False(PropertyValues.Same(map, new Dictionary<int, int> { [1] = 10, [2] = 21 }));
+        Assert.False(PropertyValues.Same(map, new Dictionary<int, int> { [1] = 10, [3] = 20 }));
+        Assert.False(PropertyValues.Same(map, new Dictionary<int, int> { [1] = 10 }));
+        Assert.False(PropertyValues.Same(new Dictionary<int, int>(), new object?[0]));
+        Assert.True(PropertyValues.Same(new Dictionary<int, int>(), new Dictionary<int, int>()));
+    }
+
+    [Fact]
+    public void A_map_inside_a_hub_call_reads_back_from_message_pack_as_the_same_map()
+    {
+        var protocol = new MessagePackHubProtocol();
+        var properties = new Dictionary<string, object?>
+        {
+            ["existingRanks"] = new Dictionary<int, int>(),
+            ["playerBalances"] = new Dictionary<int, int> { [1] = 90, [2] = 110, [300] = -70_000 },
+        };
+        var written = new System.Buffers.ArrayBufferWriter<byte>();
+        protocol.WriteMessage(new InvocationMessage("SetRoomProperties", [properties]), written);
+        var input = new System.Buffers.ReadOnlySequence<byte>(written.WrittenMemory);
+
+        Assert.True(protocol.TryParseMessage(ref input, new OneMethod(typeof(Dictionary<string, object?>)), out HubMessage? read));
+        var arrived = (Dictionary<string, object?>)((InvocationMessage)read!).Arguments[0]!;
+        Assert.IsType<Dictionary<object, object>>(arrived["playerBalances"]);
+        Assert.True(PropertyValues.TryNormalize(arrived, out Dictionary<string, object?> normal, out string? reason), reason);
+        Assert.Empty(Assert.IsType<Dictionary<int, int>>(normal["existingRanks"]));
+        Assert.Equal(properties["playerBalances"], Assert.IsType<Dictionary<int, int>>(normal["playerBalances"]));
+        Assert.True(PropertyValues.Bytes(normal["playerBalances"]) >= MessagePackSerializer.Serialize(properties["playerBalances"]).Length);
+    }
+
+    private sealed class OneMethod(Type argument) : IInvocationBinder
+    {
+        public IReadOnlyList<Type> GetParameterTypes(string methodName) => [argument];
+
+        public Type GetReturnType(string invocationId) => typeof(object);
+
+        public Type GetStreamItemType(string streamId) => typeof(object);
     }
 
     [Fact]

@@ -3,7 +3,7 @@ using Quorve.Platform;
 
 namespace Quorve.Game.Assets;
 
-/// <summary>The game's pictures and sounds by name: "avatars/0" to "avatars/24", "sounds/click", "sounds/step".</summary>
+/// <summary>The game's pictures and sounds by name: "avatars/0" to "avatars/24", "ludo/board", "ludo/board6", "sounds/click", "sounds/step".</summary>
 public sealed class GameResources : IResourceLoader
 {
     public const string FontFile = "assets/fonts/DejaVuSans.ttf";
@@ -24,6 +24,11 @@ public sealed class GameResources : IResourceLoader
         if (name == "ludo/board")
         {
             return LudoArt.Board();
+        }
+
+        if (name == "ludo/board6")
+        {
+            return LudoArt.SixBoard();
         }
 
         const string pieces = "ludo/piece/";

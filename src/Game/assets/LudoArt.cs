@@ -12,11 +12,19 @@ public static class LudoArt
     public const int PiecePixels = 64;
     public const int DicePixels = 96;
 
+    /// <summary>The six-colour board's picture: <see cref="LudoSixBoard.Width"/> x <see cref="LudoSixBoard.Height"/> squares of this size.</summary>
+    public const float SixCell = 40;
+
+    public const int SixBoardWidth = (int)(LudoSixBoard.Width * SixCell);
+    public const int SixBoardHeight = (int)(LudoSixBoard.Height * SixCell);
+
     private static readonly Rgba s_Track = Rgba.FromHex(0xFBFAF5);
     private static readonly Rgba s_Line = Rgba.FromHex(0xC9C5B8);
     private static readonly Rgba s_Frame = Rgba.FromHex(0x2A2F55);
 
     public static Sprite Board() => new("ludo/board", BoardPixels, BoardPixels, PaintBoard);
+
+    public static Sprite SixBoard() => new("ludo/board6", SixBoardWidth, SixBoardHeight, PaintSixBoard);
 
     public static Sprite Piece(string colour) => new("ludo/piece/" + colour, PiecePixels, PiecePixels, () => PaintPiece(LudoColors.Paint(colour)));
 
@@ -58,7 +66,7 @@ public static class LudoArt
                 Square(canvas, path[i], paint);
             }
 
-            Arrow(canvas, path[0], path[1], Rgba.White);
+            Arrow(canvas, path[0] * Cell, path[1] * Cell, Cell, Rgba.White);
         }
 
         foreach (int square in LudoBoard.SafeLoopSquares)
@@ -80,6 +88,87 @@ public static class LudoArt
         return canvas.ToRgba();
     }
 
+    private static byte[] PaintSixBoard()
+    {
+        var canvas = new PixelCanvas(SixBoardWidth, SixBoardHeight);
+        Vector2 centre = LudoSixBoard.Centre * SixCell;
+        Vector2[] outline = [.. LudoSixBoard.Outline().Select(p => p * SixCell)];
+        canvas.Polygon(Grown(outline, centre, 5), s_Frame);
+        canvas.Polygon(Grown(outline, centre, -1), Rgba.FromHex(0xEDE9DC));
+
+        foreach (string colour in LudoSixBoard.Colours)
+        {
+            Rgba paint = LudoColors.Paint(colour);
+            Vector2 middle = LudoSixBoard.BaseCentre(colour) * SixCell;
+            float inradius = LudoSixBoard.BaseInradius * SixCell;
+            Vector2[] kite = [.. LudoSixBoard.BaseOutline(colour).Select(p => p * SixCell)];
+            // Insetting every side of a kite by the same amount is scaling it about its incentre.
+            canvas.Polygon(Scaled(kite, middle, (inradius - 4) / inradius), paint);
+            canvas.Circle(middle.X, middle.Y, inradius - (0.2f * SixCell), s_Track);
+            for (int serial = 1; serial <= 4; serial++)
+            {
+                Vector2 place = LudoSixBoard.BasePlace(colour, serial) * SixCell;
+                canvas.Circle(place.X, place.Y, SixCell * 0.44f, paint.WithAlpha(70));
+                canvas.Circle(place.X, place.Y, SixCell * 0.36f, paint);
+                canvas.Circle(place.X, place.Y, SixCell * 0.26f, s_Track);
+            }
+        }
+
+        foreach (BoardSquare square in LudoSixBoard.Loop)
+        {
+            TurnedSquare(canvas, square, s_Track);
+        }
+
+        foreach (string colour in LudoSixBoard.Colours)
+        {
+            Rgba paint = LudoColors.Paint(colour);
+            BoardSquare start = LudoSixBoard.Loop[LudoSixBoard.StartOnLoop[colour]];
+            TurnedSquare(canvas, start, paint);
+            foreach (BoardSquare square in LudoSixBoard.HomeColumn(colour))
+            {
+                TurnedSquare(canvas, square, paint);
+            }
+
+            IReadOnlyList<Vector2> path = LudoSixBoard.PathOf(colour);
+            Arrow(canvas, path[0] * SixCell, path[1] * SixCell, SixCell, Rgba.White);
+        }
+
+        foreach (int square in LudoSixBoard.SafeLoopSquares)
+        {
+            if (!LudoSixBoard.StartOnLoop.Values.Contains(square))
+            {
+                Star(canvas, LudoSixBoard.Loop[square].Centre * SixCell, SixCell * 0.36f, Rgba.FromHex(0xB9B3A2));
+            }
+        }
+
+        // The home: six triangles meeting in the middle, each at the foot of its colour's column.
+        foreach (string colour in LudoSixBoard.Colours)
+        {
+            Vector2[] triangle = [.. LudoSixBoard.HomeTriangle(colour).Select(p => p * SixCell)];
+            canvas.Polygon(triangle, LudoColors.Paint(colour));
+        }
+
+        canvas.Circle(centre.X, centre.Y, SixCell * 0.55f, Rgba.FromHex(0xFBFAF5, 230));
+        return canvas.ToRgba();
+    }
+
+    // A square turned along its arm: a thin line round it, the fill inside.
+    private static void TurnedSquare(PixelCanvas canvas, BoardSquare square, Rgba fill)
+    {
+        canvas.Polygon([.. square.Corners().Select(p => p * SixCell)], s_Line);
+        canvas.Polygon([.. square.Corners(1.2f / SixCell).Select(p => p * SixCell)], fill);
+    }
+
+    // A regular polygon moved out (or in) by the same distance on every side.
+    private static Vector2[] Grown(Vector2[] polygon, Vector2 centre, float distance)
+    {
+        float apothem = Vector2.Distance(centre, (polygon[0] + polygon[1]) / 2);
+        return Scaled(polygon, centre, (apothem + distance) / apothem);
+    }
+
+    private static Vector2[] Scaled(Vector2[] polygon, Vector2 centre, float factor) =>
+        [.. polygon.Select(p => centre + ((p - centre) * factor))];
+
     private static void Square(PixelCanvas canvas, Vector2 cellCentre, Rgba fill)
     {
         Vector2 p = cellCentre * Cell;
@@ -88,12 +177,13 @@ public static class LudoArt
         canvas.RoundedRect(p.X - half + 1.2f, p.Y - half + 1.2f, p.X + half - 1.2f, p.Y + half - 1.2f, 3, fill);
     }
 
-    private static void Arrow(PixelCanvas canvas, Vector2 from, Vector2 to, Rgba color)
+    // From and to in pixels.
+    private static void Arrow(PixelCanvas canvas, Vector2 from, Vector2 to, float cell, Rgba color)
     {
-        Vector2 p = from * Cell;
+        Vector2 p = from;
         Vector2 d = Vector2.Normalize(to - from);
         Vector2 n = new(-d.Y, d.X);
-        float s = Cell * 0.28f;
+        float s = cell * 0.28f;
         Triangle(canvas, p + (d * s), p - (d * s * 0.6f) + (n * s), p - (d * s * 0.6f) - (n * s), color);
     }
 

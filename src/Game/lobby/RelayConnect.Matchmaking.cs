@@ -22,6 +22,7 @@ public sealed partial class RelayConnect
     public const string NotConnectedText = "Not connected to the game service yet. Please try again in a moment.";
     public const string ConnectionLostText = "The connection to the game service was lost.";
     public const string ChessNotFoundText = "No chess room could be opened just now. Please try again.";
+    public const string SearchingText = "Looking for a table…";
 
     /// <summary>
     /// Seconds, per player at the table, that a public table may go without a newcomer before its players
@@ -477,7 +478,7 @@ public sealed partial class RelayConnect
         m_LonelyRegroups = 0;
         m_Creations = 0;
         m_Starting = false;
-        SetMessage("");
+        SetMessage(SearchingText);
         return true;
     }
 
@@ -532,6 +533,7 @@ public sealed partial class RelayConnect
         m_Searching = true;
         m_PublicTable = false;
         HideWaitingRoom();
+        SetMessage(SearchingText);
         Runtime.Multiplayer.LeaveRoom();
     }
 

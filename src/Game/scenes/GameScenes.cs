@@ -10,5 +10,6 @@ public static class GameScenes
         runtime.RegisterScene(MenuScene.Number, MenuScene.Build);
         runtime.RegisterScene(OfflineTableScene.Number, OfflineTableScene.Build);
         OnlineTableScene.Register(runtime);
+        runtime.RegisterScene(SixBoardScene.Number, SixBoardScene.Build);
     }
 }

@@ -7,11 +7,17 @@ public interface ILobbyGrain : IGrainWithIntegerKey
 
     Task Remove(string key);
 
-    /// <summary>Open, visible, not full rooms of that version whose listed properties match, oldest first.</summary>
+    /// <summary>
+    /// Open, visible, not full rooms of that version whose listed properties match, fullest first and then
+    /// oldest; the first one's seat is held for the search a moment (see <see cref="LobbyGrain"/>).
+    /// </summary>
     Task<string[]> FindOpen(string version, Dictionary<string, object?> expected, int expectedMaxPlayers);
 
-    /// <summary>A node's count of players online; an older report of the same node than one already heard is ignored.</summary>
-    Task ReportPlayers(PlayersReport report);
+    /// <summary>
+    /// A node's count of players online; an older report of the same node than one already heard is ignored.
+    /// Answers the cluster's count, so the node knows it without asking again.
+    /// </summary>
+    Task<int> ReportPlayers(PlayersReport report);
 
     /// <summary>The players online of every node whose count still holds and whose silo has not died.</summary>
     Task<int> PlayersOnline();

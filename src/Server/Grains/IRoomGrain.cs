@@ -13,6 +13,12 @@ public interface IRoomGrain : IGrainWithStringKey
     /// <summary>Joins the room; with settings, creates it first when it does not exist.</summary>
     Task<JoinResult> Join(MemberJoin member, RoomSettings? createWith);
 
+    /// <summary>
+    /// Joins the room for a random search, which found it in the lobby: refused when the room no longer
+    /// matches what the search expects (the lobby hears of a change only after the room made it).
+    /// </summary>
+    Task<JoinResult> JoinFound(MemberJoin member, Dictionary<string, object?> expected, int expectedMaxPlayers);
+
     Task Leave(string connectionId, bool becomeInactive);
 
     /// <summary>Merges room properties; null when done, else the reason it was refused.</summary>
@@ -20,6 +26,12 @@ public interface IRoomGrain : IGrainWithStringKey
 
     /// <summary>Merges the calling member's own properties.</summary>
     Task<string?> SetPlayerProperties(string connectionId, Dictionary<string, object?> properties);
+
+    /// <summary>The calling member takes another nickname; the members hear it.</summary>
+    Task<string?> SetNickName(string connectionId, string nickName);
+
+    /// <summary>The master client loads a scene for the room; members who join later load it too.</summary>
+    Task<string?> SetScene(string connectionId, int scene);
 
     /// <summary>Only the master client may close or hide the room.</summary>
     Task<string?> SetFlags(string connectionId, bool? isOpen, bool? isVisible);

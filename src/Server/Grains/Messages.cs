@@ -1,6 +1,6 @@
 namespace Quorve.Server.Grains;
 
-/// <summary>A connection asking to join a room: who it is and which node delivers to it.</summary>
+/// <summary>A connection asking to join a room: who it is, the player properties it brings, and which node delivers to it.</summary>
 [GenerateSerializer]
 [Immutable]
 public sealed record MemberJoin(
@@ -8,7 +8,8 @@ public sealed record MemberJoin(
     [property: Id(1)] string UserId,
     [property: Id(2)] string NickName,
     [property: Id(3)] INodeObserver Node,
-    [property: Id(4)] string NodeId);
+    [property: Id(4)] string NodeId,
+    [property: Id(5)] Dictionary<string, object?> Properties);
 
 /// <summary>The options a room is created with, already checked by the hub.</summary>
 [GenerateSerializer]
@@ -50,7 +51,8 @@ public sealed record RoomEventMessage(
     [property: Id(11)] bool IsVisible,
     [property: Id(12)] string RoomName,
     [property: Id(13)] int Target = 0,
-    [property: Id(14)] int Span = 1);
+    [property: Id(14)] int Span = 1,
+    [property: Id(15)] int Scene = 0);
 
 /// <summary>A join's answer: an error code and text, or the room as the new member sees it.</summary>
 [GenerateSerializer]
@@ -69,23 +71,37 @@ public sealed record JoinResult(
     [property: Id(10)] long Sequence,
     [property: Id(11)] double ServerTime,
     [property: Id(12)] string[] Listed,
-    [property: Id(13)] RoomEventMessage[] Buffered)
+    [property: Id(13)] RoomEventMessage[] Buffered,
+    [property: Id(14)] int? Scene)
 {
     public static JoinResult Refused(int code, string error) =>
-        new(code, error, "", 0, false, false, [], [], 0, 0, 0, 0, [], []);
+        new(code, error, "", 0, false, false, [], [], 0, 0, 0, 0, [], [], null);
 }
 
-/// <summary>What the lobby keeps of a room for random matchmaking.</summary>
+/// <summary>
+/// What the lobby keeps of a room for random matchmaking. <see cref="Seats"/> counts every member, inactive
+/// ones too: a place an inactive member keeps is not free, and the room refuses a join beyond its maximum.
+/// </summary>
 [GenerateSerializer]
 [Immutable]
 public sealed record RoomSummary(
     [property: Id(0)] string Key,
     [property: Id(1)] int MaxPlayers,
-    [property: Id(2)] int ActivePlayers,
+    [property: Id(2)] int Seats,
     [property: Id(3)] bool IsOpen,
     [property: Id(4)] bool IsVisible,
     [property: Id(5)] Dictionary<string, object?> Listed,
-    [property: Id(6)] long CreatedTicks);
+    [property: Id(6)] long CreatedTicks)
+{
+    /// <summary>Whether a random join may land in the room: open, visible, and a seat free.</summary>
+    public bool Findable => IsOpen && IsVisible && (MaxPlayers == 0 || Seats < MaxPlayers);
+
+    /// <summary>Whether the lobby would match the room as it does this one: same seats, flags and listed values.</summary>
+    public bool SameForLobby(RoomSummary other) =>
+        Seats == other.Seats && MaxPlayers == other.MaxPlayers && IsOpen == other.IsOpen && IsVisible == other.IsVisible
+        && Listed.Count == other.Listed.Count
+        && Listed.All(p => other.Listed.TryGetValue(p.Key, out object? value) && Realtime.Contracts.PropertyValues.Same(p.Value, value));
+}
 
 [GenerateSerializer]
 [Immutable]

@@ -44,6 +44,7 @@ public sealed class RoomGrain(
     private long m_Sequence;
     private int m_Master;
     private long m_Created;
+    private int? m_Scene;
     private IDisposable? m_EmptyTimer;
     private string? m_Key;
     private string? m_Name;
@@ -55,6 +56,10 @@ public sealed class RoomGrain(
 
     // Whether this room holds one of the node's places for open rooms, given back as it closes or goes away.
     private bool m_HoldsRoomPlace;
+
+    // What the lobby last heard of the room: it hears again only when that changes, not at every
+    // property change of a game in progress (one lobby serves the whole cluster's searches).
+    private RoomSummary? m_Listed;
 
     // Who gets a push, by the node that delivers it, for each member left out ("" for none); worked out
     // again only when membership changes, not for every event.
@@ -76,13 +81,13 @@ public sealed class RoomGrain(
             return Task.FromResult(JoinResult.Refused(ErrorCodes.GameIdAlreadyExists, $"a room named \"{Name}\" exists"));
         }
 
-        if (TryOpen(settings) is JoinResult refused)
+        if (TryOpen(settings, member) is JoinResult refused)
         {
             DeactivateOnIdle();
             return Task.FromResult(refused);
         }
 
-        return Admit(member);
+        return Admit(member, counted: true);
     }
 
     public Task<JoinResult> Join(MemberJoin member, RoomSettings? createWith)
@@ -95,14 +100,32 @@ public sealed class RoomGrain(
                 return Task.FromResult(JoinResult.Refused(ErrorCodes.GameDoesNotExist, $"no room named \"{Name}\""));
             }
 
-            if (TryOpen(createWith) is JoinResult refused)
+            if (TryOpen(createWith, member) is JoinResult refused)
             {
                 DeactivateOnIdle();
                 return Task.FromResult(refused);
             }
+
+            return Admit(member, counted: true);
         }
 
-        return Admit(member);
+        return Admit(member, counted: false);
+    }
+
+    public Task<JoinResult> JoinFound(MemberJoin member, Dictionary<string, object?> expected, int expectedMaxPlayers)
+    {
+        if (m_Settings is not RoomSettings settings)
+        {
+            DeactivateOnIdle();
+            return Task.FromResult(JoinResult.Refused(ErrorCodes.GameDoesNotExist, $"no room named \"{Name}\""));
+        }
+
+        bool matches = m_IsVisible
+            && (expectedMaxPlayers <= 0 || settings.MaxPlayers == expectedMaxPlayers)
+            && expected.All(e => settings.Listed.Contains(e.Key) && m_Properties.TryGetValue(e.Key, out object? value) && PropertyValues.Same(value, e.Value));
+        return matches
+            ? Admit(member, counted: false)
+            : Task.FromResult(JoinResult.Refused(ErrorCodes.NoRandomMatchFound, $"room \"{Name}\" no longer matches the search"));
     }
 
     public async Task Leave(string connectionId, bool becomeInactive)
@@ -137,12 +160,6 @@ public sealed class RoomGrain(
             return $"{ErrorCodes.NotInRoom}: not a member of this room";
         }
 
-        // The scene moves every phone of the room: that is the master's to say, as closing the room is.
-        if (properties.ContainsKey(RoomPropertyKeys.Level) && member.ActorNumber != m_Master)
-        {
-            return $"{ErrorCodes.NotMaster}: only the master client loads a scene for the room";
-        }
-
         if (Merge(m_Properties, properties) is string refused)
         {
             return refused;
@@ -166,6 +183,46 @@ public sealed class RoomGrain(
         }
 
         Publish(new RoomEventMessage(++m_Sequence, (int)RoomEventKind.PlayerProperties, member.ActorNumber, null, properties, 0, null, null, Now, false, m_IsOpen, m_IsVisible, Name));
+        return Task.FromResult<string?>(null);
+    }
+
+    public Task<string?> SetNickName(string connectionId, string nickName)
+    {
+        if (Find(connectionId) is not Member { IsInactive: false } member)
+        {
+            return Refuse(ErrorCodes.NotInRoom, "not a member of this room");
+        }
+
+        if (member.NickName != nickName)
+        {
+            member.NickName = nickName;
+            var renamed = new MemberState(member.ActorNumber, nickName, "", [], false);
+            Publish(new RoomEventMessage(++m_Sequence, (int)RoomEventKind.NickName, member.ActorNumber, renamed, null, 0, null, null, Now, false, m_IsOpen, m_IsVisible, Name));
+        }
+
+        return Task.FromResult<string?>(null);
+    }
+
+    public Task<string?> SetScene(string connectionId, int scene)
+    {
+        if (Find(connectionId) is not Member { IsInactive: false } member)
+        {
+            return Refuse(ErrorCodes.NotInRoom, "not a member of this room");
+        }
+
+        // The scene moves every phone of the room: that is the master's to say, as closing the room is.
+        if (member.ActorNumber != m_Master)
+        {
+            return Refuse(ErrorCodes.NotMaster, "only the master client loads a scene for the room");
+        }
+
+        if (scene < 0)
+        {
+            return Refuse(ErrorCodes.InvalidRequest, "a scene is a number from 0 up");
+        }
+
+        m_Scene = scene;
+        Publish(new RoomEventMessage(++m_Sequence, (int)RoomEventKind.Scene, member.ActorNumber, null, null, 0, null, null, Now, false, m_IsOpen, m_IsVisible, Name, Scene: scene));
         return Task.FromResult<string?>(null);
     }
 
@@ -287,12 +344,13 @@ public sealed class RoomGrain(
     private double Now => ServerClock.Now(time);
 
     /// <summary>
-    /// Opens the room with what it was created with, taken from its own budget and the node's; the
-    /// refused join when either has no room for it, and the room stays unopened.
+    /// Opens the room with what it was created with and the player properties its creator brings, taken
+    /// from its own budget and the node's; the refused join when either has no room for them, and the
+    /// room stays unopened.
     /// </summary>
-    private JoinResult? TryOpen(RoomSettings settings)
+    private JoinResult? TryOpen(RoomSettings settings, MemberJoin creator)
     {
-        long bytes = PropertyValues.Bytes(settings.Properties);
+        long bytes = PropertyValues.Bytes(settings.Properties) + PropertyValues.Bytes(creator.Properties);
         if (bytes > Budget)
         {
             return JoinResult.Refused(ErrorCodes.RoomBudgetSpent, BudgetReason);
@@ -322,11 +380,16 @@ public sealed class RoomGrain(
         m_IsOpen = settings.IsOpen;
         m_IsVisible = settings.IsVisible;
         m_Created = time.GetUtcNow().UtcTicks;
+        m_Scene = null;
         metrics.RoomOpened();
         log.LogDebug("room {Room} opened, {Max} players", Key, settings.MaxPlayers);
     }
 
-    private async Task<JoinResult> Admit(MemberJoin join)
+    /// <summary>
+    /// Seats the member with the player properties it brings; <paramref name="counted"/> when opening the
+    /// room has already taken their bytes. A returning member's properties become the ones it brings.
+    /// </summary>
+    private async Task<JoinResult> Admit(MemberJoin join, bool counted)
     {
         RoomSettings settings = m_Settings!;
         if (Find(join.ConnectionId) is not null)
@@ -353,6 +416,17 @@ public sealed class RoomGrain(
             }
         }
 
+        long grows = PropertyValues.Bytes(join.Properties) - (returning is null ? 0 : PropertyValues.Bytes(returning.Properties));
+        if (!counted && grows > 0 && Grow(grows) is string overBudget)
+        {
+            return JoinResult.Refused(ErrorCodes.RoomBudgetSpent, overBudget[(overBudget.IndexOf(':', StringComparison.Ordinal) + 2)..]);
+        }
+
+        if (!counted && grows < 0)
+        {
+            Shrink(-grows);
+        }
+
         Member member;
         if (returning is not null)
         {
@@ -362,6 +436,7 @@ public sealed class RoomGrain(
             returning.Node = join.Node;
             returning.NodeId = join.NodeId;
             returning.NickName = join.NickName;
+            returning.Properties.Clear();
             member = returning;
         }
         else
@@ -376,6 +451,11 @@ public sealed class RoomGrain(
                 NodeId = join.NodeId,
             };
             m_Members.Add(member);
+        }
+
+        foreach (var (key, value) in join.Properties)
+        {
+            member.Properties[key] = value;
         }
 
         m_Plans.Clear();
@@ -401,7 +481,8 @@ public sealed class RoomGrain(
             m_Sequence,
             Now,
             settings.Listed,
-            [.. m_Buffered]);
+            [.. m_Buffered],
+            m_Scene);
     }
 
     private MemberState StateOf(Member m) =>
@@ -723,10 +804,22 @@ public sealed class RoomGrain(
         m_Buffered.Clear();
         ReleaseKept();
         metrics.RoomClosed();
-        await GrainFactory.GetGrain<ILobbyGrain>(0).Remove(Key);
+        bool listed = m_Listed?.Findable == true;
+        m_Listed = null;
+        if (listed)
+        {
+            await GrainFactory.GetGrain<ILobbyGrain>(0).Remove(Key);
+        }
+
         DeactivateOnIdle();
     }
 
+    /// <summary>
+    /// Tells the lobby what a random join needs to know of the room, when that changed: its seats, its
+    /// flags and its listed properties. It is awaited, so a join that returns has been heard by the lobby,
+    /// and a random join right after it finds the room. A room the lobby does not list (closed, hidden or
+    /// full) and that stays so is not sent again.
+    /// </summary>
     private Task UpdateLobby()
     {
         if (m_Settings is null)
@@ -735,6 +828,13 @@ public sealed class RoomGrain(
         }
 
         var listed = m_Settings.Listed.Where(m_Properties.ContainsKey).ToDictionary(k => k, k => m_Properties[k]);
-        return GrainFactory.GetGrain<ILobbyGrain>(0).Update(new RoomSummary(Key, m_Settings.MaxPlayers, ActiveCount(), m_IsOpen, m_IsVisible, listed, m_Created));
+        var summary = new RoomSummary(Key, m_Settings.MaxPlayers, m_Members.Count, m_IsOpen, m_IsVisible, listed, m_Created);
+        if (m_Listed is RoomSummary last ? last.SameForLobby(summary) || (!last.Findable && !summary.Findable) : !summary.Findable)
+        {
+            return Task.CompletedTask;
+        }
+
+        m_Listed = summary;
+        return GrainFactory.GetGrain<ILobbyGrain>(0).Update(summary);
     }
 }

@@ -8,7 +8,9 @@ namespace Quorve.Server;
 /// count changes, every <see cref="RealtimeServerOptions.PlayersOnlineReportInterval"/> besides, and at
 /// once when a node of the cluster dies (the lobby may have died with it and lost every count). A report
 /// holds for <see cref="ReportsHeld"/> intervals, so the lobby forgets a node that stops reporting; a
-/// stopping node's last report is 0.
+/// stopping node's last report is 0. The lobby answers every report with the cluster's count, which the
+/// node keeps (<see cref="Total"/>): a connection asking for players online is answered from it, without a
+/// call to the lobby, and it is at most one interval old for the other nodes' players.
 /// </summary>
 public sealed class PlayersOnlineReporter(
     IGrainFactory grains,
@@ -24,6 +26,11 @@ public sealed class PlayersOnlineReporter(
     private readonly Lock m_Gate = new();
     private long m_Sequence;
     private bool m_Stopped;
+    private long m_TotalSequence;
+    private int m_Total;
+
+    /// <summary>The cluster's players online as the lobby answered this node's latest answered report.</summary>
+    public int Total => Volatile.Read(ref m_Total);
 
     /// <summary>Reports the node's count as it is now.</summary>
     public Task Report()
@@ -77,7 +84,19 @@ public sealed class PlayersOnlineReporter(
     private PlayersReport Next(int players) =>
         new(silo.SiloAddress, ++m_Sequence, players, node.PlayersOnlineReportInterval * ReportsHeld);
 
-    private Task Send(PlayersReport report) => grains.GetGrain<ILobbyGrain>(0).ReportPlayers(report);
+    private async Task Send(PlayersReport report)
+    {
+        int total = await grains.GetGrain<ILobbyGrain>(0).ReportPlayers(report);
+        lock (m_Gate)
+        {
+            // Answers may come back out of turn: an older report's answer does not replace a newer one's.
+            if (report.Sequence > m_TotalSequence)
+            {
+                m_TotalSequence = report.Sequence;
+                Volatile.Write(ref m_Total, total);
+            }
+        }
+    }
 
     private Task ReportOnDeaths(CancellationToken stoppingToken) =>
         NodeDeaths.WatchAsync(membership, _ => Quietly(Report()), log, "players online not reported after a node died", stoppingToken);

@@ -122,8 +122,8 @@ public sealed class RealtimeServer : IAsyncDisposable
                 // The bounds come from the "Service" section as they are; what is not set keeps its default.
                 options.Configuration?.GetSection("Service").Bind(o);
             })
-            .Validate(o => o.Problem() is null, "every Service bound must be a positive number")
             .ValidateOnStart();
+        builder.Services.AddSingleton<Microsoft.Extensions.Options.IValidateOptions<ServiceOptions>, ServiceOptionsCheck>();
         builder.Services.AddSingleton(options);
         builder.Services.Configure<HostOptions>(host => host.ShutdownTimeout = options.StopTimeout);
         builder.Services.AddSingleton<NodeShutdown>();
@@ -143,6 +143,7 @@ public sealed class RealtimeServer : IAsyncDisposable
         builder.Services.AddHostedService<RoomWatcher>();
         builder.Services.AddSingleton<PlayersOnlineReporter>();
         builder.Services.AddHostedService(services => services.GetRequiredService<PlayersOnlineReporter>());
+        builder.Services.AddHostedService<PlayersOnlineBroadcast>();
         // MessagePack only: every client speaks it, and a second protocol would be a second parser open to anyone.
         builder.Services.AddSignalR(hub =>
         {

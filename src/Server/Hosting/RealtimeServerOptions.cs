@@ -59,6 +59,9 @@ public sealed class RealtimeServerOptions
     /// </summary>
     public TimeSpan PlayersOnlineReportInterval { get; init; } = TimeSpan.FromSeconds(5);
 
+    /// <summary>How often the node tells the phones in its lobby the count of players online, when it moved.</summary>
+    public TimeSpan PlayersOnlinePushInterval { get; init; } = TimeSpan.FromSeconds(2);
+
     /// <summary>Extra log providers beside the console (a test's captured log).</summary>
     public IReadOnlyList<ILoggerProvider> LogProviders { get; init; } = [];
 

@@ -8,6 +8,9 @@ public sealed class ServiceOptions
     /// <summary>512 MB: two thousand rooms at the full room budget.</summary>
     public const long DefaultMaxNodeRoomBytes = 512L * 1024 * 1024;
 
+    /// <summary>The region the service names itself in every Hello reply; one service answers every region a client asks for.</summary>
+    public string Region { get; set; } = "local";
+
     /// <summary>Application ids the service accepts; empty accepts any.</summary>
     public string[] AppIds { get; set; } = [];
 
@@ -51,6 +54,12 @@ public sealed class ServiceOptions
     /// </summary>
     public int MaxRoomsPerNode { get; set; } = 20_000;
 
+    /// <summary>
+    /// Bytes a player's properties may cost together: the node keeps them for the connection between rooms,
+    /// and a room keeps its members' within its own budget as well.
+    /// </summary>
+    public int MaxPlayerBytes { get; set; } = Limits.MaxPlayerBytes;
+
     /// <summary>Bytes of requests one connection may have waiting for its room.</summary>
     public int MaxQueuedBytes { get; set; } = Limits.MaxQueuedBytes;
 
@@ -75,8 +84,10 @@ public sealed class ServiceOptions
         {
             RequestsPerSecond, RequestBurst, MaxNameLength, MaxNickNameLength, MaxPlayersPerRoom, MaxRpcArgs, MaxRpcPayloadBytes, MaxRpcBatch,
             MaxChatMessageLength, MaxChannels, MaxRoomBytes, MaxQueuedBytes, JoinsPerSecond, JoinBurst, HelloTimeoutSeconds, MaxRoomsPerNode,
-            FloodRefusals,
+            FloodRefusals, MaxPlayerBytes,
         }.Any(v => v <= 0) || MaxNodeRoomBytes <= 0
             ? "every Service bound must be a positive number"
-            : null;
+            : string.IsNullOrWhiteSpace(Region)
+                ? "Service:Region must name the region"
+                : null;
 }

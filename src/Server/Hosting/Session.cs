@@ -23,6 +23,15 @@ public sealed class Session(string connectionId, TimeProvider time, ServiceOptio
 
     public string NickName { get; set; } = "";
 
+    /// <summary>The player's properties, kept between rooms; each join takes them along.</summary>
+    public KeptPlayerProperties Player { get; } = new(bounds.MaxPlayerBytes);
+
+    /// <summary>The connection joined the lobby: while it is in no room, it hears the count of players online as it changes.</summary>
+    public bool InLobby { get; set; }
+
+    /// <summary>The count of players online this connection last heard, so it is told only when the count moves.</summary>
+    public int PlayersOnlineHeard { get; set; } = -1;
+
     public string Version { get; set; } = "";
 
     public bool Greeted { get; set; }

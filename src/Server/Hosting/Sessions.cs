@@ -19,7 +19,8 @@ public class Sessions(TimeProvider time, Microsoft.Extensions.Options.IOptions<S
 
     public Session? Find(string connectionId) => m_ByConnection.GetValueOrDefault(connectionId);
 
-    public IEnumerable<Session> All() => m_ByConnection.Values;
+    /// <summary>Every session, enumerated without a lock (the dictionary's Values would take all of them and copy).</summary>
+    public IEnumerable<Session> All() => m_ByConnection.Select(entry => entry.Value);
 
     /// <summary>Marks the session greeted; true when that changed <see cref="GreetedCount"/>.</summary>
     public bool Greet(Session session)

@@ -32,6 +32,7 @@ internal static class Wire
         RoomName = e.RoomName,
         Target = (RpcTarget)e.Target,
         Span = e.Span,
+        Scene = e.Scene,
     };
 
     public static RoomSnapshot ToWire(JoinResult r) => new()
@@ -48,6 +49,7 @@ internal static class Wire
         ServerTime = r.ServerTime,
         PropertiesListedInLobby = r.Listed,
         Buffered = [.. r.Buffered.Select(ToWire)],
+        Scene = r.Scene,
     };
 
     /// <summary>A channel grain names its messages' channel plainly; the application version stays in its key (<see cref="ChatKeys"/>).</summary>

@@ -111,10 +111,35 @@ public sealed class ChatHub(ChatSessions sessions, ChatIdentities identities, No
         }
 
         var history = new List<ChatMessageDto>();
-        foreach (string name in names)
+        try
         {
-            ChatMessage[] messages = await Channel(session, name).Subscribe(session.ConnectionId, node.ReferenceFor(session.ConnectionId), lastMessageId, historyCount);
-            history.AddRange(messages.Select(Wire.ToWire));
+            foreach (string name in names)
+            {
+                ChatMessage[] messages = await Channel(session, name).Subscribe(session.ConnectionId, node.ReferenceFor(session.ConnectionId), lastMessageId, historyCount);
+                history.AddRange(messages.Select(Wire.ToWire));
+            }
+        }
+        catch (Exception e) when (e is not HubException)
+        {
+            // The caller hears a refusal and subscribes again: none of these may count as subscribed then,
+            // or the next Subscribe would answer "subscribed" with no history and no messages to come.
+            log.LogInformation("subscribe of {Connection} failed: {Error}", session.ConnectionId, e.Message);
+            lock (session.Channels)
+            {
+                session.Channels.ExceptWith(names);
+            }
+
+            try
+            {
+                await Unsubscribe(session, names);
+            }
+            catch (Exception again) when (again is not HubException)
+            {
+                // The channel then keeps the connection until it disconnects; the next Subscribe answers its history again.
+                log.LogInformation("unsubscribe of {Connection} after a failed subscribe failed: {Error}", session.ConnectionId, again.Message);
+            }
+
+            throw HubGuard.Refused(ErrorCodes.InvalidRequest, "the channel did not answer; subscribe again");
         }
 
         if (sessions.Find(session.ConnectionId) is null)

@@ -81,17 +81,30 @@ public sealed class RoomHub(
             await playersOnline.Report();
         }
 
-        return new HelloReply { UserId = session.UserId, ServerTime = ServerClock.Now(time) };
+        return new HelloReply { UserId = session.UserId, ServerTime = ServerClock.Now(time), Region = Bounds.Region };
     }
 
     /// <summary>Answers a call whose arguments could not be read (<see cref="UnreadableCalls"/>).</summary>
     [HubMethodName(RefusingMessagePackProtocol.Target)]
     public Task AnswerBadArguments(string? method, bool known, bool waits) => UnreadableCalls.Answer(sessions, Context, Clients.Caller, method, known, waits);
 
+    /// <summary>
+    /// Takes another nickname for the joins to come; the members of the caller's room hear it, after what
+    /// the caller sent the room before. Refuses a name people could not read.
+    /// </summary>
     public void SetNickName(string? nickName)
     {
         Session session = HubGuard.Admit(sessions, Context);
-        session.NickName = HubGuard.Name(nickName, Bounds.MaxNickNameLength, "the nickname");
+        string nick = HubGuard.Name(nickName, Bounds.MaxNickNameLength, "the nickname");
+        session.NickName = nick;
+        if (session.RoomKey is string key)
+        {
+            IRoomGrain room = session.Room ??= grains.GetGrain<IRoomGrain>(key);
+            if (!session.Outbox.TryPost("SetNickName", async () => Check(await room.SetNickName(session.ConnectionId, nick))))
+            {
+                throw HubGuard.Refused(ErrorCodes.RateLimited, "too many requests waiting; slow down");
+            }
+        }
     }
 
     public double Ping()
@@ -100,10 +113,24 @@ public sealed class RoomHub(
         return ServerClock.Now(time);
     }
 
-    public Task<int> PlayersOnline()
+    /// <summary>The cluster's players online, as this node last heard it from the lobby (see <see cref="PlayersOnlineReporter"/>).</summary>
+    public int PlayersOnline()
     {
         HubGuard.Admit(sessions, Context);
-        return grains.GetGrain<ILobbyGrain>(0).PlayersOnline();
+        return playersOnline.Total;
+    }
+
+    /// <summary>
+    /// Joins the lobby: answers the players online, and from now on, while the connection is in no room, the
+    /// node pushes the count to it when it changes (<see cref="PlayersOnlineBroadcast"/>).
+    /// </summary>
+    public int JoinLobby()
+    {
+        Session session = HubGuard.Admit(sessions, Context);
+        int total = playersOnline.Total;
+        session.PlayersOnlineHeard = total;
+        session.InLobby = true;
+        return total;
     }
 
     /// <summary>Creates a room (a generated name when none is given); refused when the name exists or the options are out of bounds.</summary>
@@ -135,15 +162,24 @@ public sealed class RoomHub(
     {
         Session session = Joining();
         Dictionary<string, object?> filter = HubGuard.Properties(expected);
-        string[] candidates = await grains.GetGrain<ILobbyGrain>(0).FindOpen(session.Version, filter, expectedMaxPlayers);
+        ILobbyGrain lobby = grains.GetGrain<ILobbyGrain>(0);
+        string[] candidates = await lobby.FindOpen(session.Version, filter, expectedMaxPlayers);
+        MemberJoin member = Member(session);
         foreach (string key in candidates)
         {
-            // Another player may have taken the last place since the lobby heard of the room.
-            JoinResult result = await grains.GetGrain<IRoomGrain>(key).Join(Member(session), null);
+            // Another player may have taken the last place since the lobby heard of the room, or the room
+            // may have closed or changed what it lists.
+            JoinResult result = await grains.GetGrain<IRoomGrain>(key).JoinFound(member, filter, expectedMaxPlayers);
             if (result.ErrorCode == 0)
             {
                 session.RoomKey = key;
                 return Wire.ToWire(result);
+            }
+
+            if (result.ErrorCode == ErrorCodes.GameDoesNotExist)
+            {
+                // A room that went with its node never said goodbye to the lobby: every search would try it.
+                await lobby.Remove(key);
             }
         }
 
@@ -160,7 +196,7 @@ public sealed class RoomHub(
         }
     }
 
-    /// <summary>Merges room properties; only the master client sets the room's scene (<see cref="RoomPropertyKeys.Level"/>).</summary>
+    /// <summary>Merges room properties; every member may.</summary>
     public Task SetRoomProperties(Dictionary<string, object?>? properties) =>
         Queue("SetRoomProperties", (session, room) =>
         {
@@ -168,13 +204,54 @@ public sealed class RoomHub(
             return (async () => Check(await room.SetRoomProperties(session.ConnectionId, change)), PropertyValues.Bytes(change));
         });
 
-    /// <summary>Merges the caller's own player properties; there is no way to name another player.</summary>
-    public Task SetPlayerProperties(Dictionary<string, object?>? properties) =>
-        Queue("SetPlayerProperties", (session, room) =>
+    /// <summary>
+    /// Merges the caller's own player properties; there is no way to name another player. The node keeps
+    /// them for the caller's joins to come, within <see cref="ServiceOptions.MaxPlayerBytes"/>; in a room,
+    /// the room takes the change first, and the members hear it.
+    /// </summary>
+    public async Task SetPlayerProperties(Dictionary<string, object?>? properties)
+    {
+        const string method = "SetPlayerProperties";
+        try
         {
+            Session session = HubGuard.Admit(sessions, Context);
             Dictionary<string, object?> change = Change(properties);
-            return (async () => Check(await room.SetPlayerProperties(session.ConnectionId, change)), PropertyValues.Bytes(change));
-        });
+            Func<Task> run;
+            if (session.RoomKey is string key)
+            {
+                IRoomGrain room = session.Room ??= grains.GetGrain<IRoomGrain>(key);
+                run = async () =>
+                {
+                    Check(session.Player.Refusal(change));
+                    Check(await room.SetPlayerProperties(session.ConnectionId, change));
+                    // The room took it: later rooms get it too.
+                    session.Player.TryMerge(change);
+                };
+            }
+            else
+            {
+                // Behind what is still on its way to a room the caller has left, as a change in that room would be.
+                run = () =>
+                {
+                    Check(session.Player.TryMerge(change));
+                    return Task.CompletedTask;
+                };
+            }
+
+            if (!session.Outbox.TryPost(method, run, PropertyValues.Bytes(change)))
+            {
+                throw HubGuard.Refused(ErrorCodes.RateLimited, "too many requests waiting; slow down");
+            }
+        }
+        catch (HubException refused)
+        {
+            await Clients.Caller.SendAsync(HubNames.OnRefused, method, refused.Message);
+        }
+    }
+
+    /// <summary>The master client loads a scene for the whole room; a member who joins later loads it as well.</summary>
+    public Task LoadScene(int scene) =>
+        Queue("LoadScene", (session, room) => (async () => Check(await room.SetScene(session.ConnectionId, scene)), 0));
 
     public Task SetRoomFlags(bool? isOpen, bool? isVisible) =>
         Queue("SetRoomFlags", (session, room) => (async () => Check(await room.SetFlags(session.ConnectionId, isOpen, isVisible)), 0));
@@ -317,7 +394,8 @@ public sealed class RoomHub(
         return session;
     }
 
-    private MemberJoin Member(Session session) => new(session.ConnectionId, session.UserId, session.NickName, node.ReferenceFor(session.ConnectionId), node.NodeId);
+    private MemberJoin Member(Session session) =>
+        new(session.ConnectionId, session.UserId, session.NickName, node.ReferenceFor(session.ConnectionId), node.NodeId, session.Player.Copy());
 
     /// <summary>The options of a room to create, checked; a missing list or map in them counts as empty.</summary>
     private RoomSettings Settings(RoomOptionsDto? o)

@@ -1,0 +1,51 @@
+namespace Quorve.App.Tests;
+
+public sealed class LobbyChatWindowTests : IDisposable
+{
+    private readonly string m_HomeA = Path.Combine(Path.GetTempPath(), "quorve-chat-a-" + Guid.NewGuid().ToString("N"));
+    private readonly string m_HomeB = Path.Combine(Path.GetTempPath(), "quorve-chat-b-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        foreach (string home in new[] { m_HomeA, m_HomeB })
+        {
+            if (Directory.Exists(home))
+            {
+                Directory.Delete(home, recursive: true);
+            }
+        }
+    }
+
+    [Fact]
+    public void Two_copies_of_the_app_meet_in_the_lobby_chat_through_the_service_the_first_one_started()
+    {
+        Directory.CreateDirectory(m_HomeA);
+        Directory.CreateDirectory(m_HomeB);
+        string[] steps =
+        [
+            "a click 270 502", "a type ANNA", "a click 270 597",
+            "b click 270 502", "b type BORIS", "b click 270 597",
+            // The chat subscribes three seconds after the name; then each says hello in the lobby chat.
+            "wait 5",
+            "b click 215 852", "b type hi anna", "b click 449 852",
+            "wait 1",
+            "a click 215 852", "a type hello boris", "a click 449 852",
+            "wait 3",
+        ];
+
+        (int exitA, int exitB, string output) = TwoApps.Run(m_HomeA, m_HomeB, quitAfter: 24, steps, TimeSpan.FromSeconds(150));
+
+        Assert.True(exitA == 0 && exitB == 0, $"exit codes {exitA} {exitB}:\n{output}");
+        string logA = File.ReadAllText(Path.Combine(m_HomeA, "quorve.log"));
+        string logB = File.ReadAllText(Path.Combine(m_HomeB, "quorve.log"));
+        Assert.Contains("started the embedded room service", logA, StringComparison.Ordinal);
+        Assert.DoesNotContain("started the embedded room service", logB, StringComparison.Ordinal);
+        // Each copy heard the other, under the name the service stamped, and its own line too.
+        foreach ((string log, string who) in new[] { (logA, "A"), (logB, "B") })
+        {
+            Assert.True(log.Contains("BORIS sent : hi anna", StringComparison.Ordinal), $"{who} did not get BORIS's line:\n{log}");
+            Assert.True(log.Contains("ANNA sent : hello boris", StringComparison.Ordinal), $"{who} did not get ANNA's line:\n{log}");
+            Assert.True(log.Contains("Joined a lobby...", StringComparison.Ordinal), $"{who} never joined the lobby:\n{log}");
+        }
+    }
+}

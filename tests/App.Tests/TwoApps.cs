@@ -1,0 +1,75 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+
+namespace Quorve.App.Tests;
+
+/// <summary>
+/// Two copies of the real program under one virtual screen, each with its own home folder, side by
+/// side so a click reaches the window it is meant for. They share a service address of their own,
+/// so the first copy starts the embedded service there and the second finds it.
+/// </summary>
+internal static class TwoApps
+{
+    /// <summary>
+    /// Starts the first copy, then the second, and plays the steps: "a click X Y" or "b type TEXT"
+    /// (canvas units of that copy's window), or "wait SECONDS". Each copy quits after <paramref name="quitAfter"/>.
+    /// </summary>
+    public static (int ExitA, int ExitB, string Output) Run(string homeA, string homeB, double quitAfter, string[] steps, TimeSpan timeout)
+    {
+        string address = "http://127.0.0.1:" + FreePort();
+        var script = new StringBuilder();
+        script.AppendLine("set -u");
+        string quit = quitAfter.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        script.AppendLine($"QUORVE_HOME='{homeA}' QUORVE_Service__Address='{address}' dotnet \"{AppProcess.ProgramPath}\" --quit-after {quit} &");
+        script.AppendLine("appA=$!");
+        script.AppendLine("a=$(xdotool search --sync --name '^Quorve$' | head -n 1)");
+        // The second copy starts once the first has its service up, as a friend's copy would find it.
+        script.AppendLine("sleep 4");
+        script.AppendLine($"QUORVE_HOME='{homeB}' QUORVE_Service__Address='{address}' dotnet \"{AppProcess.ProgramPath}\" --quit-after {quit} &");
+        script.AppendLine("appB=$!");
+        script.AppendLine("for i in $(seq 100); do b=$(xdotool search --name '^Quorve$' | grep -v \"^$a$\" | head -n 1); [ -n \"$b\" ] && break; sleep 0.2; done");
+        script.AppendLine("xdotool windowmove \"$b\" 640 0");
+        script.AppendLine("sleep 2");
+        foreach (string step in steps)
+        {
+            string[] parts = step.Split(' ', 3);
+            script.AppendLine(parts switch
+            {
+                ["wait", string seconds] => $"sleep {seconds}",
+                [string who, "click", string at] => $"xdotool windowfocus --sync \"${who}\"; xdotool mousemove --window \"${who}\" {at}; xdotool mousedown 1; sleep 0.08; xdotool mouseup 1; sleep 0.4",
+                [string who, "type", string text] => $"xdotool windowfocus --sync \"${who}\"; xdotool type --delay 60 '{text}'; sleep 0.3",
+                _ => throw new ArgumentException("unknown step " + step),
+            });
+        }
+
+        script.AppendLine("wait \"$appA\"; ea=$?; wait \"$appB\"; eb=$?; echo \"exit codes: $ea $eb\"");
+        var start = new ProcessStartInfo("xvfb-run") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (string argument in (string[])["-a", "-s", "-screen 0 1280x1100x24", "bash", "-c", script.ToString()])
+        {
+            start.ArgumentList.Add(argument);
+        }
+
+        start.Environment["LP_NUM_THREADS"] = "2";
+        using Process process = Process.Start(start)!;
+        Task<string> output = process.StandardOutput.ReadToEndAsync();
+        Task<string> errors = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(timeout))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"the two copies did not finish within {timeout.TotalSeconds} s");
+        }
+
+        string all = output.Result + errors.Result;
+        string[] codes = all.Split('\n').LastOrDefault(l => l.StartsWith("exit codes: ", StringComparison.Ordinal))?["exit codes: ".Length..].Split(' ') ?? ["-1", "-1"];
+        return (int.Parse(codes[0], System.Globalization.CultureInfo.InvariantCulture), int.Parse(codes[1], System.Globalization.CultureInfo.InvariantCulture), all);
+    }
+
+    private static int FreePort()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        return ((IPEndPoint)listener.LocalEndpoint).Port;
+    }
+}
