@@ -45,6 +45,13 @@ public sealed class Phones(OnlineServer server) : IReadOnlyList<OnlinePhone>, ID
         return phone;
     }
 
+    /// <summary>Closes a phone as a player closes the app; the group runs frames without it from now on.</summary>
+    public void Close(OnlinePhone phone)
+    {
+        m_Phones.Remove(phone);
+        phone.Dispose();
+    }
+
     /// <summary>
     /// Keeps what the label <paramref name="label"/> showed on each phone, every change in order, for as
     /// long as the group runs frames (a label that is gone, in another scene, adds nothing).
