@@ -14,7 +14,7 @@ public sealed class ChessMatchTests(OnlineServer server) : IClassFixture<OnlineS
         IReadOnlyDictionary<OnlinePhone, List<string>> timer = phones.Record(RelayConnect.StartingTimerName);
 
         ann.Click("FindChessButton");
-        phones.Until(() => ann.Client.InRoom, "ANN's chess room");
+        phones.Until(() => ann.Client.InRoom, "ANN's chess room", Phones.Hold);
         Assert.True(ann.IsShown("ChessWaitingRoom"));
         Assert.True(ann.IsShown("TwoPlayersWaitingRoom"));
         Assert.Equal("ANN,-", ann.Seated(2));

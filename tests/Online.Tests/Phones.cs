@@ -21,6 +21,12 @@ public sealed class Phones(OnlineServer server) : IReadOnlyList<OnlinePhone>, ID
     /// <summary>Game time a round steps where only the game's own timers wait: four to six times real time here.</summary>
     public const double Fast = Runtime.DefaultFrame;
 
+    /// <summary>
+    /// No game time: for waits on the network alone, such as players sitting down one after another, so a
+    /// slow machine does not give a short table time to be traded for another in the middle of a test.
+    /// </summary>
+    public const double Hold = 0;
+
     private readonly List<OnlinePhone> m_Phones = [];
     private readonly List<(string Label, Dictionary<OnlinePhone, List<string>> Seen)> m_Recorded = [];
 

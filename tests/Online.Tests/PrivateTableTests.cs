@@ -33,7 +33,7 @@ public sealed class PrivateTableTests(OnlineServer server) : IClassFixture<Onlin
         // A public search for the same size does not land at a private table.
         OnlinePhone stranger = phones.Join("PUB");
         stranger.SearchPublicTable(seats);
-        phones.Until(() => stranger.Client.InRoom, "the stranger at a table");
+        phones.Until(() => stranger.Client.InRoom, "the stranger at a table", Phones.Hold);
         Assert.NotEqual(table, stranger.Client.CurrentRoom!.Name);
         stranger.LeaveWaitingRoom(seats);
 
@@ -43,12 +43,12 @@ public sealed class PrivateTableTests(OnlineServer server) : IClassFixture<Onlin
             OnlinePhone friend = friends[i];
             int arrived = i + 1;
             friend.JoinPrivateTable(table);
-            phones.Until(() => friends.Take(arrived).All(p => p.InRoom == arrived), $"{arrived} at {table}", frame: arrived == seats ? 0 : null);
+            phones.Until(() => friends.Take(arrived).All(p => p.InRoom == arrived), $"{arrived} at {table}", Phones.Hold);
             Assert.Equal(1, friend.Lobby.selectedMode);
             Assert.True(friend.IsShown(OnlinePhone.WaitingRooms[seats]), friend.Name + " sees the waiting room");
         }
 
-        phones.Until(() => friends.All(p => p.Text(RelayConnect.StartingTimerName) == "Starting in 3"), "the countdown on every friend's phone", frame: 0);
+        phones.Until(() => friends.All(p => p.Text(RelayConnect.StartingTimerName) == "Starting in 3"), "the countdown on every friend's phone", Phones.Hold);
         phones.Until(() => friends.All(p => p.SceneNumber == scene), "every friend in the game", Phones.Fast);
         Assert.All(friends, p => Assert.Equal(table, p.Client.CurrentRoom!.Name));
         Assert.All(friends, p => Assert.Equal(10, p.Balance));
@@ -82,7 +82,7 @@ public sealed class PrivateTableTests(OnlineServer server) : IClassFixture<Onlin
         phones.Until(() => ava.Client.InRoom, "AVA at DUO");
         ben.JoinPrivateTable("DUO");
         // The table's two phones hold their game time, so it stays full and open while CAL tries.
-        Func<OnlinePhone, double?> tableHolds = p => p == cal ? null : 0;
+        Func<OnlinePhone, double?> tableHolds = p => p == cal ? null : Phones.Hold;
         phones.Until(() => ava.InRoom == 2 && ben.InRoom == 2, "DUO full", tableHolds);
 
         cal.JoinPrivateTable("DUO");

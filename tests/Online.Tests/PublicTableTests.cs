@@ -31,11 +31,11 @@ public sealed class PublicTableTests(OnlineServer server) : IClassFixture<Online
         {
             int arrived = i + 1;
             phones[i].SearchPublicTable(seats);
-            // Game time holds once the table is full, so the waiting room can be read before the countdown ends.
-            phones.Until(() => phones.Take(arrived).All(p => p.InRoom == arrived), $"{arrived} at the table", frame: arrived == seats ? 0 : null);
+            // Game time holds while they sit down, so the waiting room can be read before the countdown ends.
+            phones.Until(() => phones.Take(arrived).All(p => p.InRoom == arrived), $"{arrived} at the table", Phones.Hold);
         }
 
-        phones.Until(() => phones.All(p => p.Text(RelayConnect.StartingTimerName) == "Starting in 3"), "the countdown on every phone", frame: 0);
+        phones.Until(() => phones.All(p => p.Text(RelayConnect.StartingTimerName) == "Starting in 3"), "the countdown on every phone", Phones.Hold);
         string room = phones[0].Client.CurrentRoom!.Name;
         Assert.Matches("^LUDO[12][0-9][0-9]10$", room);
         foreach (OnlinePhone phone in phones)

@@ -14,26 +14,27 @@ public sealed class RegroupTests(OnlineServer server) : IClassFixture<OnlineServ
         using var phones = new Phones(server);
         OnlinePhone ava = phones.Join("AVA");
         OnlinePhone ben = phones.Join("BEN");
+        OnlinePhone cal = phones.Join("CAL");
+        OnlinePhone dot = phones.Join("DOT");
         ava.SearchPublicTable(4);
-        phones.Until(() => ava.Client.InRoom, "AVA at a table");
+        phones.Until(() => ava.Client.InRoom, "AVA at a table", Phones.Hold);
         // Hidden for a moment, AVA's table is not found, so BEN makes a second one, as two players who search at once do.
         Assert.True(ava.Client.SetRoomFlags(isOpen: null, isVisible: false));
-        phones.Until(() => ava.Client.CurrentRoom!.IsVisible == false, "AVA's table hidden");
+        phones.Until(() => ava.Client.CurrentRoom!.IsVisible == false, "AVA's table hidden", Phones.Hold);
         ben.SearchPublicTable(4);
-        phones.Until(() => ben.Client.InRoom, "BEN at a table");
+        phones.Until(() => ben.Client.InRoom, "BEN at a table", Phones.Hold);
         Assert.NotEqual(ava.Client.CurrentRoom!.Name, ben.Client.CurrentRoom!.Name);
         Assert.True(ava.Client.SetRoomFlags(isOpen: null, isVisible: true));
 
         phones.Until(() => ava.InRoom == 2 && ben.InRoom == 2, "AVA and BEN at one table", Phones.Fast);
         Assert.Equal(ava.Client.CurrentRoom!.Name, ben.Client.CurrentRoom!.Name);
-        Assert.Contains(phones, p => p.Logged(Regrouped));
-        Assert.All(phones, p => Assert.Equal(10, p.Balance));
-        Assert.All(phones, p => Assert.True(p.IsShown("FourPlayersWaitingRoom")));
+        OnlinePhone[] pair = [ava, ben];
+        Assert.Contains(pair, p => p.Logged(Regrouped));
+        Assert.All(pair, p => Assert.Equal(10, p.Balance));
+        Assert.All(pair, p => Assert.True(p.IsShown("FourPlayersWaitingRoom")));
 
-        OnlinePhone cal = phones.Join("CAL");
-        OnlinePhone dot = phones.Join("DOT");
         cal.SearchPublicTable(4);
-        phones.Until(() => cal.InRoom == 3, "CAL at the table");
+        phones.Until(() => cal.InRoom == 3, "CAL at the table", Phones.Hold);
         dot.SearchPublicTable(4);
         phones.Until(() => phones.All(p => p.SceneNumber == OnlineTableScene.Ludo4pNumber), "the four in the game", Phones.Fast);
         Assert.Single(phones.Select(p => p.Client.CurrentRoom!.Name).Distinct());
@@ -46,7 +47,7 @@ public sealed class RegroupTests(OnlineServer server) : IClassFixture<OnlineServ
         using var phones = new Phones(server);
         OnlinePhone ann = phones.Join("ANN");
         ann.SearchPublicTable(4);
-        phones.Until(() => ann.Client.InRoom, "ANN at a table");
+        phones.Until(() => ann.Client.InRoom, "ANN at a table", Phones.Hold);
 
         // Alone, the first move comes 2 to 4 s on, the next 4 to 8 s after that, the third 8 to 16 s after
         // that, the fourth 16 to 32 s after that: two or three in 24 s (moves every 2 to 4 s would make six or more).

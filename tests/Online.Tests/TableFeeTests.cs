@@ -44,7 +44,7 @@ public sealed class TableFeeTests(OnlineServer server) : IClassFixture<OnlineSer
         OnlinePhone ann = phones.Join("ANN", 10);
 
         ann.SearchPublicTable(4);
-        phones.Until(() => ann.Client.InRoom, "ANN at a table");
+        phones.Until(() => ann.Client.InRoom, "ANN at a table", Phones.Hold);
         Assert.Equal(0, ann.Balance);
         Assert.Equal("0", ann.Text("BalanceText"));
         Assert.Equal("ANN,-,-,-", ann.Seated(4));
@@ -63,7 +63,7 @@ public sealed class TableFeeTests(OnlineServer server) : IClassFixture<OnlineSer
         OnlinePhone ann = phones.Join("ANN");
 
         ann.Click("FindChessButton");
-        phones.Until(() => ann.Client.InRoom, "ANN in a chess room");
+        phones.Until(() => ann.Client.InRoom, "ANN in a chess room", Phones.Hold);
         Assert.Equal(20, ann.Balance);
         Assert.True(ann.IsShown("ChessWaitingRoom"));
 

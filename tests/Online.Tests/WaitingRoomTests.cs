@@ -7,12 +7,12 @@ namespace Quorve.Online.Tests;
 public sealed class WaitingRoomTests(OnlineServer server) : IClassFixture<OnlineServer>
 {
     /// <summary>Each phone in turn searches a 4-seat table and waits until all so far sit at one.</summary>
-    private static void SitDown(Phones phones, IEnumerable<OnlinePhone> arriving, double? frame = null)
+    private static void SitDown(Phones phones, IEnumerable<OnlinePhone> arriving)
     {
         foreach (OnlinePhone phone in arriving)
         {
             phone.SearchPublicTable(4);
-            phones.Until(() => phone.Client.InRoom && phones.Where(p => p.Client.InRoom).All(p => p.InRoom == phones.Count(q => q.Client.InRoom)), phone.Name + " at the table", frame);
+            phones.Until(() => phone.Client.InRoom && phones.Where(p => p.Client.InRoom).All(p => p.InRoom == phones.Count(q => q.Client.InRoom)), phone.Name + " at the table", Phones.Hold);
         }
     }
 
@@ -23,15 +23,15 @@ public sealed class WaitingRoomTests(OnlineServer server) : IClassFixture<Online
         OnlinePhone ava = phones.Join("AVA");
         OnlinePhone ben = phones.Join("BEN");
         OnlinePhone cal = phones.Join("CAL");
+        OnlinePhone dot = phones.Join("DOT");
         SitDown(phones, [ava, ben, cal]);
         Assert.All(new[] { ava, ben, cal }, p => Assert.Equal("AVA,BEN,CAL,-", p.Seated(4)));
 
         ben.LeaveWaitingRoom(4);
-        phones.Until(() => ava.Seated(4) == "AVA,CAL,-,-" && cal.Seated(4) == "AVA,CAL,-,-", "BEN's seat free on AVA's and CAL's phones");
+        phones.Until(() => ava.Seated(4) == "AVA,CAL,-,-" && cal.Seated(4) == "AVA,CAL,-,-", "BEN's seat free on AVA's and CAL's phones", Phones.Hold);
         Assert.Equal(20, ben.Balance);
         Assert.False(ben.IsShown("FourPlayersWaitingRoom"));
 
-        OnlinePhone dot = phones.Join("DOT");
         SitDown(phones, [dot]);
         Assert.All(new[] { ava, cal, dot }, p => Assert.Equal("AVA,CAL,DOT,-", p.Seated(4)));
         Assert.Equal(ava.Client.CurrentRoom!.Name, dot.Client.CurrentRoom!.Name);
@@ -42,14 +42,14 @@ public sealed class WaitingRoomTests(OnlineServer server) : IClassFixture<Online
     {
         using var phones = new Phones(server);
         OnlinePhone[] four = [phones.Join("AVA"), phones.Join("BEN"), phones.Join("CAL"), phones.Join("DOT")];
-        SitDown(phones, four.Take(3));
-        // Game time holds from the moment the table is full, so the countdown waits for the leave.
-        SitDown(phones, four.Skip(3), frame: 0);
-        phones.Until(() => four.All(p => p.Text(RelayConnect.StartingTimerName) == "Starting in 3"), "the countdown on every phone", frame: 0);
+        OnlinePhone eve = phones.Join("EVE");
+        // Game time holds while they sit down and count down, so the countdown waits for the leave.
+        SitDown(phones, four);
+        phones.Until(() => four.All(p => p.Text(RelayConnect.StartingTimerName) == "Starting in 3"), "the countdown on every phone", Phones.Hold);
 
         four[3].LeaveWaitingRoom(4);
         OnlinePhone[] stayed = four[..3];
-        phones.Until(() => stayed.All(p => p.InRoom == 3 && p.Text(RelayConnect.StartingTimerName) == ""), "the countdown to stop", frame: 0);
+        phones.Until(() => stayed.All(p => p.InRoom == 3 && p.Text(RelayConnect.StartingTimerName) == ""), "the countdown to stop", Phones.Hold);
         phones.Step(5);
         Assert.All(phones, p => Assert.Equal(MenuScene.Number, p.SceneNumber));
         Assert.All(stayed, p => Assert.Equal("", p.Text(RelayConnect.StartingTimerName)));
@@ -57,7 +57,6 @@ public sealed class WaitingRoomTests(OnlineServer server) : IClassFixture<Online
         Assert.All(stayed, p => Assert.DoesNotContain("Load ludo 4p scene here", p.Log));
         Assert.True(stayed[0].Client.CurrentRoom!.IsOpen);
 
-        OnlinePhone eve = phones.Join("EVE");
         SitDown(phones, [eve]);
         OnlinePhone[] table = [.. stayed, eve];
         phones.Until(() => table.All(p => p.SceneNumber == OnlineTableScene.Ludo4pNumber), "the new four in the game", Phones.Fast);
