@@ -288,10 +288,8 @@ public sealed partial class RelayConnect
             return;
         }
 
-        // Many players may be searching at once: a random pause spreads their next tries. A public try is
-        // two joins (a random join, then a join-or-create) and the service allows two joins a second after
-        // a burst of four, so pauses of half a second or more keep the third try from being refused for the rate.
-        double pause = m_PrivateSearch ? 1 : 0.5 + (Runtime.Random.Value * 0.5);
+        // Many players may be searching at once: a short, random pause spreads their next tries.
+        double pause = m_PrivateSearch ? 1 : 0.1 + (Runtime.Random.Value * 0.5);
         Invoke("RetrySearch", RetrySearch, pause);
     }
 
