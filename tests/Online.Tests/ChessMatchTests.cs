@@ -20,6 +20,12 @@ public sealed class ChessMatchTests(OnlineServer server) : IClassFixture<OnlineS
         Assert.Equal("ANN,-", ann.Seated(2));
 
         bob.Click("FindChessButton");
+        phones.Until(() => phones.All(p => p.Text(RelayConnect.StartingTimerName) == "Starting in 3"), "the countdown on both phones", Phones.Hold);
+        // Each phone shows its own player in the first seat.
+        Assert.Equal("ANN,BOB", ann.Seated(2));
+        Assert.Equal("BOB,ANN", bob.Seated(2));
+        Assert.True(bob.IsShown("ChessWaitingRoom"));
+
         phones.Until(() => phones.All(p => p.SceneNumber == OnlineTableScene.ChessNumber), "both phones in the chess scene", Phones.Fast);
 
         Assert.Equal(ann.Client.CurrentRoom!.Name, bob.Client.CurrentRoom!.Name);
