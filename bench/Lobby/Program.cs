@@ -129,6 +129,8 @@ Console.WriteLine($"lost {lost.Length}");
 Console.WriteLine($"fees_back {lost.Count(p => p.Balance == BenchPhone.StartingChips)}/{lost.Length}");
 
 Console.Error.WriteLine(F($"({seated.Length} seated, the last {lastSeated:F1} s after the press; node CPU {nodeCpu:F0} % of a core meanwhile; seated phones holding {seated.Count(p => p.Balance == BenchPhone.StartingChips - 10)} x 10 chips paid)"));
+double[] countdownSeconds = [.. seated.Where(p => p.Full != 0).Select(p => Stopwatch.GetElapsedTime(p.Full, p.Seated).TotalSeconds).Order()];
+Console.Error.WriteLine(F($"(a full table to the game scene: p50 {Percentile(countdownSeconds, 0.5):F1} s, p99 {Percentile(countdownSeconds, 0.99):F1} s, longest {(countdownSeconds.Length > 0 ? countdownSeconds[^1] : 0):F1} s; {phones.Sum(p => p.Log.Count(l => l.StartsWith("nobody came to the table", StringComparison.Ordinal)))} moves to a fuller table)"));
 if (stillWaiting.Count > 0)
 {
     Console.Error.WriteLine($"(lost phones were waiting at {stillWaiting.Count} tables: {string.Join(" ", stillWaiting.Take(40))})");
