@@ -6,12 +6,9 @@ namespace Quorve.Online.Tests;
 /// <summary>The table cloth's colour: the master client picks one and every phone at the table shows it.</summary>
 public sealed class TableClothTests(OnlineServer server) : IClassFixture<OnlineServer>
 {
-    // Both fail as the game is: ChangeColor.Start sends the colour as three arguments, and its OnRpc
-    // takes only one argument that holds the three numbers, so no phone ever applies it.
-    private const string ColourNeverApplied = "ChangeColor's OnRpc takes one argument of three numbers; Start sends three arguments";
     private static Rgba Cloth(OnlinePhone phone) => phone.Find("TableCloth").Material.GetColor(Material.MainColor);
 
-    [Fact(Skip = ColourNeverApplied)]
+    [Fact]
     public void Both_phones_of_a_chess_table_show_the_colour_the_master_picked()
     {
         using var phones = new Phones(server);
@@ -26,7 +23,7 @@ public sealed class TableClothTests(OnlineServer server) : IClassFixture<OnlineS
         Assert.Equal(Cloth(ann), Cloth(bob));
     }
 
-    [Fact(Skip = ColourNeverApplied)]
+    [Fact]
     public void A_player_who_comes_to_the_table_later_sees_the_same_colour()
     {
         using var phones = new Phones(server);
