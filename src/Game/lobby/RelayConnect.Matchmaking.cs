@@ -284,7 +284,8 @@ public sealed partial class RelayConnect
         if (m_Creations >= MaxTableCreations)
         {
             Runtime.Log.Warn($"no table after {m_Creations} tries: {code} {message}");
-            SearchEndedWithoutRoom(m_PrivateSearch ? TableFullText : NoTableFoundText);
+            bool taken = code is JoinFailures.GameFull or JoinFailures.GameClosed;
+            SearchEndedWithoutRoom(m_PrivateSearch && taken ? TableFullText : NoTableFoundText);
             return;
         }
 
