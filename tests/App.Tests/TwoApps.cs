@@ -30,7 +30,8 @@ internal static class TwoApps
         script.AppendLine($"QUORVE_HOME='{homeB}' QUORVE_Service__Address='{address}' dotnet \"{AppProcess.ProgramPath}\" --quit-after {quit} &");
         script.AppendLine("appB=$!");
         script.AppendLine("for i in $(seq 100); do b=$(xdotool search --name '^Quorve$' | grep -v \"^$a$\" | head -n 1); [ -n \"$b\" ] && break; sleep 0.2; done");
-        script.AppendLine("xdotool windowmove \"$b\" 640 0");
+        // Each window opens in the middle of the screen, over the other: side by side, neither covers the other.
+        script.AppendLine("xdotool windowmove \"$a\" 0 0; xdotool windowmove \"$b\" 640 0");
         script.AppendLine("sleep 2");
         foreach (string step in steps)
         {

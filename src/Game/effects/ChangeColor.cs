@@ -19,7 +19,7 @@ public sealed class ChangeColor : Component, IRpcReceiver
         }
 
         (float r, float g, float b) = FromHsv(Runtime.Random.Value, Runtime.Random.Value, Runtime.Random.Value);
-        view.Rpc(RpcName, RpcTarget.AllBuffered, new object?[] { (double)r, (double)g, (double)b });
+        view.Rpc(RpcName, RpcTarget.AllBuffered, (double)r, (double)g, (double)b);
     }
 
     public void ChangeColour(float red, float green, float blue) =>
@@ -28,12 +28,12 @@ public sealed class ChangeColor : Component, IRpcReceiver
     void IRpcReceiver.OnRpc(string method, object?[] args, RpcInfo info)
     {
         // The colour comes from another phone: three numbers, each kept within 0 to 1.
-        if (method != RpcName || args is not [object?[] { Length: 3 } rgb] || !rgb.All(IsNumber))
+        if (method != RpcName || args is not [var red, var green, var blue] || !IsNumber(red) || !IsNumber(green) || !IsNumber(blue))
         {
             return;
         }
 
-        ChangeColour(Unit(rgb[0]), Unit(rgb[1]), Unit(rgb[2]));
+        ChangeColour(Unit(red), Unit(green), Unit(blue));
     }
 
     /// <summary>Hue, saturation and value in 0..1 to red, green and blue in 0..1.</summary>

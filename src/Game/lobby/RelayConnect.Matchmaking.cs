@@ -24,6 +24,18 @@ public sealed partial class RelayConnect
     public const string ChessNotFoundText = "No chess room could be opened just now. Please try again.";
     public const string SearchingText = "Looking for a table…";
 
+    /// <summary>
+    /// Seconds, per player at the table, that a public table may go without a newcomer before its players
+    /// look for a fuller one (each phone waits between one and two times that). Players who searched at the
+    /// same moment all find no table and make their own, and a short table waits for ever when nobody else
+    /// comes: trading it for a fuller one joins them up. The emptier the table, the sooner its players move;
+    /// a move that found nobody else waits twice as long before the next (up to 16 times), so a lone
+    /// player in a quiet lobby does not hop tables every few seconds.
+    /// </summary>
+    public const double RegroupSecondsPerPlayer = 2;
+
+    public const int MaxRegroupDoublings = 4;
+
     // Chips the running search took (nothing for chess); they follow it into its room and back out.
     private int m_SearchFee;
     private bool m_Searching;
@@ -31,6 +43,11 @@ public sealed partial class RelayConnect
     private bool m_JoinByNamePending;
     private int m_Creations;
     private bool m_Starting;
+    // The room came from a public search, so a table that stays short may be traded for a fuller one.
+    private bool m_PublicTable;
+    private bool m_Regrouping;
+    private bool m_Regrouped;
+    private int m_LonelyRegroups;
 
     public void SelectMode(int clickedMode)
     {
@@ -138,6 +155,8 @@ public sealed partial class RelayConnect
     /// <summary>Leaves the waiting room: the fee this search took comes back.</summary>
     public void LeaveRoom()
     {
+        CancelInvoke(nameof(Regroup));
+        m_PublicTable = false;
         if (Runtime.Multiplayer.InRoom)
         {
             StopCountdowns();
@@ -265,7 +284,8 @@ public sealed partial class RelayConnect
         if (m_Creations >= MaxTableCreations)
         {
             Runtime.Log.Warn($"no table after {m_Creations} tries: {code} {message}");
-            SearchEndedWithoutRoom(m_PrivateSearch ? TableFullText : NoTableFoundText);
+            bool taken = code is JoinFailures.GameFull or JoinFailures.GameClosed;
+            SearchEndedWithoutRoom(m_PrivateSearch && taken ? TableFullText : NoTableFoundText);
             return;
         }
 
@@ -305,8 +325,20 @@ public sealed partial class RelayConnect
         if (m_Searching)
         {
             m_Searching = false;
+            m_PublicTable = !m_PrivateSearch;
             SetMessage("");
         }
+
+        if (room is not null && room.PlayerCount > 1)
+        {
+            m_LonelyRegroups = 0;
+        }
+        else if (m_Regrouped)
+        {
+            m_LonelyRegroups++;
+        }
+
+        m_Regrouped = false;
 
         if (OnlineMode.Named(gameMode) is not OnlineMode joined)
         {
@@ -325,12 +357,15 @@ public sealed partial class RelayConnect
             StartCountdown(joined);
             Runtime.Log.Info("Starting match..");
         }
+
+        ScheduleRegroup();
     }
 
     void IMultiplayerCallbacks.OnPlayerEnteredRoom(NetPlayer player)
     {
         ListPlayers();
         CheckAndStartMatch();
+        ScheduleRegroup();
     }
 
     void IMultiplayerCallbacks.OnPlayerLeftRoom(NetPlayer player)
@@ -341,12 +376,24 @@ public sealed partial class RelayConnect
         {
             StopCountdowns();
         }
+
+        ScheduleRegroup();
     }
 
     void IMultiplayerCallbacks.OnLeftRoom()
     {
         if (m_Starting)
         {
+            return;
+        }
+
+        if (m_Regrouping)
+        {
+            // Off a table that stayed short: the same search, with its fee, looks again.
+            m_Regrouping = false;
+            m_Regrouped = true;
+            m_Creations = 0;
+            RetrySearch();
             return;
         }
 
@@ -425,6 +472,9 @@ public sealed partial class RelayConnect
         m_SearchFee = fee;
         m_PrivateSearch = isPrivate;
         m_JoinByNamePending = false;
+        m_Regrouping = false;
+        m_Regrouped = false;
+        m_LonelyRegroups = 0;
         m_Creations = 0;
         m_Starting = false;
         SetMessage(SearchingText);
@@ -451,11 +501,39 @@ public sealed partial class RelayConnect
         {
             CreateLudoContest(privateRoomName?.text.Trim() ?? "");
         }
-        else if (OnlineMode.Named(gameMode) is { IsLudo: true } mode)
+        else if (OnlineMode.Named(gameMode) is OnlineMode mode)
         {
             // Tables may have opened since: look for one before making another.
             SearchStarted(Runtime.Multiplayer.JoinRandomRoom(new Dictionary<string, object?> { ["mode"] = mode.Name }, mode.Seats));
         }
+    }
+
+    /// <summary>Gives a short public table a while for a newcomer; a table that fills, or has filled, keeps its players.</summary>
+    private void ScheduleRegroup()
+    {
+        CancelInvoke(nameof(Regroup));
+        if (m_PublicTable && !m_Starting && Runtime.Multiplayer.CurrentRoom is NetRoom room && room.PlayerCount < room.MaxPlayers)
+        {
+            double pause = RegroupSecondsPerPlayer * room.PlayerCount * (1 + Runtime.Random.Value);
+            Invoke(nameof(Regroup), Regroup, pause * (1 << Math.Min(m_LonelyRegroups, MaxRegroupDoublings)));
+        }
+    }
+
+    private void Regroup()
+    {
+        if (!m_PublicTable || m_Starting || Runtime.Multiplayer.CurrentRoom is not NetRoom room || room.PlayerCount >= room.MaxPlayers)
+        {
+            return;
+        }
+
+        // The phone searches again as it did at first, its waiting room put away until the next table.
+        Runtime.Log.Info("nobody came to the table for a while; looking for a fuller one");
+        m_Regrouping = true;
+        m_Searching = true;
+        m_PublicTable = false;
+        HideWaitingRoom();
+        SetMessage(SearchingText);
+        Runtime.Multiplayer.LeaveRoom();
     }
 
     private void CreateLudoTable(string name, bool isPrivate)
@@ -611,6 +689,7 @@ public sealed partial class RelayConnect
 
         m_Searching = false;
         m_JoinByNamePending = false;
+        m_Regrouping = false;
         RefundSearchFee();
         if (why is not null)
         {

@@ -1,0 +1,44 @@
+using Quorve.Game.Scenes;
+using Quorve.Platform;
+
+namespace Quorve.Online.Tests;
+
+/// <summary>The table cloth's colour: the master client picks one and every phone at the table shows it.</summary>
+public sealed class TableClothTests(OnlineServer server) : IClassFixture<OnlineServer>
+{
+    private static Rgba Cloth(OnlinePhone phone) => phone.Find("TableCloth").Material.GetColor(Material.MainColor);
+
+    [Fact]
+    public void Both_phones_of_a_chess_table_show_the_colour_the_master_picked()
+    {
+        using var phones = new Phones(server);
+        OnlinePhone ann = phones.Join("ANN");
+        OnlinePhone bob = phones.Join("BOB");
+        ann.Click("FindChessButton");
+        phones.Until(() => ann.Client.InRoom, "ANN's chess room", Phones.Hold);
+        bob.Click("FindChessButton");
+        phones.Until(() => phones.All(p => p.SceneNumber == OnlineTableScene.ChessNumber), "both phones at the chess table");
+
+        phones.Until(() => phones.All(p => Cloth(p) != Theme.CardEdge), "the picked colour on both cloths");
+        Assert.Equal(Cloth(ann), Cloth(bob));
+    }
+
+    [Fact]
+    public void A_player_who_comes_to_the_table_later_sees_the_same_colour()
+    {
+        using var phones = new Phones(server);
+        OnlinePhone host = phones.Join("HOST");
+        host.Client.AutomaticallySyncScene = true;
+        Assert.True(host.Client.CreateRoom("CLOTHS", new RoomOptions { MaxPlayers = 4 }));
+        phones.Until(() => host.Client.InRoom, "HOST's room");
+        host.Client.LoadLevel(OnlineTableScene.Ludo4pNumber);
+        phones.Until(() => host.SceneNumber == OnlineTableScene.Ludo4pNumber && Cloth(host) != Theme.CardEdge, "HOST's table with its colour");
+
+        OnlinePhone late = phones.Join("LATE");
+        late.Client.AutomaticallySyncScene = true;
+        Assert.True(late.Client.JoinRoom("CLOTHS"));
+        phones.Until(() => late.SceneNumber == OnlineTableScene.Ludo4pNumber && Cloth(late) != Theme.CardEdge, "LATE at the table with a colour");
+
+        Assert.Equal(Cloth(host), Cloth(late));
+    }
+}
