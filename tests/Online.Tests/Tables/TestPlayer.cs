@@ -1,0 +1,62 @@
+using Quorve.Platform;
+using QuorveMenu;
+using QuorveMenu.Rules;
+
+namespace Quorve.Online.Tests;
+
+/// <summary>
+/// A seeded player at an online table, played through the pointer: in its turn it taps the die, then
+/// taps one of the pieces its rules board allows for the roll, picked by the seed. A roll no piece can
+/// use is left to the table, which passes the turn.
+/// </summary>
+public sealed class TestPlayer(int seed)
+{
+    private readonly Random m_Random = new(seed);
+
+    /// <summary>Taps that did something.</summary>
+    public int Taps { get; private set; }
+
+    /// <summary>One action for the phone if it is its turn; whether it acted.</summary>
+    public bool Act(OnlinePhone phone)
+    {
+        LudoRelayTable table = TableGame.Table(phone);
+        if (!table.isLocalTurn || table.IsBusy || table.IsGameOver)
+        {
+            return false;
+        }
+
+        if (!table.alreadyRolled)
+        {
+            Tap(phone, phone.Find("LocalDiceButton"));
+            Assert.True(table.alreadyRolled, $"{phone.Name}: the die did not roll in its turn");
+            Taps++;
+            return true;
+        }
+
+        if (table.localRolledNumber <= 0)
+        {
+            return false;
+        }
+
+        IReadOnlyList<LudoMove> legal = table.Referee.Position.LegalMoves(0, table.localRolledNumber);
+        if (legal.Count == 0)
+        {
+            return false;
+        }
+
+        LudoPiece piece = table.localPieces[legal[m_Random.Next(legal.Count)].Piece].GetComponent<LudoPiece>()!;
+        Tap(phone, piece.GameObject);
+        Assert.True(table.localRolledNumber == 0, $"{phone.Name}: the tap on piece {piece.thisPieceSerial} did not take the roll");
+        Taps++;
+        return true;
+    }
+
+    /// <summary>Presses and releases the pointer on the middle of the object, then runs a frame.</summary>
+    public static void Tap(OnlinePhone phone, GameObject target)
+    {
+        System.Numerics.Vector2 at = target.WorldRect.Center;
+        phone.Runtime.Input.PointerDown(at);
+        phone.Runtime.Input.PointerUp(at);
+        phone.Tick(Runtime.DefaultFrame);
+    }
+}
