@@ -30,8 +30,11 @@ public sealed class TableGame
 
     public int Seats { get; }
 
-    /// <summary>The phones still in the group (a closed phone drops out).</summary>
-    public IEnumerable<OnlinePhone> Playing => Seated.Where(p => Phones.Contains(p));
+    /// <summary>Phones whose game time stands still: the app stopped, its connection still up. Their boards are not compared.</summary>
+    public HashSet<OnlinePhone> Frozen { get; } = [];
+
+    /// <summary>The phones still in the group (a closed phone drops out), the frozen ones left out.</summary>
+    public IEnumerable<OnlinePhone> Playing => Seated.Where(p => Phones.Contains(p) && !Frozen.Contains(p));
 
     public static int SceneOf(int seats) => seats switch
     {
@@ -142,19 +145,38 @@ public sealed class TableGame
     }
 
     /// <summary>
-    /// Runs the table until <paramref name="done"/> holds: whenever every phone is at rest, the board
-    /// invariant is checked if a move was played since the last check, then the current phone's player
-    /// acts (players that are left out do nothing and let their countdowns run). Returns how many
-    /// distinct move counts were checked.
+    /// Runs the table until <paramref name="done"/> holds: whenever every phone is at rest and names
+    /// the same current player, the board invariant is checked if a move was played since the last
+    /// check, then a phone's player acts (phones left out by <paramref name="acts"/> do nothing and let
+    /// their countdowns run). The first roll after each move tells whether the mover kept the turn: a
+    /// six, a capture, and at 2 and 4 seats a piece reaching home, keep it on every phone; any other
+    /// move hands it on.
     /// </summary>
-    public int Play(TestPlayer player, Func<bool> done, string what, Func<OnlinePhone, bool>? acts = null, double frame = Phones.Fast, double seconds = Phones.Patience)
+    public PlayRecord Play(TestPlayer player, Func<bool> done, string what, Func<OnlinePhone, bool>? acts = null, double frame = Phones.Fast, double seconds = Phones.Patience)
     {
+        var record = new PlayRecord();
         int checkedMoves = Table(Playing.First()).Referee.MovesPlayed;
-        int checks = 0;
+        string before = Board(Playing.First());
+        (OnlinePhone Mover, bool Extra, string Why)? due = null;
+        player.Rolled = roller =>
+        {
+            foreach (OnlinePhone phone in Playing)
+            {
+                Assert.True(Table(phone).TurnActor == Actor(roller), $"{roller.Name} rolled while {phone.Name} names actor {Table(phone).TurnActor}");
+            }
+
+            if (due is (OnlinePhone mover, bool extra, string why))
+            {
+                Assert.True(extra == (roller == mover), $"after {mover.Name}'s move ({why}) {roller.Name} rolled next");
+                record.Turns.Add(why);
+                due = null;
+            }
+        };
+
         Phones.Until(
             () =>
             {
-                if (!AtRest)
+                if (!AtRest || Playing.Select(p => Table(p).TurnActor).Distinct().Count() != 1)
                 {
                     return false;
                 }
@@ -164,8 +186,16 @@ public sealed class TableGame
                 {
                     Assert.True(moves == checkedMoves + 1, $"{moves - checkedMoves} moves were played between two checks");
                     AssertInStep($"after move {moves}");
+                    string after = Board(Playing.First());
+                    if (player.LastMove is (OnlinePhone mover, int roll))
+                    {
+                        due = Judge(mover, roll, before, after);
+                        record.Movers.Add(mover);
+                    }
+
+                    before = after;
                     checkedMoves = moves;
-                    checks++;
+                    record.Checks++;
                 }
 
                 if (done())
@@ -184,9 +214,25 @@ public sealed class TableGame
                 return false;
             },
             what,
-            frame,
+            phone => Frozen.Contains(phone) ? Phones.Hold : frame,
             seconds);
-        return checks;
+        player.Rolled = null;
+        return record;
+    }
+
+    /// <summary>Whether the mover keeps the turn after its move, read from the boards before and after it.</summary>
+    private (OnlinePhone Mover, bool Extra, string Why) Judge(OnlinePhone mover, int roll, string before, string after)
+    {
+        string[][] was = [.. before.Split('|').Select(s => s.Split(','))];
+        string[][] now = [.. after.Split('|').Select(s => s.Split(','))];
+        int seat = Array.IndexOf(Seated, mover);
+        bool captured = Enumerable.Range(0, Seats).Where(s => s != seat)
+            .Any(s => Enumerable.Range(0, LudoRules.PiecesPerSeat).Any(p => was[s][p] != "b" && now[s][p] == "b"));
+        string last = LudoTopology.LastPosition.ToString(CultureInfo.InvariantCulture);
+        bool home = now[seat].Count(p => p == last) > was[seat].Count(p => p == last);
+        bool homeKeeps = Seats < 6;
+        string why = roll == 6 ? "six" : captured ? "capture" : home ? "home" : "plain";
+        return (mover, roll == 6 || captured || (home && homeKeeps), why);
     }
 
     private static string Place(LudoPiecePlace place) => place.IsOpen ? place.Position.ToString(CultureInfo.InvariantCulture) : "b";

@@ -16,6 +16,12 @@ public sealed class TestPlayer(int seed)
     /// <summary>Taps that did something.</summary>
     public int Taps { get; private set; }
 
+    /// <summary>The phone and the roll of the last piece tapped, or null before the first.</summary>
+    public (OnlinePhone Phone, int Roll)? LastMove { get; private set; }
+
+    /// <summary>Called with the phone right after each of its rolls.</summary>
+    public Action<OnlinePhone>? Rolled { get; set; }
+
     /// <summary>One action for the phone if it is its turn; whether it acted.</summary>
     public bool Act(OnlinePhone phone)
     {
@@ -30,6 +36,7 @@ public sealed class TestPlayer(int seed)
             Tap(phone, phone.Find("LocalDiceButton"));
             Assert.True(table.alreadyRolled, $"{phone.Name}: the die did not roll in its turn");
             Taps++;
+            Rolled?.Invoke(phone);
             return true;
         }
 
@@ -44,10 +51,12 @@ public sealed class TestPlayer(int seed)
             return false;
         }
 
+        int roll = table.localRolledNumber;
         LudoPiece piece = table.localPieces[legal[m_Random.Next(legal.Count)].Piece].GetComponent<LudoPiece>()!;
         Tap(phone, piece.GameObject);
         Assert.True(table.localRolledNumber == 0, $"{phone.Name}: the tap on piece {piece.thisPieceSerial} did not take the roll");
         Taps++;
+        LastMove = (phone, roll);
         return true;
     }
 

@@ -24,10 +24,16 @@ public sealed class WholeGameTests(OnlineServer server) : IClassFixture<OnlineSe
         game.AssertInStep("at the start");
 
         var player = new TestPlayer(seed);
-        int checks = game.Play(player, () => game.Seated.All(p => TableGame.Table(p).IsGameOver), "the end of the game", frame: 0.1, seconds: 240);
+        // Frames of 0.1 s: the hops go by quickly, and a 20 s countdown still holds 200 rounds of network.
+        PlayRecord play = game.Play(player, () => game.Seated.All(p => TableGame.Table(p).IsGameOver), "the end of the game", frame: 0.1, seconds: 240);
 
         int moves = TableGame.Table(game.Seated[0]).Referee.MovesPlayed;
-        Assert.Equal(moves, checks);
+        Assert.Equal(moves, play.Checks);
+        // The whole game saw each kind of move, so each kind's turn was judged on every phone.
+        Assert.Contains("six", play.Turns);
+        Assert.Contains("capture", play.Turns);
+        Assert.Contains("home", play.Turns);
+        Assert.Contains("plain", play.Turns);
         Assert.True(moves >= 4 * 6, $"a whole game takes at least 24 moves, this one {moves}");
         game.AssertInStep("at the end");
 
