@@ -18,6 +18,7 @@ public sealed class TurnTimeTests(OnlineServer server) : IClassFixture<OnlineSer
         TableGame game = TableGame.Meet(phones, seats, seats == 2 ? "LATE2" : null);
         OnlinePhone first = game.Current;
         LudoRelayTable table = TableGame.Table(first);
+        IReadOnlyDictionary<OnlinePhone, List<string>> dealer = phones.Record(LudoTableScene.DealerName);
         TestPlayer.Tap(first, first.Find("LocalDiceButton"));
         int roll = table.localRolledNumber;
         Assert.InRange(roll, 1, 6);
@@ -31,7 +32,9 @@ public sealed class TurnTimeTests(OnlineServer server) : IClassFixture<OnlineSer
         Assert.False(table.alreadyRolled);
         Assert.Equal(0, table.localRolledNumber);
         Assert.False(table.isLocalTurn);
-        Assert.Equal(seats < 6 ? LudoRelayTable.MissWarningText : LudoRelayTable.WaitTurnText, first.Text(LudoTableScene.DealerName));
+        // At 2 and 4 seats the first miss is a warning; at 6 seats misses are not counted.
+        Assert.Equal(seats < 6, dealer[first].Contains(LudoRelayTable.MissWarningText));
+        Assert.Equal(LudoRelayTable.WaitTurnText, first.Text(LudoTableScene.DealerName));
 
         // The piece tapped late does not move with the roll that was gone.
         TestPlayer.Tap(first, table.localPieces[0]);
