@@ -54,10 +54,11 @@ public sealed class PublicTableTests(OnlineServer server) : IClassFixture<Online
         OnlinePhone master = phones.Single(p => p.Client.LocalPlayer!.IsMasterClient);
         Assert.Same(phones[0], master);
         Assert.Contains(startLog, master.Log);
+        // The master's own copy of the room hears of the close when it comes back, maybe after its scene loaded.
+        phones.Until(() => phones.All(p => p.Client.CurrentRoom?.IsOpen == false), "the room closed on every phone", Phones.Hold);
         foreach (OnlinePhone phone in phones)
         {
             Assert.Equal(["Starting in 3", "Starting in 2", "Starting in 1"], timer[phone].Where(t => t.Length > 0));
-            Assert.False(phone.Client.CurrentRoom!.IsOpen);
             Assert.Equal(seats, phone.InRoom);
             Assert.Equal(10, phone.Balance);
         }
