@@ -29,7 +29,7 @@ public sealed class PrivateTableWindowTests : IDisposable
     private static string At(Vector2 point) => string.Create(CultureInfo.InvariantCulture, $"{(int)point.X} {(int)point.Y}");
 
     [Fact]
-    public void Two_copies_meet_at_a_private_table_of_two_and_both_boards_show_the_same_pieces_after_their_turns()
+    public void Two_copies_meet_at_a_private_table_of_two_and_both_show_the_same_moves_in_the_same_order()
     {
         Directory.CreateDirectory(m_HomeA);
         Directory.CreateDirectory(m_HomeB);
