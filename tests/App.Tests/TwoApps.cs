@@ -14,7 +14,9 @@ internal static class TwoApps
 {
     /// <summary>
     /// Starts the first copy, then the second, and plays the steps: "a click X Y" or "b type TEXT"
-    /// (canvas units of that copy's window), or "wait SECONDS". Each copy quits after <paramref name="quitAfter"/>.
+    /// (canvas units of that copy's window), "a key KEY", "wait SECONDS", or "repeat SECONDS COUNT LINE" ... "end":
+    /// the steps between, again and again until both logs hold LINE COUNT times or SECONDS ran out.
+    /// Each copy quits after <paramref name="quitAfter"/>.
     /// </summary>
     public static (int ExitA, int ExitB, string Output) Run(string homeA, string homeB, double quitAfter, string[] steps, TimeSpan timeout)
     {
@@ -39,6 +41,12 @@ internal static class TwoApps
             script.AppendLine(parts switch
             {
                 ["wait", string seconds] => $"sleep {seconds}",
+                // Repeats the steps up to "end" until each copy's log has the line at least that often, or the seconds ran out.
+                ["repeat", string seconds, string rest] when rest.Split(' ', 2) is [string count, string line] =>
+                    $"end=$((SECONDS+{seconds})); while [ $SECONDS -lt $end ]; do "
+                    + $"[ \"$(grep -c -F '{line}' '{homeA}/quorve.log')\" -ge {count} ] && [ \"$(grep -c -F '{line}' '{homeB}/quorve.log')\" -ge {count} ] && break",
+                ["end"] => "done",
+                [string who, "key", string key] => $"xdotool windowfocus --sync \"${who}\"; xdotool keydown {key}; sleep 0.08; xdotool keyup {key}; sleep 0.3",
                 [string who, "click", string at] => $"xdotool windowfocus --sync \"${who}\"; xdotool mousemove --window \"${who}\" {at}; xdotool mousedown 1; sleep 0.08; xdotool mouseup 1; sleep 0.4",
                 [string who, "type", string text] => $"xdotool windowfocus --sync \"${who}\"; xdotool type --delay 60 '{text}'; sleep 0.3",
                 _ => throw new ArgumentException("unknown step " + step),

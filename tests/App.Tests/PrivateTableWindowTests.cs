@@ -1,0 +1,112 @@
+using System.Globalization;
+using System.Numerics;
+using Quorve.Game.Assets;
+using QuorveMenu;
+
+namespace Quorve.App.Tests;
+
+public sealed class PrivateTableWindowTests : IDisposable
+{
+    private const string RolledLine = "Rolled on dice: ";
+
+    private readonly string m_HomeA = Path.Combine(Path.GetTempPath(), "quorve-table-a-" + Guid.NewGuid().ToString("N"));
+    private readonly string m_HomeB = Path.Combine(Path.GetTempPath(), "quorve-table-b-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        foreach (string home in new[] { m_HomeA, m_HomeB })
+        {
+            if (Directory.Exists(home))
+            {
+                Directory.Delete(home, recursive: true);
+            }
+        }
+    }
+
+    /// <summary>Where a point of the board sits in the window: the board fills the width from y 190.</summary>
+    private static Vector2 OnScreen(Vector2 cell) => (cell * LudoArt.Cell) + new Vector2(0, 190);
+
+    private static string At(Vector2 point) => string.Create(CultureInfo.InvariantCulture, $"{(int)point.X} {(int)point.Y}");
+
+    [Fact]
+    public void Two_copies_meet_at_a_private_table_of_two_and_both_show_the_same_moves_in_the_same_order()
+    {
+        Directory.CreateDirectory(m_HomeA);
+        Directory.CreateDirectory(m_HomeB);
+        string table = "DUO" + Random.Shared.Next(1000, 9999).ToString(CultureInfo.InvariantCulture);
+        // Each copy rolls with its own die and taps its own pieces: the four in base and the square a piece leaves base to.
+        string[] taps = [.. Enumerable.Range(1, 4).Select(serial => At(OnScreen(LudoBoard.BasePlace(LudoColors.Red, serial)))), At(OnScreen(LudoBoard.PathOf(LudoColors.Red)[5]))];
+        string[] turn(string who) => [$"{who} click 213 815", "wait 0.3", .. taps.Select(t => $"{who} click {t}")];
+        string[] steps =
+        [
+            "a click 270 502", "a type ANNA", "a click 270 597",
+            "b click 270 502", "b type BORIS", "b click 270 597",
+            "wait 4",
+            // ANNA makes a table of two by its name; BORIS types the same name and never picks the size.
+            "a click 95 228", "a click 434 180", "wait 1", "a click 191 286", $"a type {table}", "a click 416 286",
+            "wait 2",
+            "b click 434 180", "wait 1", "b click 191 286", $"b type {table}", "b click 416 286",
+            "wait 12",
+            $"repeat 36 3 {RolledLine}", .. turn("a"), .. turn("b"), "end",
+            // Every roll shown and every move landed on both boards before the pictures.
+            "wait 4",
+            "a key F12", "b key F12",
+            "wait 1",
+        ];
+
+        (int exitA, int exitB, string output) = TwoApps.Run(m_HomeA, m_HomeB, quitAfter: 80, steps, TimeSpan.FromSeconds(200));
+
+        Assert.True(exitA == 0 && exitB == 0, $"exit codes {exitA} {exitB}:\n{output}");
+        string[] logA = File.ReadAllLines(Path.Combine(m_HomeA, "quorve.log"));
+        string[] logB = File.ReadAllLines(Path.Combine(m_HomeB, "quorve.log"));
+        foreach ((string[] log, string who) in new[] { (logA, "A"), (logB, "B") })
+        {
+            Assert.True(log.Any(l => l.Contains("Load ludo 2p scene here", StringComparison.Ordinal) || l.Contains("Starting match..", StringComparison.Ordinal)), $"{who} never reached the table:\n{string.Join('\n', log)}");
+            Assert.True(log.Any(l => l.Contains(RolledLine, StringComparison.Ordinal)), $"{who} never rolled:\n{string.Join('\n', log)}");
+        }
+
+        // Each copy moves its own pieces as red and replays the other's as green: hop for hop, the
+        // same moves in the same order on both, the colours swapped.
+        IReadOnlyList<(bool Own, int Hops)> movesA = Moves(logA);
+        IReadOnlyList<(bool Own, int Hops)> movesB = Moves(logB);
+        Assert.Contains(movesA, m => m.Own);
+        Assert.Contains(movesA, m => !m.Own);
+        Assert.Equal(movesA, [.. movesB.Select(m => (!m.Own, m.Hops))]);
+        // One of the two moves first, the other waits.
+        bool firstA = logA.Any(l => l.Contains("I'm player 1,", StringComparison.Ordinal));
+        Assert.Contains(firstA ? logB : logA, l => l.Contains("I'm player 2,", StringComparison.Ordinal));
+
+        // Both pictures were taken at the table, with the board at rest on each.
+        foreach (string home in new[] { m_HomeA, m_HomeB })
+        {
+            string shot = Assert.Single(Directory.GetFiles(home, "quorve-*.png"));
+            var image = PngImage.Read(shot);
+            Assert.Equal((540, 960), (image.Width, image.Height));
+        }
+    }
+
+    /// <summary>The moves a log shows, in order: each a run of hops of the local (red) or the other (green) colour.</summary>
+    private static List<(bool Own, int Hops)> Moves(string[] log)
+    {
+        var moves = new List<(bool Own, int Hops)>();
+        foreach (string line in log)
+        {
+            bool? own = line.EndsWith(" red moved", StringComparison.Ordinal) ? true : line.EndsWith(" green Moved", StringComparison.Ordinal) ? false : null;
+            if (own is not bool mine)
+            {
+                continue;
+            }
+
+            if (moves.Count > 0 && moves[^1].Own == mine)
+            {
+                moves[^1] = (mine, moves[^1].Hops + 1);
+            }
+            else
+            {
+                moves.Add((mine, 1));
+            }
+        }
+
+        return moves;
+    }
+}
