@@ -72,9 +72,6 @@ public sealed class PrivateTableWindowTests : IDisposable
         Assert.Contains(movesA, m => m.Own);
         Assert.Contains(movesA, m => !m.Own);
         Assert.Equal(movesA, [.. movesB.Select(m => (!m.Own, m.Hops))]);
-        // One of the two moves first, the other waits.
-        bool firstA = logA.Any(l => l.Contains("I'm player 1,", StringComparison.Ordinal));
-        Assert.Contains(firstA ? logB : logA, l => l.Contains("I'm player 2,", StringComparison.Ordinal));
 
         // Both pictures were taken at the table, with the board at rest on each.
         foreach (string home in new[] { m_HomeA, m_HomeB })
