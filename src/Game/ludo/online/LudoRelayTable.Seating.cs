@@ -41,8 +41,12 @@ public abstract partial class LudoRelayTable
         }
 
         IReadOnlyDictionary<string, object?> properties = room.CustomProperties;
-        bool wasInProgress = isRoundInProgress;
+        // What the room said last time, not this phone's own flag: a round this phone has just started
+        // is in progress here before its write comes back, and the room's older word is not an end.
+        bool roomSaidInProgress = m_RoomSaidInProgress;
         isRoundInProgress = Flag(properties, RoundInProgressKey);
+        m_RoomSaidInProgress = isRoundInProgress;
+        bool wasInProgress = roomSaidInProgress;
         roomRoundNumber = Number(properties, RoundNumberKey, 0);
         playerBalances = properties.TryGetValue(PlayerBalancesKey, out object? balances) && balances is IReadOnlyDictionary<int, int> map
             ? new Dictionary<int, int>(map)

@@ -40,6 +40,9 @@ public abstract partial class LudoRelayTable : Component, ILudoTable, IMultiplay
     public int roomRoundNumber;
     public Label? roomConsoleTxt;
     public bool isRoundInProgress;
+
+    // The room's "roundInProgressHash" as last read, apart from the local flag that a start sets at once.
+    private bool m_RoomSaidInProgress;
     public bool isLocalPlayerSeated;
     public bool hasMissedOnce;
     public bool localHasPacked;
