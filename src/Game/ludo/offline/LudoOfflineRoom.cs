@@ -241,7 +241,7 @@ public sealed class LudoOfflineRoom : Component, ILudoTable
     public void PlayLocalTurnWait()
     {
         Runtime.Log.Info("Local turn time out executed.");
-        ShowRing(localTimeOutImage);
+        CountdownRing.Show(localTimeOutImage);
         localGoBtn?.SetActive(true);
         StartTask("LocalTurnWait", Countdown(localTimeOutImage, local: true));
     }
@@ -260,22 +260,22 @@ public sealed class LudoOfflineRoom : Component, ILudoTable
             return;
         }
 
-        ShowRing(ring);
+        CountdownRing.Show(ring);
         StopTask("OtherTurnWait");
         StartTask("OtherTurnWait", Countdown(ring, local: false));
     }
 
     public void ResetLocalTimeOut()
     {
-        HideRing(localTimeOutImage);
+        CountdownRing.Hide(localTimeOutImage);
         StopTask("LocalTurnWait");
     }
 
     public void ResetOthersTimeOut()
     {
-        HideRing(seat1TimeOut);
-        HideRing(seat2TimeOut);
-        HideRing(seat3TimeOut);
+        CountdownRing.Hide(seat1TimeOut);
+        CountdownRing.Hide(seat2TimeOut);
+        CountdownRing.Hide(seat3TimeOut);
         StopTask("OtherTurnWait");
     }
 
@@ -381,24 +381,6 @@ public sealed class LudoOfflineRoom : Component, ILudoTable
         if (image is not null)
         {
             image.sprite = Runtime.Resources.LoadSprite(RelayConnect.AvatarResource(avatar));
-        }
-    }
-
-    private static void ShowRing(Image? ring)
-    {
-        if (ring is not null)
-        {
-            ring.fillAmount = 0;
-            ring.GameObject.SetActive(true);
-        }
-    }
-
-    private static void HideRing(Image? ring)
-    {
-        if (ring is not null)
-        {
-            ring.fillAmount = 0;
-            ring.GameObject.SetActive(false);
         }
     }
 }

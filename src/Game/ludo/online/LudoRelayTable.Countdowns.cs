@@ -14,7 +14,7 @@ public abstract partial class LudoRelayTable
         Runtime.Log.Info("Local turn time out executed.");
         ResetOthersTimeOut();
         ResetLocalTimeOut();
-        ShowRing(localTimeOutImage);
+        CountdownRing.Show(localTimeOutImage);
         // The roll control only while there is a roll to make: a delivered change mid-turn restarts
         // the countdown, not the roll.
         localGoBtn?.SetActive(!alreadyRolled);
@@ -23,7 +23,7 @@ public abstract partial class LudoRelayTable
 
     public void ResetLocalTimeOut()
     {
-        HideRing(localTimeOutImage);
+        CountdownRing.Hide(localTimeOutImage);
         StopTask(LocalTurnTask);
     }
 
@@ -33,7 +33,7 @@ public abstract partial class LudoRelayTable
         ResetOthersTimeOut();
         int position = Array.IndexOf(otherSeatActors, currentlyPlayingActor) + 1;
         Image? ring = position > 0 && position - 1 < seatTimeOuts.Length ? seatTimeOuts[position - 1] : null;
-        ShowRing(ring);
+        CountdownRing.Show(ring);
         StopTask(OtherTurnTask);
         StartTask(OtherTurnTask, OtherTurnAnimation(ring, currentlyPlayingActor));
     }
@@ -42,7 +42,7 @@ public abstract partial class LudoRelayTable
     {
         foreach (Image? ring in seatTimeOuts)
         {
-            HideRing(ring);
+            CountdownRing.Hide(ring);
         }
 
         StopTask(OtherTurnTask);
@@ -149,24 +149,6 @@ public abstract partial class LudoRelayTable
             }
 
             yield return Wait.NextFrame;
-        }
-    }
-
-    private static void ShowRing(Image? ring)
-    {
-        if (ring is not null)
-        {
-            ring.fillAmount = 0;
-            ring.GameObject.SetActive(true);
-        }
-    }
-
-    private static void HideRing(Image? ring)
-    {
-        if (ring is not null)
-        {
-            ring.fillAmount = 0;
-            ring.GameObject.SetActive(false);
         }
     }
 }
