@@ -88,9 +88,10 @@ public static class LudoTableScene
 
     private static GameObject BuildBoard(Scene scene, TableLayout layout)
     {
-        // The cloth under the board shows as its rim, in the colour the master picks for the room.
+        // The cloth under the board shows as its rim, in the colour the master picks for the room; a
+        // dim base keeps a bright pick from shouting over the board.
         RectF rim = layout.Board;
-        Image clothImage = Ui.Image(scene, null, "TableCloth", new RectF(rim.X, rim.Y - 6, rim.Width, rim.Height + 12), Rgba.White);
+        Image clothImage = Ui.Image(scene, null, "TableCloth", new RectF(rim.X, rim.Y - 6, rim.Width, rim.Height + 12), Rgba.FromHex(0x7A80A0));
         clothImage.cornerRadius = 18;
         GameObject cloth = clothImage.GameObject;
         cloth.AddComponent<NetworkView>().viewId = OnlineTableScene.ClothViewId;
