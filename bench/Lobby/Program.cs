@@ -1,10 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.RegularExpressions;
-using Microsoft.Extensions.Logging;
 using Quorve.Bench.Lobby;
 using Quorve.Platform;
-using Quorve.Server;
 
 // Phones that all look for a public table of four at once, through one service node:
 //   dotnet run -c Release --project bench/Lobby -- --phones N [--threads T] [--deadline S]
@@ -15,19 +13,7 @@ using Quorve.Server;
 // be in, and must have its 10 chips back.
 if (args is ["--serve", ..])
 {
-    System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
-    await using RealtimeServer server = await RealtimeServer.StartAsync(new RealtimeServerOptions
-    {
-        Url = "http://127.0.0.1:0",
-        OwnsProcess = true,
-        MinimumLevel = LogLevel.Warning,
-    });
-    Console.WriteLine("address " + server.Address);
-    while (await Console.In.ReadLineAsync() is not null)
-    {
-    }
-
-    return 0;
+    return await Quorve.Bench.Relay.ChildNode.ServeAsync();
 }
 
 int phoneCount = 400;

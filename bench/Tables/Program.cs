@@ -1,9 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
-using Microsoft.Extensions.Logging;
 using Quorve.Bench.Relay;
 using Quorve.Bench.Tables;
-using Quorve.Server;
 
 // dotnet run -c Release --project bench/Tables -- --tables N --seats 4|6 --seconds S [--warmup W] [--processes P] [--speed X]
 //
@@ -14,20 +12,7 @@ using Quorve.Server;
 // table, games finished, the node's CPU; at the end every table's phones must hold the same board.
 if (args is ["--serve", ..])
 {
-    // As the standalone node runs.
-    System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
-    await using RealtimeServer server = await RealtimeServer.StartAsync(new RealtimeServerOptions
-    {
-        Url = "http://127.0.0.1:0",
-        OwnsProcess = true,
-        MinimumLevel = LogLevel.Warning,
-    });
-    Console.WriteLine("address " + server.Address);
-    while (await Console.In.ReadLineAsync() is not null)
-    {
-    }
-
-    return 0;
+    return await ChildNode.ServeAsync();
 }
 
 if (args is ["--load", string address, string tablesText, string seatsText, string prefix, string speedText])

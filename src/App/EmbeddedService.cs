@@ -16,7 +16,9 @@ namespace Quorve.App;
 /// </summary>
 internal static class EmbeddedService
 {
-    private static readonly TimeSpan s_ConnectWait = TimeSpan.FromMilliseconds(500);
+    // A free port on this machine refuses at once; the wait only matters on a busy machine, where the
+    // answer of a port that listens may come late, and taking it for free would start a second service on it.
+    private static readonly TimeSpan s_ConnectWait = TimeSpan.FromSeconds(3);
     private static readonly TimeSpan s_HealthWait = TimeSpan.FromSeconds(2);
 
     public static async Task<RealtimeServer?> EnsureAsync(string address, Log log, CancellationToken cancel)

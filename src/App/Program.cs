@@ -25,6 +25,7 @@ Directory.CreateDirectory(home);
 
 var log = new Log(Path.Combine(home, "quorve.log"), console: true, keepRecent: false);
 var audio = new RaylibAudio(log);
+var voiceOff = new VoiceOffNotice(log);
 using var runtime = new Runtime(new RuntimeOptions
 {
     Log = log,
@@ -32,6 +33,9 @@ using var runtime = new Runtime(new RuntimeOptions
     Config = AppConfig.Load(Path.Combine(AppContext.BaseDirectory, "appsettings.json")),
     Resources = new GameResources(),
     AudioBackend = audio,
+    VoiceCapture = new VoiceMicrophone(voiceOff),
+    VoicePlayback = new VoiceSpeakers(voiceOff),
+    DataFolder = home,
 });
 
 // The room service: the configured one, or one started inside this process when none answers on this machine.

@@ -7,17 +7,25 @@ public sealed partial class Chessboard
 
     /// <summary>
     /// Plays the move if it is legal for the side to move. <paramref name="result"/> tells whether the
-    /// side that moves next is checkmated or stalemated. The promotion piece is applied as given.
+    /// side that moves next is checkmated or stalemated. A pawn reaching the last rank must name a
+    /// knight, bishop, rook or queen; any other move must name no promotion piece. Indices off the
+    /// board are refused, so a move read from the network needs no check of its own.
     /// </summary>
     public bool TryMove(int startIdx, int targetIdx, Piece promotionPiece, out MoveResult result)
     {
         result = MoveResult.None;
-        if (BoardValueToColor(m_Board[startIdx]) != CurrentPlayer)
+        if (!IsSquare(startIdx) || !IsSquare(targetIdx) || BoardValueToColor(m_Board[startIdx]) != CurrentPlayer)
         {
             return false;
         }
 
         if (!IsLegalMove(startIdx, targetIdx, out Move move))
+        {
+            return false;
+        }
+
+        bool promotes = IsPawn(BoardValueToPiece(move.StartValue)) && IsLastRank(targetIdx);
+        if (promotes ? !IsPromotionChoice(promotionPiece) : promotionPiece != Piece.None)
         {
             return false;
         }
@@ -50,10 +58,42 @@ public sealed partial class Chessboard
     /// <summary>The move is legal and brings a pawn to the first or last rank; the side to move is not looked at.</summary>
     public bool IsLegalPromotionMove(int startIdx, int targetIdx)
     {
+        if (!IsSquare(startIdx) || !IsSquare(targetIdx))
+        {
+            return false;
+        }
+
         Piece piece = BoardValueToPiece(m_Board[startIdx]);
-        bool lastRank = targetIdx is >= 0 and <= 7 or >= 112 and <= 119;
-        return IsPawn(piece) && lastRank && IsLegalMove(startIdx, targetIdx, out _);
+        return IsPawn(piece) && IsLastRank(targetIdx) && IsLegalMove(startIdx, targetIdx, out _);
     }
+
+    /// <summary>The pieces a pawn may become.</summary>
+    public static bool IsPromotionChoice(Piece piece) => piece is Piece.Knight or Piece.Bishop or Piece.Rook or Piece.Queen;
+
+    /// <summary>
+    /// The squares the piece on <paramref name="startIdx"/> may legally move to, whoever is to move
+    /// (the view marks them for a picked piece). Empty for an empty square or an index off the board.
+    /// </summary>
+    public IReadOnlyList<int> GetLegalTargets(int startIdx)
+    {
+        if (!IsSquare(startIdx) || m_Board[startIdx] == k_EmptySquare)
+        {
+            return [];
+        }
+
+        var targets = new List<int>();
+        foreach (Move move in GetMoves(startIdx))
+        {
+            targets.Add(move.TargetIdx);
+        }
+
+        return targets;
+    }
+
+    /// <summary>A 0x88 index of one of the 64 squares.</summary>
+    public static bool IsSquare(int idx) => idx is >= 0 and < k_InvalidSquareIdx && !IsOffBoardIndex(idx);
+
+    private static bool IsLastRank(int idx) => idx is >= 0 and <= 7 or >= 112 and <= 119;
 
     /// <summary>
     /// Puts back the squares of the last move, a castling rook and an en-passant victim included.

@@ -11,7 +11,8 @@ namespace Quorve.Realtime.Client;
 /// The multiplayer client over SignalR. Network threads only queue; the runtime's frame delivers every
 /// callback and RPC, in the room's order, and holds room events while a scene is loading. Requests go to
 /// the service in the order the app makes them, joins and leaving included (<see cref="OrderedSender"/>),
-/// so the nickname and player properties set before a join travel with it.
+/// so the nickname and player properties set before a join travel with it. Voice frames go beside that
+/// order, never behind it, and come back through the same arrival queue as everything else.
 /// </summary>
 public sealed class SignalRMultiplayerClient : IMultiplayerClient, IRuntimeService, IDisposable
 {
@@ -24,21 +25,32 @@ public sealed class SignalRMultiplayerClient : IMultiplayerClient, IRuntimeServi
     private readonly Dictionary<string, Template> m_Templates = new(StringComparer.Ordinal);
     private int m_NextView;
     private readonly SortedDictionary<long, RoomEvent> m_Waiting = [];
-    private readonly Stopwatch m_Clock = Stopwatch.StartNew();
+    private readonly TimeProvider m_Clock;
+    private readonly long m_ClockStart;
     private HubConnection? m_Connection;
     private OrderedSender? m_Sender;
     private Timer? m_TimeSync;
-    private double m_BestRoundTrip = double.MaxValue;
-    private int m_Samples;
+    // The clock samples the offset is taken from: the last few, each with its round trip.
+    private const int ClockWindow = 8;
+    private readonly Queue<(double Offset, double RoundTrip)> m_ClockSamples = new();
     private double m_ServerOffset;
     private long m_LastApplied = long.MaxValue;
     private bool m_ClosingByRequest;
     private int m_PlayersOnline;
     private string m_NickName = "";
+    private IVoiceListener? m_VoiceListener;
 
-    public SignalRMultiplayerClient(Runtime runtime)
+    // 1 while a voice frame is on its way into the connection: the next one is dropped rather than queued.
+    private int m_VoiceSending;
+    private long m_LastVoiceFault = long.MinValue;
+
+    /// <param name="clock">What this phone measures the time since its last clock sample with; the service's
+    /// estimate follows it. A test hands the node and its phones one clock it moves by hand.</param>
+    public SignalRMultiplayerClient(Runtime runtime, TimeProvider? clock = null)
     {
         m_Runtime = runtime;
+        m_Clock = clock ?? TimeProvider.System;
+        m_ClockStart = m_Clock.GetTimestamp();
         runtime.AddService(this);
     }
 
@@ -88,7 +100,7 @@ public sealed class SignalRMultiplayerClient : IMultiplayerClient, IRuntimeServi
 
     public NetPlayer? MasterClient => CurrentRoom?.GetPlayer(CurrentRoom.MasterClientId);
 
-    public double ServerTime => Math.Round(m_Clock.Elapsed.TotalSeconds + Volatile.Read(ref m_ServerOffset), 3);
+    public double ServerTime => Math.Round(Elapsed + Volatile.Read(ref m_ServerOffset), 3);
 
     public bool AutomaticallySyncScene { get; set; }
 
@@ -118,6 +130,7 @@ public sealed class SignalRMultiplayerClient : IMultiplayerClient, IRuntimeServi
             }
         }));
         connection.On<string>(HubNames.OnRoomLost, name => m_Arrived.Enqueue(() => RoomLost(name)));
+        connection.On<int, int, byte[]>(HubNames.OnVoice, (actor, sequence, frame) => m_Arrived.Enqueue(() => Hear(actor, sequence, frame)));
         connection.On<int>(HubNames.OnPlayersOnline, count => Volatile.Write(ref m_PlayersOnline, count));
         connection.On<string, string>(HubNames.OnRefused, (operation, message) => m_Arrived.Enqueue(() =>
         {
@@ -140,9 +153,9 @@ public sealed class SignalRMultiplayerClient : IMultiplayerClient, IRuntimeServi
             try
             {
                 await connection.StartAsync();
-                double asked = m_Clock.Elapsed.TotalSeconds;
+                double asked = Elapsed;
                 HelloReply hello = await connection.InvokeAsync<HelloReply>("Hello", settings.AppId, settings.AppVersion, nick);
-                SyncClock(hello.ServerTime, m_Clock.Elapsed.TotalSeconds - asked);
+                SyncClock(hello.ServerTime, Elapsed - asked);
                 sender.Open();
                 m_Arrived.Enqueue(() =>
                 {
@@ -281,6 +294,54 @@ public sealed class SignalRMultiplayerClient : IMultiplayerClient, IRuntimeServi
         var request = new RpcRequest { ViewId = viewId, Method = method, Target = (Wire.RpcTarget)(int)target, Args = args };
         return m_Sender!.Send("Rpc", request);
     }
+
+    /// <summary>
+    /// Hands the frame (a copy of it) straight to the connection, beside the ordered requests: a join or
+    /// anything else waiting for its answer holds no voice back. A frame that finds the one before it still
+    /// on its way into the connection is dropped, as is one sent while the connection closes: voice that
+    /// waits is voice too late to play. True when the frame went; false when it did not, and when not in
+    /// a room. The service stamps who sent it.
+    /// </summary>
+    public bool SendVoice(int sequence, byte[] frame)
+    {
+        if (!InRoom || m_Connection is not HubConnection connection || frame is null || Interlocked.Exchange(ref m_VoiceSending, 1) == 1)
+        {
+            return false;
+        }
+
+        Task sent;
+        try
+        {
+            sent = connection.SendCoreAsync("Voice", [sequence, frame.ToArray()]);
+        }
+        catch (Exception e) when (e is InvalidOperationException or ObjectDisposedException)
+        {
+            Volatile.Write(ref m_VoiceSending, 0);
+            return false;
+        }
+
+        if (sent.IsCompleted)
+        {
+            Volatile.Write(ref m_VoiceSending, 0);
+            // A send to a connection that is going away fails at once; the Closed handler reports it.
+            _ = sent.Exception;
+            return sent.IsCompletedSuccessfully;
+        }
+
+        _ = sent.ContinueWith(
+            done =>
+            {
+                _ = done.Exception;
+                Volatile.Write(ref m_VoiceSending, 0);
+            },
+            CancellationToken.None,
+            TaskContinuationOptions.ExecuteSynchronously,
+            TaskScheduler.Default);
+        return true;
+    }
+
+    /// <summary>The listener hears other members' frames on the runtime's frame, in the order they arrived, while this phone is in their room.</summary>
+    public void SetVoiceListener(IVoiceListener? listener) => m_VoiceListener = listener;
 
     public void AddCallbackTarget(IMultiplayerCallbacks target)
     {
@@ -644,6 +705,34 @@ public sealed class SignalRMultiplayerClient : IMultiplayerClient, IRuntimeServi
         }
     }
 
+    /// <summary>
+    /// A frame of another member, on the runtime's frame. The service sends a connection only the frames of
+    /// the room it is in; one that arrived before this phone left its room but is handed over after the
+    /// leave finds no room here and is dropped.
+    /// </summary>
+    private void Hear(int actorNumber, int sequence, byte[] frame)
+    {
+        if (m_VoiceListener is not IVoiceListener listener || !InRoom || actorNumber == LocalPlayer?.ActorNumber)
+        {
+            return;
+        }
+
+        try
+        {
+            listener.OnVoice(actorNumber, sequence, frame);
+        }
+        catch (Exception e)
+        {
+            // Fifty frames a second a speaker: a listener that keeps failing is said once a second at most.
+            long now = m_Clock.GetTimestamp();
+            if (m_LastVoiceFault == long.MinValue || m_Clock.GetElapsedTime(m_LastVoiceFault, now).TotalSeconds >= 1)
+            {
+                m_LastVoiceFault = now;
+                m_Runtime.Log.Error($"the voice listener failed on a frame of actor {actorNumber}: {e}");
+            }
+        }
+    }
+
     private void RoomLost(string name)
     {
         if (CurrentRoom?.Name != name)
@@ -722,9 +811,9 @@ public sealed class SignalRMultiplayerClient : IMultiplayerClient, IRuntimeServi
     {
         try
         {
-            double sent = m_Clock.Elapsed.TotalSeconds;
+            double sent = Elapsed;
             double server = await connection.InvokeAsync<double>("Ping");
-            SyncClock(server, m_Clock.Elapsed.TotalSeconds - sent);
+            SyncClock(server, Elapsed - sent);
         }
         catch (Exception e) when (e is InvalidOperationException or Microsoft.AspNetCore.SignalR.HubException or TaskCanceledException or ObjectDisposedException)
         {
@@ -734,17 +823,26 @@ public sealed class SignalRMultiplayerClient : IMultiplayerClient, IRuntimeServi
 
     /// <summary>
     /// The server's clock stood at <paramref name="server"/> about half a round trip ago. The quickest
-    /// round trips give the truest estimate, so a slower sample only counts now and then.
+    /// round trip gives the truest estimate: the offset follows the quickest of the last few samples, so
+    /// a sample taken while this process was starved (a long round trip) is outweighed, and a lasting
+    /// change of the path still comes through once the older samples have left the window.
     /// </summary>
     private void SyncClock(double server, double roundTrip)
     {
-        bool first = Interlocked.Increment(ref m_Samples) == 1;
-        if (first || roundTrip <= m_BestRoundTrip * 1.25 || m_Samples % 10 == 0)
+        lock (m_ClockSamples)
         {
-            m_BestRoundTrip = Math.Min(m_BestRoundTrip, roundTrip);
-            Volatile.Write(ref m_ServerOffset, server + (roundTrip / 2) - m_Clock.Elapsed.TotalSeconds);
+            m_ClockSamples.Enqueue((server + (roundTrip / 2) - Elapsed, roundTrip));
+            if (m_ClockSamples.Count > ClockWindow)
+            {
+                m_ClockSamples.Dequeue();
+            }
+
+            (double offset, double _) = m_ClockSamples.MinBy(sample => sample.RoundTrip);
+            Volatile.Write(ref m_ServerOffset, offset);
         }
     }
+
+    private double Elapsed => m_Clock.GetElapsedTime(m_ClockStart).TotalSeconds;
 
     private void Tell(Action<IMultiplayerCallbacks> call)
     {

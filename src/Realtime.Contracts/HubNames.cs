@@ -19,4 +19,11 @@ public static class HubNames
 
     /// <summary>Pushed to a client whose fire-and-forget request (an RPC, a property change) was refused: operation, reason.</summary>
     public const string OnRefused = "Refused";
+
+    /// <summary>
+    /// A voice frame of another member of the room: its sender's actor number (the service's stamp), the
+    /// sender's frame counter and the encoded frame. Pushed apart from the room's numbered events; the
+    /// hub method a client sends its own frames with has the same name.
+    /// </summary>
+    public const string OnVoice = "Voice";
 }

@@ -60,4 +60,15 @@ public static class Limits
 
     /// <summary>Seconds a new connection has to say hello before it is closed.</summary>
     public const int HelloTimeoutSeconds = 10;
+
+    /// <summary>One encoded voice frame, in bytes: 20 ms of speech at 24 kbit/s is about 60.</summary>
+    public const int MaxVoiceFrameBytes = 512;
+
+    /// <summary>
+    /// Voice frames a connection may send per second on average, and in a burst: a speaker sends 50 (one
+    /// every 20 ms), and the burst holds half a second of frames that a stalled network hands over at once.
+    /// Voice has its own budget: it spends none of the requests', and they none of its.
+    /// </summary>
+    public const int VoiceFramesPerSecond = 60;
+    public const int VoiceBurst = 25;
 }

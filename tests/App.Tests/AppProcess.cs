@@ -85,7 +85,7 @@ internal static class AppProcess
             script.AppendLine(parts[0] switch
             {
                 // A click that presses and releases in one frame is lost: hold the button a little.
-                "click" => $"xdotool mousemove --window \"$window\" {parts[1]}; xdotool mousedown 1; sleep 0.08; xdotool mouseup 1; sleep 0.4",
+                "click" => $"xdotool mousemove --window \"$window\" {parts[1]}; xdotool mousedown 1; sleep 0.2; xdotool mouseup 1; sleep 0.4",
                 "type" => $"xdotool type --delay 60 '{parts[1]}'; sleep 0.3",
                 "wait" => $"sleep {parts[1]}",
                 _ => throw new ArgumentException("unknown step " + step),

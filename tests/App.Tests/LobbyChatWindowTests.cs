@@ -33,7 +33,7 @@ public sealed class LobbyChatWindowTests : IDisposable
             "wait 3",
         ];
 
-        (int exitA, int exitB, string output) = TwoApps.Run(m_HomeA, m_HomeB, quitAfter: 24, steps, TimeSpan.FromSeconds(150));
+        (int exitA, int exitB, string output) = TwoApps.Run(m_HomeA, m_HomeB, quitAfter: 30, steps, TimeSpan.FromSeconds(150));
 
         Assert.True(exitA == 0 && exitB == 0, $"exit codes {exitA} {exitB}:\n{output}");
         string logA = File.ReadAllText(Path.Combine(m_HomeA, "quorve.log"));

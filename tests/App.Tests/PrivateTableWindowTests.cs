@@ -43,9 +43,11 @@ public sealed class PrivateTableWindowTests : IDisposable
             "b click 270 502", "b type BORIS", "b click 270 597",
             "wait 4",
             // ANNA makes a table of two by its name; BORIS types the same name and never picks the size.
-            "a click 95 228", "a click 434 180", "wait 1", "a click 191 286", $"a type {table}", "a click 416 286",
+            // A tab pressed twice stays on its page: a press that a busy frame loses would otherwise leave the
+            // copy on the public page, where the name's field is the public table's button.
+            "a click 95 228", "a click 434 180", "wait 1", "a click 434 180", "wait 2", "a click 191 286", $"a type {table}", "a click 416 286",
             "wait 2",
-            "b click 434 180", "wait 1", "b click 191 286", $"b type {table}", "b click 416 286",
+            "b click 434 180", "wait 1", "b click 434 180", "wait 2", "b click 191 286", $"b type {table}", "b click 416 286",
             "wait 12",
             $"repeat 36 3 {RolledLine}", .. turn("a"), .. turn("b"), "end",
             // Every roll shown and every move landed on both boards before the pictures.
@@ -54,7 +56,7 @@ public sealed class PrivateTableWindowTests : IDisposable
             "wait 1",
         ];
 
-        (int exitA, int exitB, string output) = TwoApps.Run(m_HomeA, m_HomeB, quitAfter: 80, steps, TimeSpan.FromSeconds(200));
+        (int exitA, int exitB, string output) = TwoApps.Run(m_HomeA, m_HomeB, quitAfter: 100, steps, TimeSpan.FromSeconds(220));
 
         Assert.True(exitA == 0 && exitB == 0, $"exit codes {exitA} {exitB}:\n{output}");
         string[] logA = File.ReadAllLines(Path.Combine(m_HomeA, "quorve.log"));

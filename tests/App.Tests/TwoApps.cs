@@ -14,7 +14,7 @@ internal static class TwoApps
 {
     /// <summary>
     /// Starts the first copy, then the second, and plays the steps: "a click X Y" or "b type TEXT"
-    /// (canvas units of that copy's window), "a key KEY", "wait SECONDS", or "repeat SECONDS COUNT LINE" ... "end":
+    /// (canvas units of that copy's window), "a drag X1 Y1 X2 Y2", "a key KEY", "wait SECONDS", or "repeat SECONDS COUNT LINE" ... "end":
     /// the steps between, again and again until both logs hold LINE COUNT times or SECONDS ran out.
     /// Each copy quits after <paramref name="quitAfter"/>.
     /// </summary>
@@ -35,6 +35,11 @@ internal static class TwoApps
         // Each window opens in the middle of the screen, over the other: side by side, neither covers the other.
         script.AppendLine("xdotool windowmove \"$a\" 0 0; xdotool windowmove \"$b\" 640 0");
         script.AppendLine("sleep 2");
+        // Once more: a window that was still opening may have put itself back in the middle, over the
+        // other's right-hand side, where that one's clicks would then land on it.
+        script.AppendLine("xdotool windowmove --sync \"$a\" 0 0; xdotool windowmove --sync \"$b\" 640 0");
+        // A press is held 0.2 s: the window reads the mouse once a frame, and a press and release that
+        // both fall between two reads of a busy frame would be no click at all.
         foreach (string step in steps)
         {
             string[] parts = step.Split(' ', 3);
@@ -46,8 +51,13 @@ internal static class TwoApps
                     $"end=$((SECONDS+{seconds})); while [ $SECONDS -lt $end ]; do "
                     + $"[ \"$(grep -c -F '{line}' '{homeA}/quorve.log')\" -ge {count} ] && [ \"$(grep -c -F '{line}' '{homeB}/quorve.log')\" -ge {count} ] && break",
                 ["end"] => "done",
-                [string who, "key", string key] => $"xdotool windowfocus --sync \"${who}\"; xdotool keydown {key}; sleep 0.08; xdotool keyup {key}; sleep 0.3",
-                [string who, "click", string at] => $"xdotool windowfocus --sync \"${who}\"; xdotool mousemove --window \"${who}\" {at}; xdotool mousedown 1; sleep 0.08; xdotool mouseup 1; sleep 0.4",
+                [string who, "key", string key] => $"xdotool windowfocus --sync \"${who}\"; xdotool keydown {key}; sleep 0.2; xdotool keyup {key}; sleep 0.3",
+                [string who, "click", string at] => $"xdotool windowfocus --sync \"${who}\"; xdotool mousemove --window \"${who}\" {at}; xdotool mousedown 1; sleep 0.2; xdotool mouseup 1; sleep 0.4",
+                // Presses on one point, moves there in steps as a hand does, and lets go on the other.
+                [string who, "drag", string points] when points.Split(' ') is [string x1, string y1, string x2, string y2] =>
+                    $"xdotool windowfocus --sync \"${who}\"; xdotool mousemove --window \"${who}\" {x1} {y1}; xdotool mousedown 1; sleep 0.1; "
+                    + $"xdotool mousemove --window \"${who}\" $(( ({x1}+{x2})/2 )) $(( ({y1}+{y2})/2 )); sleep 0.1; "
+                    + $"xdotool mousemove --window \"${who}\" {x2} {y2}; sleep 0.1; xdotool mouseup 1; sleep 0.4",
                 [string who, "type", string text] => $"xdotool windowfocus --sync \"${who}\"; xdotool type --delay 60 '{text}'; sleep 0.3",
                 _ => throw new ArgumentException("unknown step " + step),
             });

@@ -119,13 +119,49 @@ public class MoveRulesTests
         Assert.Equal(23, board.Squares[Play.Sq("a8")]);
     }
 
-    [Fact]
-    public void A_last_rank_pawn_move_without_a_piece_leaves_a_pawn()
+    [Theory]
+    [InlineData("7k/P7/8/8/8/8/8/K7 w - -", "a7", "a8", Piece.None)] // a pawn left on the last rank
+    [InlineData("7k/P7/8/8/8/8/8/K7 w - -", "a7", "a8", Piece.King)]
+    [InlineData("7k/P7/8/8/8/8/8/K7 w - -", "a7", "a8", Piece.WhitePawn)]
+    [InlineData("7k/P7/8/8/8/8/8/K7 w - -", "a7", "a8", (Piece)9)]
+    [InlineData("rnbqkbnr/pppppppp/8/8/8/8/PPPPPPPP/RNBQKBNR w KQkq -", "g1", "f3", Piece.Queen)] // a knight turned queen
+    [InlineData("rnbqkbnr/pppppppp/8/8/8/8/PPPPPPPP/RNBQKBNR w KQkq -", "e2", "e4", Piece.Knight)]
+    public void A_promotion_piece_that_the_move_cannot_take_is_refused(string fen, string from, string to, Piece promotion)
     {
-        var board = FenReader.Read("7k/P7/8/8/8/8/8/K7 w - -");
+        var board = FenReader.Read(fen);
+        byte[] before = [.. board.Squares];
 
-        Play.Moves(board, "a7a8");
-        Assert.Equal((Piece.WhitePawn, Color.White), board.GetPiece(Play.Sq("a8")));
+        Assert.False(board.TryMove(Play.Sq(from), Play.Sq(to), promotion, out _));
+        Assert.Equal(before, board.Squares);
+        Assert.Equal(Color.White, board.CurrentPlayer);
+    }
+
+    [Theory]
+    [InlineData(-1, 0)]
+    [InlineData(8, 0)]
+    [InlineData(128, 0)]
+    [InlineData(255, 0)]
+    [InlineData(136, 100)]
+    public void Indices_off_the_board_are_refused(int start, int target)
+    {
+        var board = new Chessboard();
+        Assert.False(board.TryMove(start, target, Piece.None, out _));
+        Assert.False(board.IsLegalPromotionMove(start, target));
+        Assert.Empty(board.GetLegalTargets(start));
+    }
+
+    [Fact]
+    public void Legal_targets_are_those_the_rules_allow_for_either_side()
+    {
+        var board = FenReader.Read("4k3/8/8/8/8/8/4r3/R3K2R w KQ -");
+
+        // The king is in check from e2: it may take the rook or step aside, but not castle.
+        Assert.Equal(["d1", "e2", "f1"], Names(board.GetLegalTargets(Play.Sq("e1"))));
+        // Black's rook, though White is to move.
+        Assert.Contains(Play.Sq("e1"), board.GetLegalTargets(Play.Sq("e2")));
+        Assert.Empty(board.GetLegalTargets(Play.Sq("d4")));
+
+        static IEnumerable<string> Names(IEnumerable<int> squares) => squares.Select(Chessboard.SquareName).Order(StringComparer.Ordinal);
     }
 
     [Theory]

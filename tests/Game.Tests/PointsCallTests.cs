@@ -1,6 +1,8 @@
+using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using Quorve.Platform;
 
 namespace Quorve.Game.Tests;
 
@@ -71,8 +73,16 @@ public sealed class PointsCallTests : IDisposable
 
     private static void RunCall(OfflineTable game, int amount = 40)
     {
+        // The reply comes in real time, not game time: frames run as fast as they can, so the wait is on the clock.
         var task = game.Manager.StartCreditingTPPot("CUST7", amount);
-        Assert.True(game.Runtime.RunUntil(() => !task.IsRunning, 10), "the call did not end");
+        var watch = Stopwatch.StartNew();
+        while (task.IsRunning && watch.Elapsed.TotalSeconds < 20)
+        {
+            game.Runtime.Tick(Runtime.DefaultFrame);
+            Thread.Sleep(1);
+        }
+
+        Assert.False(task.IsRunning, "the call did not end");
     }
 
     [Theory]

@@ -21,6 +21,8 @@ public sealed class ChessMatchTests(OnlineServer server) : IClassFixture<OnlineS
 
         bob.Click("FindChessButton");
         phones.Until(() => phones.All(p => p.Text(RelayConnect.StartingTimerName) == "Starting in 3"), "the countdown on both phones", Phones.Hold);
+        string lobbyRoom = ann.Client.CurrentRoom!.Name;
+        Assert.StartsWith("Room", lobbyRoom, StringComparison.Ordinal);
         // Each phone shows its own player in the first seat.
         Assert.Equal("ANN,BOB", ann.Seated(2));
         Assert.Equal("BOB,ANN", bob.Seated(2));
@@ -28,8 +30,10 @@ public sealed class ChessMatchTests(OnlineServer server) : IClassFixture<OnlineS
 
         phones.Until(() => phones.All(p => p.SceneNumber == OnlineTableScene.ChessNumber), "both phones in the chess scene", Phones.Fast);
 
+        // The board's scene leaves the lobby's room, and the pair meets again in a room named after it.
+        phones.Until(() => phones.All(p => Chess.ChessGame.State(p) == Brakkon.GameManager.State.WaitingForFirstMove), "the game started on both phones");
         Assert.Equal(ann.Client.CurrentRoom!.Name, bob.Client.CurrentRoom!.Name);
-        Assert.StartsWith("Room", ann.Client.CurrentRoom.Name, StringComparison.Ordinal);
+        Assert.StartsWith("c" + lobbyRoom + "-", ann.Client.CurrentRoom.Name, StringComparison.Ordinal);
         foreach (OnlinePhone phone in phones)
         {
             Assert.Equal(["Starting in 3", "Starting in 2", "Starting in 1"], timer[phone].Where(t => t.Length > 0));
@@ -37,7 +41,7 @@ public sealed class ChessMatchTests(OnlineServer server) : IClassFixture<OnlineS
             Assert.Equal(20, phone.Balance);
         }
 
-        OnlinePhone master = ann.Client.LocalPlayer!.IsMasterClient ? ann : bob;
-        Assert.Contains("Load chess scene here", master.Log);
+        // The lobby room's master loaded the scene for both.
+        Assert.Single(phones, p => p.Log.Contains("Load chess scene here"));
     }
 }

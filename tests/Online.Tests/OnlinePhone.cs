@@ -80,7 +80,7 @@ public sealed class OnlinePhone : IDisposable
     /// before (a first start picks one at random); <paramref name="chat"/> makes its chat clients from the
     /// real one, for a test that needs to hold or watch it.
     /// </summary>
-    public static OnlinePhone Start(OnlineServer server, string name, int? balance = null, int? avatar = null, Func<IChatClient, IChatClient>? chat = null)
+    public static OnlinePhone Start(OnlineServer server, string name, int? balance = null, int? avatar = null, Func<IChatClient, IChatClient>? chat = null, string? dataFolder = null, IVoiceCapture? microphone = null, IVoicePlayback? speakers = null)
     {
         var store = new MemorySettingsStore();
         if (balance is int chips)
@@ -101,8 +101,11 @@ public sealed class OnlinePhone : IDisposable
             Config = Config(server.Address),
             Resources = new GameResources(),
             AudioBackend = new SilentAudio(),
+            DataFolder = dataFolder,
+            VoiceCapture = microphone,
+            VoicePlayback = speakers,
         });
-        var client = new SignalRMultiplayerClient(runtime);
+        var client = new SignalRMultiplayerClient(runtime, server.Clock);
         runtime.Multiplayer = client;
         Log log = runtime.Log;
         runtime.ChatClients = chat is null

@@ -20,6 +20,9 @@ public class OnlineServer : IAsyncLifetime
 
     public RealtimeServer Server { get; private set; } = null!;
 
+    /// <summary>The time the node stamps and its phones read; null is the system clock.</summary>
+    public virtual TimeProvider? Clock => null;
+
     public string Address => Server.Address.ToString();
 
     /// <summary>A seed no other phone of this server has had, so no two phones pick the same random table names.</summary>
@@ -30,6 +33,7 @@ public class OnlineServer : IAsyncLifetime
         {
             Url = "http://127.0.0.1:0",
             MinimumLevel = LogLevel.Warning,
+            Clock = Clock,
             Configuration = new ConfigurationBuilder().AddInMemoryCollection(m_Settings).Build(),
         });
 

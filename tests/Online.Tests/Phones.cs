@@ -28,27 +28,39 @@ public sealed class Phones(OnlineServer server) : IReadOnlyList<OnlinePhone>, ID
     public const double Hold = 0;
 
     private readonly List<OnlinePhone> m_Phones = [];
+    private readonly List<OnlinePhone> m_Frozen = [];
     private readonly List<(string Label, Dictionary<OnlinePhone, List<string>> Seen)> m_Recorded = [];
 
     public int Count => m_Phones.Count;
 
     public OnlinePhone this[int index] => m_Phones[index];
 
+    /// <summary>The microphone and speakers a phone of this name gets; none keeps the headless ones.</summary>
+    public Func<string, (IVoiceCapture? Microphone, IVoicePlayback? Speakers)>? Voice { get; set; }
+
     /// <summary>Starts a phone on the group's server; the group disposes it.</summary>
-    public OnlinePhone Start(string name, int? balance = null, int? avatar = null, Func<IChatClient, IChatClient>? chat = null)
+    public OnlinePhone Start(string name, int? balance = null, int? avatar = null, Func<IChatClient, IChatClient>? chat = null, string? dataFolder = null)
     {
-        OnlinePhone phone = OnlinePhone.Start(server, name, balance, avatar, chat);
+        (IVoiceCapture? microphone, IVoicePlayback? speakers) = Voice?.Invoke(name) ?? default;
+        OnlinePhone phone = OnlinePhone.Start(server, name, balance, avatar, chat, dataFolder, microphone, speakers);
         m_Phones.Add(phone);
         return phone;
     }
 
     /// <summary>Starts a phone, confirms its name and waits until it is in the service's lobby.</summary>
-    public OnlinePhone Join(string name, int? balance = null, int? avatar = null, Func<IChatClient, IChatClient>? chat = null)
+    public OnlinePhone Join(string name, int? balance = null, int? avatar = null, Func<IChatClient, IChatClient>? chat = null, string? dataFolder = null)
     {
-        OnlinePhone phone = Start(name, balance, avatar, chat);
+        OnlinePhone phone = Start(name, balance, avatar, chat, dataFolder);
         phone.ConfirmName(name);
         Until(() => phone.Client.InLobby, name + " to reach the lobby");
         return phone;
+    }
+
+    /// <summary>A phone that stops running (asleep, hung) but stays connected; the group disposes it at the end.</summary>
+    public void Freeze(OnlinePhone phone)
+    {
+        m_Phones.Remove(phone);
+        m_Frozen.Add(phone);
     }
 
     /// <summary>Closes a phone as a player closes the app; the group runs frames without it from now on.</summary>
@@ -115,7 +127,7 @@ public sealed class Phones(OnlineServer server) : IReadOnlyList<OnlinePhone>, ID
 
     public void Dispose()
     {
-        foreach (OnlinePhone phone in m_Phones)
+        foreach (OnlinePhone phone in m_Phones.Concat(m_Frozen))
         {
             phone.Dispose();
         }

@@ -19,7 +19,10 @@ public sealed class TableClothTests(OnlineServer server) : IClassFixture<OnlineS
         bob.Click("FindChessButton");
         phones.Until(() => phones.All(p => p.SceneNumber == OnlineTableScene.ChessNumber), "both phones at the chess table");
 
-        phones.Until(() => phones.All(p => Cloth(p) != Theme.CardEdge), "the picked colour on both cloths");
+        // The board's scene moves to a room of its own, whose master picks again there; that pick reaches
+        // the other phone before the game's start, which comes after it in the room's order.
+        phones.Until(() => phones.All(p => Chess.ChessGame.State(p) == Brakkon.GameManager.State.WaitingForFirstMove), "the game started on both phones");
+        Assert.NotEqual(Theme.CardEdge, Cloth(ann));
         Assert.Equal(Cloth(ann), Cloth(bob));
     }
 

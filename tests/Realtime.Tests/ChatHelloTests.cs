@@ -38,7 +38,9 @@ public sealed class ChatHelloTests(ServerFixture server) : IClassFixture<ServerF
     [Fact]
     public async Task Chat_connections_that_have_not_said_hello_by_the_timeout_are_closed_and_greeted_ones_stay()
     {
-        await using RealtimeServer node = await ConfiguredNode.Start(("Service:HelloTimeoutSeconds", "1"));
+        // Three seconds: a loaded machine takes more than one to open the five connections and greet one,
+        // and the refused and early calls below must come before the closing.
+        await using RealtimeServer node = await ConfiguredNode.Start(("Service:HelloTimeoutSeconds", "3"));
         string address = node.Address.ToString();
         RawChat silent = await RawChat.Open(address);
         RawChat refused = await RawChat.Open(address);

@@ -131,6 +131,30 @@ public sealed class RoomTests(ServerFixture server) : ServiceTest(server, "t")
     }
 
     [Fact]
+    public void A_join_that_meets_the_room_being_created_either_gets_in_or_is_told_there_is_no_room()
+    {
+        // A private table: one friend creates it, the other joins by name in the same instant, as often as
+        // it takes for the join to land on each side of the creation.
+        for (int i = 0; i < 40; i++)
+        {
+            NetPhone host = Phone("host" + i);
+            NetPhone guest = Phone("guest" + i);
+            string room = "same-instant-" + i;
+            host.Client.CreateRoom(room, Table(4));
+            guest.Client.JoinRoom(room);
+            Until(() => host.Client.InRoom && (guest.Client.InRoom || guest.Heard.Any(h => h.StartsWith("join failed", StringComparison.Ordinal))), $"the creation and the join of {room}");
+            if (!guest.Client.InRoom)
+            {
+                Assert.Equal([$"join failed {ErrorCodes.GameDoesNotExist}"], guest.Heard.Where(h => h.StartsWith("join failed", StringComparison.Ordinal)));
+                Assert.True(guest.Client.JoinRoom(room));
+                Until(() => guest.Client.InRoom, "the second join of " + room);
+            }
+
+            Until(() => host.Client.CurrentRoom!.PlayerCount == 2, $"the host to see the guest in {room}");
+        }
+    }
+
+    [Fact]
     public void Property_changes_merge_and_reach_every_member_the_writer_only_when_they_come_back()
     {
         NetPhone[] p = InRoom("props", "ann", "bob");

@@ -25,6 +25,8 @@ internal abstract class RpcOnlyRoom : IRoomGrain
 
     public Task<string?> SetFlags(string connectionId, bool? isOpen, bool? isVisible) => throw new NotSupportedException();
 
+    public Task Voice(string connectionId, int sequence, Orleans.Concurrency.Immutable<byte[]> frame) => throw new NotSupportedException();
+
     public Task<bool> HasMember(string connectionId) => throw new NotSupportedException();
 
     public Task<string> Silo() => throw new NotSupportedException();

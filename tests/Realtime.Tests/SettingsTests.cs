@@ -40,6 +40,8 @@ public sealed class SettingsTests
     [InlineData("Service:MaxChatMessageLength", "0")]
     [InlineData("Service:RequestsPerSecond", "-5")]
     [InlineData("Service:FloodRefusals", "0")]
+    [InlineData("Service:VoiceFramesPerSecond", "0")]
+    [InlineData("Service:MaxVoiceFrameBytes", "-1")]
     public async Task A_node_with_a_bound_that_cannot_work_does_not_start(string key, string value)
     {
         await Assert.ThrowsAsync<OptionsValidationException>(async () => await RealtimeServer.StartAsync(ConfiguredNode.Options((key, value))));

@@ -3,7 +3,7 @@ using Quorve.Platform;
 
 namespace Quorve.Game.Assets;
 
-/// <summary>The game's pictures and sounds by name: "avatars/0" to "avatars/24", "ludo/board", "ludo/board6", "sounds/click", "sounds/step".</summary>
+/// <summary>The game's pictures and sounds by name: "avatars/0" to "avatars/24", "ludo/board", "ludo/board6", "sounds/click", "sounds/step", "sounds/chess-move", "sounds/chess-capture".</summary>
 public sealed class GameResources : IResourceLoader
 {
     public const string FontFile = "assets/fonts/DejaVuSans.ttf";
@@ -52,6 +52,8 @@ public sealed class GameResources : IResourceLoader
     {
         "sounds/click" => SoundArt.Click(),
         "sounds/step" => SoundArt.Step(),
+        "sounds/chess-move" => SoundArt.ChessMove(),
+        "sounds/chess-capture" => SoundArt.ChessCapture(),
         _ => null,
     };
 }

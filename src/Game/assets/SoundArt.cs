@@ -15,6 +15,19 @@ public static class SoundArt
     public static AudioClip Step() => Tone("sounds/step", 0.08, t =>
         Math.Sin(2 * Math.PI * (520 - (t * 1800)) * t) * Math.Exp(-t * 45) * 0.7);
 
+    /// <summary>A chess piece set down on a wooden board: a low knock with a short bright tap.</summary>
+    public static AudioClip ChessMove() => Tone("sounds/chess-move", 0.12, t =>
+        (Math.Sin(2 * Math.PI * 190 * t) * 0.75 * Math.Exp(-t * 38)) + (Math.Sin(2 * Math.PI * 1450 * t) * 0.22 * Math.Exp(-t * 180)));
+
+    /// <summary>A capture: two quick knocks, the second brighter, as one piece knocks the other off.</summary>
+    public static AudioClip ChessCapture() => Tone("sounds/chess-capture", 0.18, t =>
+    {
+        double first = (Math.Sin(2 * Math.PI * 240 * t) * 0.6 * Math.Exp(-t * 45)) + (Math.Sin(2 * Math.PI * 1800 * t) * 0.2 * Math.Exp(-t * 200));
+        double u = t - 0.055;
+        double second = u < 0 ? 0 : ((Math.Sin(2 * Math.PI * 330 * u) * 0.7 * Math.Exp(-u * 40)) + (Math.Sin(2 * Math.PI * 2300 * u) * 0.25 * Math.Exp(-u * 160)));
+        return first + second;
+    });
+
     private static AudioClip Tone(string name, double seconds, Func<double, double> wave)
     {
         var samples = new short[(int)(seconds * SampleRate)];

@@ -4,16 +4,28 @@ using Quorve.Platform;
 /// A random colour for a networked object: the phone that owns it picks one and sends it to every
 /// phone, players who join later included; each applies it to the material's "_Color".
 /// </summary>
-public sealed class ChangeColor : Component, IRpcReceiver
+public sealed class ChangeColor : Component, IRpcReceiver, IMultiplayerCallbacks
 {
     public const string RpcName = "ChangeColour";
 
     public NetworkView? view;
 
+    protected override void Awake() => Runtime.Multiplayer.AddCallbackTarget(this);
+
+    protected override void OnDestroy() => Runtime.Multiplayer.RemoveCallbackTarget(this);
+
     protected override void Start()
     {
         view = GameObject.GetComponent<NetworkView>();
-        if (view is null || !view.IsMine)
+        Pick();
+    }
+
+    /// <summary>A scene that moves to a room of its own (chess finds its opponent's room) picks again there.</summary>
+    void IMultiplayerCallbacks.OnJoinedRoom() => Pick();
+
+    private void Pick()
+    {
+        if (view is null || !view.IsMine || !Runtime.Multiplayer.InRoom)
         {
             return;
         }

@@ -614,6 +614,11 @@ public sealed partial class RelayConnect
     private void StartCountdown(OnlineMode mode)
     {
         StopCountdowns();
+        if (mode.Name == OnlineMode.Chess && Runtime.Multiplayer.CurrentRoom is NetRoom room)
+        {
+            Runtime.Session<Brakkon.ChessSession>().PairRoomName = Brakkon.ChessSession.PairName(room);
+        }
+
         StartTask(mode.CountdownTask, Countdown(mode));
     }
 

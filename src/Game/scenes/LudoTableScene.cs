@@ -67,6 +67,7 @@ public static class LudoTableScene
 
         table.localPieces = pieces[LudoColors.Red];
         BuildDealerAndConsole(scene, table, layout.DealerTop);
+        BuildChat(scene, table, variant, layout, seats, sound);
         GameObject youWon = TableParts.Result(scene, "YouWonPanel", "You won!", LudoGameManager.PaidText(variant.WinChips), Theme.Gold, orientation.DisconnectAndBack, sound);
         Label? paid = scene.FindIncludingInactive("YouWonPanelText")?.GetComponent<Label>();
         GameObject youLost = TableParts.Result(scene, "YouLostPanel", "You lost", "Another player won this table", Theme.Muted, orientation.DisconnectAndBack, sound);
@@ -91,7 +92,7 @@ public static class LudoTableScene
         // The cloth under the board shows as its rim, in the colour the master picks for the room; a
         // dim base keeps a bright pick from shouting over the board.
         RectF rim = layout.Board;
-        Image clothImage = Ui.Image(scene, null, "TableCloth", new RectF(rim.X, rim.Y - 6, rim.Width, rim.Height + 12), Rgba.FromHex(0x7A80A0));
+        Image clothImage = Ui.Image(scene, null, "TableCloth", new RectF(rim.X, rim.Y - layout.ClothRim, rim.Width, rim.Height + (2 * layout.ClothRim)), Rgba.FromHex(0x7A80A0));
         clothImage.cornerRadius = 18;
         GameObject cloth = clothImage.GameObject;
         cloth.AddComponent<NetworkView>().viewId = OnlineTableScene.ClothViewId;
@@ -171,7 +172,7 @@ public static class LudoTableScene
         manager.purplePieces = pieces[LudoColors.Purple];
     }
 
-    /// <summary>The networked player object every phone makes for its player: tag "NETPLAYER", its view, its voice's source.</summary>
+    /// <summary>The networked player object every phone makes for its player: tag "NETPLAYER", its view, its voice.</summary>
     private static void RegisterNetworkPlayer(Runtime runtime, TableVariant variant)
     {
         string name = variant.NetworkPlayerTemplate;
@@ -186,7 +187,9 @@ public static class LudoTableScene
                 4 => player.AddComponent<LudoFourNetworkPlayer>(),
                 _ => player.AddComponent<LudoSixNetworkPlayer>(),
             };
-            player.AddComponent<AudioSource>();
+            // The owner's voice: its microphone's transmit switch on the local player's object, its
+            // playback volume on every other.
+            player.AddComponent<VoiceView>();
             return player;
         }));
     }
@@ -293,6 +296,67 @@ public static class LudoTableScene
         console.GameObject.SortOrder = 150;
         table.roomConsoleTxt = Ui.Label(scene, console.GameObject, "RoomConsoleText", new RectF(16, 12, 468, 216), "", 16, Theme.Muted, TextAlign.Left, wrap: true);
         console.GameObject.SetActive(false);
+    }
+
+    /// <summary>
+    /// The chat strip under the dealer line (input, send, microphone), a message bubble at every seat
+    /// (below the seats above the board, above those below it), and a mute button in each other seat.
+    /// </summary>
+    private static void BuildChat(Scene scene, LudoRelayTable table, TableVariant variant, TableLayout layout, Dictionary<int, SeatParts> seats, ButtonClickSoundPlayer sound)
+    {
+        float top = layout.DealerTop + 36;
+        float height = Math.Min(44, 956 - top);
+        // Above the loading screen, like the dealer line: players talk while the seats fill.
+        GameObject inputObject = Ui.Object(scene, null, "TableChatInput", new RectF(10, top, 300, height));
+        inputObject.SortOrder = 210;
+        TextInput input = inputObject.AddComponent<TextInput>();
+        input.fontSize = 18;
+        table.chatInput = input;
+        table.placeHolderTxt = Ui.Label(scene, inputObject, "TableChatPlaceholder", new RectF(12, 0, 280, height), "Say something…", 17, Theme.Muted, TextAlign.Left);
+        input.AddSubmitListener(_ => table.SendMessageRPC());
+        Ui.Button(scene, null, "TableChatSendButton", new RectF(316, top, 84, height), "Send", Theme.Blue, Theme.Text, table.SendMessageRPC, sound, 20).GameObject.SortOrder = 210;
+        Button mic = Ui.Button(scene, null, "MicButton", new RectF(406, top, 124, height), LudoRelayTable.MicOffText, Theme.Quiet, Theme.Text, table.ToggleMic, sound, 18);
+        mic.GameObject.SortOrder = 210;
+        table.micButton = mic;
+
+        int others = variant.OtherPositions;
+        table.seatMsgBoxes = new GameObject?[others];
+        table.seatMsgTexts = new Label?[others];
+        table.seatMuteStatus = new Label?[others];
+        table.speakingRings = new GameObject?[others + 1];
+        foreach ((int position, SeatParts parts) in seats)
+        {
+            RectF seat = new(parts.Panel.Position.X, parts.Panel.Position.Y, parts.Panel.Size.X, parts.Panel.Size.Y);
+            bool above = seat.Y > layout.Board.Y;
+            string colour = variant.ColourAt(position);
+            string name = position == 0 ? "Local" : colour[..1] + colour[1..].ToLowerInvariant();
+            // A ring round the avatar while that player's voice is heard.
+            RectF avatar = new(parts.Avatar.GameObject.Position.X - 5, parts.Avatar.GameObject.Position.Y - 5, parts.Avatar.GameObject.Size.X + 10, parts.Avatar.GameObject.Size.Y + 10);
+            Image speaking = Ui.Image(scene, parts.Panel, name + "Speaking", avatar, Theme.Green);
+            speaking.fillMethod = FillMethod.Radial;
+            speaking.ringWidth = 4;
+            speaking.GameObject.SetActive(false);
+            table.speakingRings[position] = speaking.GameObject;
+            var bubbleRect = new RectF(seat.X + 8, above ? seat.Y - 40 : seat.Y + seat.Height + 4, seat.Width - 16, 36);
+            Panel bubble = Ui.Panel(scene, null, name + "MsgBox", bubbleRect, Theme.Text, 14);
+            bubble.outlineColor = LudoColors.Paint(colour);
+            bubble.outlineWidth = 3;
+            bubble.GameObject.SortOrder = 205;
+            Label text = Ui.Label(scene, bubble.GameObject, name + "MsgText", new RectF(8, 0, bubbleRect.Width - 16, 36), "", 18, Theme.DarkText);
+            bubble.GameObject.SetActive(false);
+            if (position == 0)
+            {
+                (table.localMsgBox, table.localMsgText) = (bubble.GameObject, text);
+                continue;
+            }
+
+            table.seatMsgBoxes[position - 1] = bubble.GameObject;
+            table.seatMsgTexts[position - 1] = text;
+            int seatPosition = position;
+            RectF muteRect = variant.Seats == 6 ? new RectF(seat.Width - 64, 7, 58, 22) : new RectF(94, 78, 66, 28);
+            Button mute = Ui.Button(scene, parts.Panel, name + "MuteButton", muteRect, LudoRelayTable.MuteText, Theme.Quiet, Theme.Text, () => table.ToggleMute(seatPosition), sound, 13);
+            table.seatMuteStatus[position - 1] = mute.GetComponent<Label>();
+        }
     }
 
     private static GameObject BuildLoadingScreen(Scene scene)

@@ -41,11 +41,17 @@ public sealed class Runtime : IDisposable
         Audio = new Audio(options.AudioBackend ?? new SilentAudio());
         Multiplayer = options.Multiplayer ?? new OfflineMultiplayerClient();
         ChatClients = options.ChatClients ?? (_ => new OfflineChatClient());
+        DataFolder = options.DataFolder;
         Input = new PointerInput(this);
         Scene = new Scene(this, -1);
+        Voice = new VoiceServices(this, options.VoiceCapture ?? new SilentVoiceCapture(), options.VoicePlayback ?? new HeadlessVoicePlayback());
+        AddService(Voice);
     }
 
     public Log Log { get; }
+
+    /// <summary>Where files the player keeps are written; null when this runtime keeps none.</summary>
+    public string? DataFolder { get; }
 
     public ISettingsStore Store { get; }
 
@@ -58,6 +64,9 @@ public sealed class Runtime : IDisposable
     public Audio Audio { get; }
 
     public IMultiplayerClient Multiplayer { get; set; }
+
+    /// <summary>The microphone, the remote players' voices and the room's voice frames.</summary>
+    public VoiceServices Voice { get; }
 
     /// <summary>Makes the chat client a component talks through; its listener hears it inside <see cref="IChatClient.Service"/>.</summary>
     public Func<IChatListener, IChatClient> ChatClients { get; set; }

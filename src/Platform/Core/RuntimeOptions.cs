@@ -18,6 +18,15 @@ public sealed class RuntimeOptions
 
     public IMultiplayerClient? Multiplayer { get; init; }
 
+    /// <summary>The microphone; none gives one that hears nothing.</summary>
+    public IVoiceCapture? VoiceCapture { get; init; }
+
+    /// <summary>The speakers of remote players' voices; none gives headless streams that keep what they were given.</summary>
+    public IVoicePlayback? VoicePlayback { get; init; }
+
+    /// <summary>The folder of this install's settings and files the player keeps (saved games); none keeps no files.</summary>
+    public string? DataFolder { get; init; }
+
     /// <summary>Makes a chat client for a listener; none gives clients that never connect.</summary>
     public Func<IChatListener, IChatClient>? ChatClients { get; init; }
 }

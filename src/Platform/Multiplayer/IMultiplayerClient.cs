@@ -72,6 +72,15 @@ public interface IMultiplayerClient
 
     bool Rpc(int viewId, string method, RpcTarget target, params object?[] args);
 
+    /// <summary>
+    /// Sends one encoded voice frame to the other members of the room, apart from the room's ordered
+    /// events: nothing waits for it and a frame that cannot go now is dropped. False when not in a room.
+    /// </summary>
+    bool SendVoice(int sequence, byte[] frame);
+
+    /// <summary>The one listener that hears the room's voice frames; null hears none.</summary>
+    void SetVoiceListener(IVoiceListener? listener);
+
     void AddCallbackTarget(IMultiplayerCallbacks target);
 
     void RemoveCallbackTarget(IMultiplayerCallbacks target);

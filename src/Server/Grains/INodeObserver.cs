@@ -12,6 +12,13 @@ public interface INodeObserver : IGrainObserver
     [OneWay]
     Task DeliverRoomEvents(string[] connectionIds, RoomEventMessage[] roomEvents);
 
+    /// <summary>
+    /// A voice frame of the member <paramref name="actorNumber"/> of room <paramref name="roomKey"/>, for
+    /// those of these connections still in that room; one whose pipe is full does not get it.
+    /// </summary>
+    [OneWay]
+    Task DeliverVoice(string roomKey, string[] connectionIds, int actorNumber, int sequence, Immutable<byte[]> frame);
+
     [OneWay]
     Task DeliverChat(string[] connectionIds, ChatMessage message);
 

@@ -1,3 +1,5 @@
+using Orleans.Concurrency;
+
 namespace Quorve.Server.Grains;
 
 /// <summary>
@@ -38,6 +40,16 @@ public interface IRoomGrain : IGrainWithStringKey
 
     /// <summary>Several RPCs of one member at once, published in their order and delivered together.</summary>
     ValueTask<string?> SendRpcs(RpcCall[] calls);
+
+    /// <summary>
+    /// Hands a voice frame of the calling member, stamped with its actor number, to the room's other
+    /// active members, apart from the room's events: not numbered, not kept, and not held behind the
+    /// room's other calls (it interleaves with them). A frame of a connection that is not an active
+    /// member goes nowhere.
+    /// </summary>
+    [OneWay]
+    [AlwaysInterleave]
+    Task Voice(string connectionId, int sequence, Immutable<byte[]> frame);
 
     /// <summary>Whether the connection is an active member; false also when the room is gone (a fresh, empty activation).</summary>
     Task<bool> HasMember(string connectionId);

@@ -1,3 +1,4 @@
+using Orleans.Concurrency;
 using Quorve.Realtime.Contracts;
 
 namespace Quorve.Server.Grains;
@@ -7,6 +8,7 @@ namespace Quorve.Server.Grains;
 public sealed class RoomGrain(
     ILogger<RoomGrain> log,
     TimeProvider time,
+    ServerClock clock,
     ServiceMetrics metrics,
     Orleans.Runtime.ILocalSiloDetails silo,
     NodeBridge here,
@@ -311,6 +313,36 @@ public sealed class RoomGrain(
         return new((string?)null);
     }
 
+    public Task Voice(string connectionId, int sequence, Immutable<byte[]> frame)
+    {
+        if (Find(connectionId) is not Member { IsInactive: false } sender)
+        {
+            metrics.VoiceDropped(1);
+            if (m_Settings is null)
+            {
+                DeactivateOnIdle();
+            }
+
+            return Task.CompletedTask;
+        }
+
+        // Every call of this grain runs on its one thread, interleaved or not, and none changes the
+        // membership across an await: the plan read here is whole.
+        foreach (var (via, connections) in PlanWithout(connectionId))
+        {
+            if (via.NodeId == here.NodeId)
+            {
+                here.DeliverVoice(Key, connections, sender.ActorNumber, sequence, frame.Value);
+            }
+            else
+            {
+                via.Node.DeliverVoice(Key, connections, sender.ActorNumber, sequence, frame);
+            }
+        }
+
+        return Task.CompletedTask;
+    }
+
     public Task<string> Silo() => Task.FromResult(silo.SiloAddress.ToString());
 
     public Task<bool> HasMember(string connectionId)
@@ -341,7 +373,7 @@ public sealed class RoomGrain(
         return base.OnDeactivateAsync(reason, cancellationToken);
     }
 
-    private double Now => ServerClock.Now(time);
+    private double Now => clock.Now;
 
     /// <summary>
     /// Opens the room with what it was created with and the player properties its creator brings, taken

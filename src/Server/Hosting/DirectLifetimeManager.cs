@@ -70,6 +70,26 @@ public sealed class DirectLifetimeManager<THub>(
         return Task.CompletedTask;
     }
 
+    /// <summary>
+    /// Pushes one message that may be lost (a voice frame) to these connections, serialized once; a
+    /// connection whose pipe is full does not get it (<see cref="ConnectionPushes.TryPushLosable"/>).
+    /// Returns how many connections it was handed to.
+    /// </summary>
+    public int SendLosable(IReadOnlyList<string> connectionIds, string methodName, object?[] args)
+    {
+        var message = new SerializedHubMessage(new InvocationMessage(methodName, args));
+        int handed = 0;
+        for (int i = 0; i < connectionIds.Count; i++)
+        {
+            if (m_Connections.TryGetValue(connectionIds[i], out ConnectionPushes? pushes) && pushes.TryPushLosable(message))
+            {
+                handed++;
+            }
+        }
+
+        return handed;
+    }
+
     public override Task SendConnectionsAsync(IReadOnlyList<string> connectionIds, string methodName, object?[] args, CancellationToken cancellationToken = default)
     {
         if (connectionIds.Count == 0)

@@ -1,4 +1,5 @@
 using Microsoft.AspNetCore.SignalR;
+using Orleans.Concurrency;
 using Quorve.Realtime.Contracts;
 using Quorve.Server.Grains;
 using Quorve.Server.Hubs;
@@ -12,12 +13,21 @@ namespace Quorve.Server;
 /// a call returns as soon as its pushes are handed over: a connection that does not read makes its own
 /// pushes wait (see <see cref="DirectLifetimeManager{THub}"/>), never the observer's next call.
 /// </summary>
-public sealed class NodeBridge(IHubContext<RoomHub> rooms, IHubContext<ChatHub> chat, IGrainFactory grains, Sessions sessions, RealtimeServerOptions node)
+public sealed class NodeBridge(
+    IHubContext<RoomHub> rooms,
+    IHubContext<ChatHub> chat,
+    HubLifetimeManager<RoomHub> roomConnections,
+    IGrainFactory grains,
+    Sessions sessions,
+    ServiceMetrics metrics,
+    RealtimeServerOptions node)
 {
+    private readonly Voice m_Voice = new((DirectLifetimeManager<RoomHub>)roomConnections, sessions, metrics);
+
     private readonly Lazy<(Shard Observer, INodeObserver Reference)[]> m_Shards = new(() =>
         [.. Enumerable.Range(0, node.ObserverShards > 0 ? node.ObserverShards : Math.Max(4, Environment.ProcessorCount * 2)).Select(_ =>
         {
-            var shard = new Shard(rooms, chat, sessions);
+            var shard = new Shard(rooms, chat, sessions, new((DirectLifetimeManager<RoomHub>)roomConnections, sessions, metrics));
             return (shard, grains.CreateObjectReference<INodeObserver>(shard));
         })]);
 
@@ -35,6 +45,10 @@ public sealed class NodeBridge(IHubContext<RoomHub> rooms, IHubContext<ChatHub> 
     /// an observer (which Orleans would copy the message for and queue behind a lock).
     /// </summary>
     public void DeliverLocal(string[] connectionIds, RoomEventMessage[] roomEvents) => _ = Shard.SendEvents(rooms.Clients, connectionIds, roomEvents);
+
+    /// <summary>A voice frame from a grain in this node's own silo, straight to SignalR.</summary>
+    public void DeliverVoice(string roomKey, string[] connectionIds, int actorNumber, int sequence, byte[] frame) =>
+        m_Voice.Deliver(roomKey, connectionIds, actorNumber, sequence, frame);
 
     public void DeliverLocal(string[] connectionIds, ChatMessage message) =>
         _ = Shard.Send(chat.Clients, connectionIds, HubNames.OnChatMessage, Wire.ToWire(message));
@@ -58,9 +72,15 @@ public sealed class NodeBridge(IHubContext<RoomHub> rooms, IHubContext<ChatHub> 
         return Task.WhenAll(lost.Select(id => rooms.Clients.Client(id).SendAsync(HubNames.OnRoomLost, name)));
     }
 
-    private sealed class Shard(IHubContext<RoomHub> rooms, IHubContext<ChatHub> chat, Sessions sessions) : INodeObserver
+    private sealed class Shard(IHubContext<RoomHub> rooms, IHubContext<ChatHub> chat, Sessions sessions, Voice voice) : INodeObserver
     {
         public Task RoomLost(string[] connectionIds, string roomKey) => Forget(rooms, sessions, connectionIds, roomKey);
+
+        public Task DeliverVoice(string roomKey, string[] connectionIds, int actorNumber, int sequence, Immutable<byte[]> frame)
+        {
+            voice.Deliver(roomKey, connectionIds, actorNumber, sequence, frame.Value);
+            return Task.CompletedTask;
+        }
 
         public Task DeliverRoomEvents(string[] connectionIds, RoomEventMessage[] roomEvents) => SendEvents(rooms.Clients, connectionIds, roomEvents);
 
@@ -76,5 +96,29 @@ public sealed class NodeBridge(IHubContext<RoomHub> rooms, IHubContext<ChatHub> 
         /// <summary>One push to these connections, serialized once for all of them (see <see cref="DirectLifetimeManager{THub}"/>).</summary>
         internal static Task Send(IHubClients clients, string[] connectionIds, string method, object payload) =>
             clients.Clients(connectionIds).SendAsync(method, payload);
+    }
+
+    /// <summary>
+    /// Voice frames on their last step: to the connections of this node still in the frame's room (one
+    /// that has left since the room planned the push hears nothing of it), each only when its pipe has room.
+    /// </summary>
+    private sealed class Voice(DirectLifetimeManager<RoomHub> connections, Sessions sessions, ServiceMetrics metrics)
+    {
+        public void Deliver(string roomKey, string[] connectionIds, int actorNumber, int sequence, byte[] frame)
+        {
+            IReadOnlyList<string> inRoom = connectionIds;
+            for (int i = 0; i < connectionIds.Length; i++)
+            {
+                if (sessions.Find(connectionIds[i])?.RoomKey != roomKey)
+                {
+                    inRoom = [.. connectionIds.Where(id => sessions.Find(id)?.RoomKey == roomKey)];
+                    break;
+                }
+            }
+
+            int handed = inRoom.Count == 0 ? 0 : connections.SendLosable(inRoom, HubNames.OnVoice, [actorNumber, sequence, frame]);
+            metrics.VoiceRelayed(handed);
+            metrics.VoiceDropped(connectionIds.Length - handed);
+        }
     }
 }

@@ -135,6 +135,7 @@ public sealed class RealtimeServer : IAsyncDisposable
         }
 
         builder.Services.AddSingleton(TimeProvider.System);
+        builder.Services.AddSingleton(options.Clock is null ? Quorve.Server.Grains.ServerClock.System : new Quorve.Server.Grains.ServerClock(options.Clock));
         builder.Services.AddSingleton<ServiceMetrics>();
         builder.Services.AddSingleton<NodeRoomBudget>();
         builder.Services.AddSingleton<Sessions>();

@@ -16,6 +16,9 @@ public sealed class RealtimeServerOptions
 
     public string ClusterId { get; init; } = "quorve";
 
+    /// <summary>The source of the time rooms stamp and phones read (<see cref="Grains.ServerClock"/>); none is the system clock.</summary>
+    public TimeProvider? Clock { get; init; }
+
     public string[] AppIds { get; init; } = [];
 
     /// <summary>The per-connection request bound: average per second and burst.</summary>

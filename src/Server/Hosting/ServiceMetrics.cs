@@ -4,7 +4,8 @@ namespace Quorve.Server;
 
 /// <summary>
 /// The service's counters, under the meter "Quorve.Realtime": connections, rooms, players, relayed
-/// messages, the bytes the rooms keep, pushes waiting for slow readers and the slow readers dropped.
+/// messages, the bytes the rooms keep, pushes waiting for slow readers and the slow readers dropped,
+/// voice frames relayed and dropped.
 /// dotnet-counters or any OpenTelemetry collector reads them.
 /// </summary>
 public sealed class ServiceMetrics : IDisposable
@@ -21,7 +22,11 @@ public sealed class ServiceMetrics : IDisposable
     private readonly Counter<long> m_Relayed;
     private readonly UpDownCounter<long> m_Waiting;
     private readonly Counter<long> m_Dropped;
+    private readonly Counter<long> m_VoiceRelayed;
+    private readonly Counter<long> m_VoiceDropped;
     private long m_RelayedTotal;
+    private long m_VoiceRelayedTotal;
+    private long m_VoiceDroppedTotal;
     private long m_WaitingTotal;
     private long m_OpenRooms;
     private long m_DroppedTotal;
@@ -36,7 +41,17 @@ public sealed class ServiceMetrics : IDisposable
         m_Meter.CreateObservableGauge("quorve.room_bytes", () => roomBytes.Kept, unit: "By", description: "bytes the rooms on this node's silo keep (of Service:MaxNodeRoomBytes)");
         m_Waiting = m_Meter.CreateUpDownCounter<long>("quorve.waiting_pushes", description: "pushes waiting for connections whose pipe is full");
         m_Dropped = m_Meter.CreateCounter<long>("quorve.dropped_slow_connections", description: "connections dropped because they did not read their pushes");
+        m_VoiceRelayed = m_Meter.CreateCounter<long>("quorve.voice_frames_relayed", description: "voice frames pushed to room members, one per member reached");
+        m_VoiceDropped = m_Meter.CreateCounter<long>(
+            "quorve.voice_frames_dropped",
+            description: "voice frames dropped: refused (over a bound, from a connection in no room), or not pushed to a member whose pipe was full or who had left");
     }
+
+    /// <summary>Voice frames this node pushed, one per member reached.</summary>
+    public long VoiceRelayedTotal => Interlocked.Read(ref m_VoiceRelayedTotal);
+
+    /// <summary>Voice frames this node dropped: a refused frame counts once, a push not made once per member.</summary>
+    public long VoiceDroppedTotal => Interlocked.Read(ref m_VoiceDroppedTotal);
 
     public long RelayedTotal => Interlocked.Read(ref m_RelayedTotal);
 
@@ -75,6 +90,24 @@ public sealed class ServiceMetrics : IDisposable
         {
             m_Relayed.Add(deliveries);
             Interlocked.Add(ref m_RelayedTotal, deliveries);
+        }
+    }
+
+    public void VoiceRelayed(int deliveries)
+    {
+        if (deliveries > 0)
+        {
+            m_VoiceRelayed.Add(deliveries);
+            Interlocked.Add(ref m_VoiceRelayedTotal, deliveries);
+        }
+    }
+
+    public void VoiceDropped(int frames)
+    {
+        if (frames > 0)
+        {
+            m_VoiceDropped.Add(frames);
+            Interlocked.Add(ref m_VoiceDroppedTotal, frames);
         }
     }
 

@@ -78,13 +78,25 @@ public sealed class ServiceOptions
     /// </summary>
     public int FloodRefusals { get; set; } = 3000;
 
+    /// <summary>Bytes one voice frame may hold; a larger one is dropped.</summary>
+    public int MaxVoiceFrameBytes { get; set; } = Limits.MaxVoiceFrameBytes;
+
+    /// <summary>
+    /// Voice frames a connection may send per second on average, and in a burst; frames beyond are dropped.
+    /// A budget of its own: voice spends none of <see cref="RequestsPerSecond"/>, nor requests any of it.
+    /// Frames dropped for the rate pile up as <see cref="FloodRefusals"/> do, forgiven at this rate.
+    /// </summary>
+    public int VoiceFramesPerSecond { get; set; } = Limits.VoiceFramesPerSecond;
+
+    public int VoiceBurst { get; set; } = Limits.VoiceBurst;
+
     /// <summary>Why the settings cannot be used, or null when they can.</summary>
     public string? Problem() =>
         new[]
         {
             RequestsPerSecond, RequestBurst, MaxNameLength, MaxNickNameLength, MaxPlayersPerRoom, MaxRpcArgs, MaxRpcPayloadBytes, MaxRpcBatch,
             MaxChatMessageLength, MaxChannels, MaxRoomBytes, MaxQueuedBytes, JoinsPerSecond, JoinBurst, HelloTimeoutSeconds, MaxRoomsPerNode,
-            FloodRefusals, MaxPlayerBytes,
+            FloodRefusals, MaxPlayerBytes, MaxVoiceFrameBytes, VoiceFramesPerSecond, VoiceBurst,
         }.Any(v => v <= 0) || MaxNodeRoomBytes <= 0
             ? "every Service bound must be a positive number"
             : string.IsNullOrWhiteSpace(Region)

@@ -1,6 +1,6 @@
 namespace Quorve.Server;
 
-/// <summary>What a node knows of one connection: who it is, its room, and its request budget.</summary>
+/// <summary>What a node knows of one connection: who it is, its room, its request budget and its voice budget.</summary>
 public sealed class Session(string connectionId, TimeProvider time, ServiceOptions bounds)
 {
     private const int NotCounted = 0;
@@ -10,12 +10,13 @@ public sealed class Session(string connectionId, TimeProvider time, ServiceOptio
     private readonly TokenBucket m_Requests = new(time, bounds.RequestsPerSecond, bounds.RequestBurst);
     private readonly TokenBucket m_Joins = new(time, bounds.JoinsPerSecond, bounds.JoinBurst);
     private readonly TokenBucket m_Refusals = new(time, bounds.RequestsPerSecond, bounds.FloodRefusals);
-    private Action? m_Flooding;
+    private Action<string>? m_Flooding;
     private int m_Flooded;
     private string? m_RoomKey;
     private SessionOutbox? m_Outbox;
     private ITimer? m_HelloDeadline;
     private int m_Online;
+    private VoiceBudget? m_Voice;
 
     public string ConnectionId { get; } = connectionId;
 
@@ -59,6 +60,9 @@ public sealed class Session(string connectionId, TimeProvider time, ServiceOptio
 
     public HashSet<string> Channels { get; } = new(StringComparer.Ordinal);
 
+    /// <summary>The connection's voice bounds, which spend nothing of its request budget; made at its first frame (chat connections send none).</summary>
+    public VoiceBudget Voice => m_Voice ?? Interlocked.CompareExchange(ref m_Voice, new VoiceBudget(time, bounds), null) ?? m_Voice;
+
     /// <summary>Takes one request from the budget; false when the connection is over its rate.</summary>
     public bool TryTakeRequest() => TryTakeRequests(1);
 
@@ -72,16 +76,43 @@ public sealed class Session(string connectionId, TimeProvider time, ServiceOptio
 
         // Refusing costs the node little, but reading a flood of calls to refuse does not: a connection
         // that piles up more refusals than the burst it is forgiven is not a client having a busy moment.
-        if (!m_Refusals.TryTake(1) && m_Flooding is Action drop && Interlocked.Exchange(ref m_Flooded, 1) == 0)
+        if (!m_Refusals.TryTake(1))
         {
-            drop();
+            Flooded("calling at more than twice its request rate");
         }
 
         return false;
     }
 
-    /// <summary>Runs <paramref name="drop"/> once, when the connection has piled up more refusals for its rate than <see cref="ServiceOptions.FloodRefusals"/>.</summary>
-    public void DropWhenFlooding(Action drop) => m_Flooding = drop;
+    /// <summary>Takes one voice frame from the voice budget; false when the connection is over its voice rate.</summary>
+    public bool TryTakeVoiceFrame()
+    {
+        if (Voice.TryTakeFrame(out bool flooding))
+        {
+            return true;
+        }
+
+        if (flooding)
+        {
+            Flooded("sending voice frames at more than twice its voice rate");
+        }
+
+        return false;
+    }
+
+    /// <summary>
+    /// Runs <paramref name="drop"/> once, with what the connection kept doing, when it has piled up more
+    /// refusals for its request rate or its voice rate than <see cref="ServiceOptions.FloodRefusals"/>.
+    /// </summary>
+    public void DropWhenFlooding(Action<string> drop) => m_Flooding = drop;
+
+    private void Flooded(string what)
+    {
+        if (m_Flooding is Action<string> drop && Interlocked.Exchange(ref m_Flooded, 1) == 0)
+        {
+            drop(what);
+        }
+    }
 
     /// <summary>Takes one join from the join budget, which is smaller than the request budget: a join ships the whole room.</summary>
     public bool TryTakeJoin() => m_Joins.TryTake(1);

@@ -26,11 +26,11 @@ internal static class HubGuard
         return session;
     }
 
-    /// <summary>Closes the connection, with one line in the log, once it floods the node with calls over its rate (<see cref="Session.DropWhenFlooding"/>).</summary>
+    /// <summary>Closes the connection, with one line in the log, once it floods the node with calls or voice frames over its rates (<see cref="Session.DropWhenFlooding"/>).</summary>
     public static void CloseWhenFlooding(Session session, HubCallerContext context, ILogger log) =>
-        session.DropWhenFlooding(() =>
+        session.DropWhenFlooding(what =>
         {
-            log.LogWarning("connection {Connection} closed: it kept calling at more than twice its request rate", context.ConnectionId);
+            log.LogWarning("connection {Connection} closed: it kept {Flooding}", context.ConnectionId, what);
             context.Abort();
         });
 

@@ -16,7 +16,7 @@ public sealed class RoomHub(
     PlayersOnlineReporter playersOnline,
     IGrainFactory grains,
     IHubContext<RoomHub> hub,
-    TimeProvider time,
+    ServerClock clock,
     ServiceMetrics metrics,
     IOptions<ServiceOptions> options,
     ILogger<RoomHub> log) : Hub
@@ -81,7 +81,7 @@ public sealed class RoomHub(
             await playersOnline.Report();
         }
 
-        return new HelloReply { UserId = session.UserId, ServerTime = ServerClock.Now(time), Region = Bounds.Region };
+        return new HelloReply { UserId = session.UserId, ServerTime = clock.Now, Region = Bounds.Region };
     }
 
     /// <summary>Answers a call whose arguments could not be read (<see cref="UnreadableCalls"/>).</summary>
@@ -110,7 +110,7 @@ public sealed class RoomHub(
     public double Ping()
     {
         HubGuard.Admit(sessions, Context, needsHello: false);
-        return ServerClock.Now(time);
+        return clock.Now;
     }
 
     /// <summary>The cluster's players online, as this node last heard it from the lobby (see <see cref="PlayersOnlineReporter"/>).</summary>
@@ -297,6 +297,58 @@ public sealed class RoomHub(
         catch (HubException refused)
         {
             await Clients.Caller.SendAsync(HubNames.OnRefused, "Rpc", refused.Message);
+        }
+    }
+
+    /// <summary>
+    /// Relays one voice frame of the caller's to the other active members of its room, stamped by the room
+    /// with the caller's actor number. Apart from the room's events and the connection's queue of requests:
+    /// nothing numbers, keeps or queues it, and a frame that cannot go now is dropped. It spends the
+    /// connection's voice budget (<see cref="ServiceOptions.VoiceFramesPerSecond"/>), not its request
+    /// budget. A frame over the bounds, or from a connection in no room, is dropped, and the caller hears
+    /// of it at most once per <see cref="VoiceBudget.NoticeInterval"/>, as a "Refused" push with its code.
+    /// </summary>
+    public void Voice(int sequence, byte[]? frame)
+    {
+        if (sessions.Find(Context.ConnectionId) is not Session session)
+        {
+            return;
+        }
+
+        if (!session.TryTakeVoiceFrame())
+        {
+            DropVoice(session, ErrorCodes.RateLimited, $"at most {Bounds.VoiceFramesPerSecond} voice frames a second");
+        }
+        else if (!session.Greeted)
+        {
+            DropVoice(session, ErrorCodes.InvalidRequest, "say hello first");
+        }
+        else if (frame is null || frame.Length == 0)
+        {
+            DropVoice(session, ErrorCodes.InvalidRequest, "a voice frame holds at least one byte");
+        }
+        else if (frame.Length > Bounds.MaxVoiceFrameBytes)
+        {
+            DropVoice(session, ErrorCodes.TooLarge, $"a voice frame holds at most {Bounds.MaxVoiceFrameBytes} bytes");
+        }
+        else if (session.RoomKey is not string key)
+        {
+            DropVoice(session, ErrorCodes.NotInRoom, "not in a room");
+        }
+        else
+        {
+            IRoomGrain room = session.Room ??= grains.GetGrain<IRoomGrain>(key);
+            _ = room.Voice(session.ConnectionId, sequence, new Orleans.Concurrency.Immutable<byte[]>(frame));
+        }
+    }
+
+    private void DropVoice(Session session, int code, string why)
+    {
+        metrics.VoiceDropped(1);
+        int dropped = session.Voice.Dropped();
+        if (dropped > 0)
+        {
+            _ = Clients.Caller.SendAsync(HubNames.OnRefused, "Voice", $"{code}: {why} (voice frames dropped since the last notice: {dropped})");
         }
     }
 

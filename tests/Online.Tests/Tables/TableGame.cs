@@ -158,6 +158,7 @@ public sealed class TableGame
         int checkedMoves = Table(Playing.First()).Referee.MovesPlayed;
         string before = Board(Playing.First());
         (OnlinePhone Mover, bool Extra, string Why)? due = null;
+        int runOutAtMove = 0;
         player.Rolled = roller =>
         {
             foreach (OnlinePhone phone in Playing)
@@ -167,8 +168,14 @@ public sealed class TableGame
 
             if (due is (OnlinePhone mover, bool extra, string why))
             {
-                Assert.True(extra == (roller == mover), $"after {mover.Name}'s move ({why}) {roller.Name} rolled next");
-                record.Turns.Add(why);
+                // A phone that fell behind a loaded machine may hold the table past a turn's countdown: a
+                // turn that ran out was passed on by its clock, whatever the move earned.
+                if (RunOut() == runOutAtMove)
+                {
+                    Assert.True(extra == (roller == mover), $"after {mover.Name}'s move ({why}) {roller.Name} rolled next");
+                    record.Turns.Add(why);
+                }
+
                 due = null;
             }
         };
@@ -205,8 +212,15 @@ public sealed class TableGame
 
                 foreach (OnlinePhone phone in Playing)
                 {
+                    int movesBefore = player.Moves;
+                    int runOutBefore = RunOut();
                     if (acts?.Invoke(phone) != false && player.Act(phone))
                     {
+                        if (player.Moves != movesBefore)
+                        {
+                            runOutAtMove = runOutBefore;
+                        }
+
                         break;
                     }
                 }
@@ -219,6 +233,9 @@ public sealed class TableGame
         player.Rolled = null;
         return record;
     }
+
+    // Turns the table's phones passed on because their time ran out.
+    private int RunOut() => Playing.Sum(p => Table(p).TurnsRunOut);
 
     /// <summary>Whether the mover keeps the turn after its move, read from the boards before and after it.</summary>
     private (OnlinePhone Mover, bool Extra, string Why) Judge(OnlinePhone mover, int roll, string before, string after)

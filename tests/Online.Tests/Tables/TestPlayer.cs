@@ -19,6 +19,9 @@ public sealed class TestPlayer(int seed)
     /// <summary>The phone and the roll of the last piece tapped, or null before the first.</summary>
     public (OnlinePhone Phone, int Roll)? LastMove { get; private set; }
 
+    /// <summary>Pieces tapped that took their roll.</summary>
+    public int Moves { get; private set; }
+
     /// <summary>Called with the phone right after each of its rolls.</summary>
     public Action<OnlinePhone>? Rolled { get; set; }
 
@@ -34,7 +37,14 @@ public sealed class TestPlayer(int seed)
         if (!table.alreadyRolled)
         {
             Tap(phone, phone.Find("LocalDiceButton"));
-            Assert.True(table.alreadyRolled, $"{phone.Name}: the die did not roll in its turn");
+            if (!table.alreadyRolled && (!table.isLocalTurn || table.IsBusy || table.IsGameOver))
+            {
+                // The frame of the tap heard the room first: the turn ended there, or a message is still
+                // being played out, and the die rightly stays still.
+                return false;
+            }
+
+            Assert.True(table.alreadyRolled, $"{phone.Name}: the die did not roll in its turn; last lines: {string.Join("; ", phone.Log.TakeLast(6))}");
             Taps++;
             Rolled?.Invoke(phone);
             return true;
@@ -57,6 +67,7 @@ public sealed class TestPlayer(int seed)
         Assert.True(table.localRolledNumber == 0, $"{phone.Name}: the tap on piece {piece.thisPieceSerial} did not take the roll");
         Taps++;
         LastMove = (phone, roll);
+        Moves++;
         return true;
     }
 

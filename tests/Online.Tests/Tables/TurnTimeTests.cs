@@ -34,6 +34,8 @@ public sealed class TurnTimeTests(OnlineServer server) : IClassFixture<OnlineSer
         Assert.False(table.isLocalTurn);
         // At 2 and 4 seats the first miss is a warning; at 6 seats misses are not counted.
         Assert.Equal(seats < 6, dealer[first].Contains(LudoRelayTable.MissWarningText));
+        // A notice stands its time on the dealer line before the turn's text comes back.
+        phones.Step(LudoRelayTable.NoticeSeconds);
         Assert.Equal(LudoRelayTable.WaitTurnText, first.Text(LudoTableScene.DealerName));
 
         // The piece tapped late does not move with the roll that was gone.

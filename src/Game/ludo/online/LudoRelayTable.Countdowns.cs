@@ -8,6 +8,9 @@ public abstract partial class LudoRelayTable
     public const string MissWarningText = "Missing another turn will lead to packing.";
     public const string PackedText = "Packed because you missed your turn.";
 
+    /// <summary>Turns this phone passed on because their time ran out: its own, or a silent seat's.</summary>
+    public int TurnsRunOut { get; private set; }
+
     /// <summary>The local turn's countdown starts from full, and the dice wait for a roll.</summary>
     public void PlayLocalTurnWait()
     {
@@ -67,6 +70,7 @@ public abstract partial class LudoRelayTable
 
         alreadyRolled = false;
         localRolledNumber = 0;
+        TurnsRunOut++;
         ResetMoveHighlight();
         if (Variant.MissesPack)
         {
@@ -103,6 +107,7 @@ public abstract partial class LudoRelayTable
         }
 
         Runtime.Log.Info($"the turn of actor {actor} went by without a word from its phone; passing it on");
+        TurnsRunOut++;
         SwitchTurn();
     }
 

@@ -46,9 +46,6 @@ public abstract partial class LudoRelayTable
     /// <summary>The seat index a seated actor had when the round started, or null.</summary>
     public int? SeatOfActor(int actor) => m_RoundSeats.TryGetValue(actor, out var seat) ? seat.Seat : null;
 
-    /// <summary>A seated actor's position on this phone (0 for the local seat), or null when the round did not place it.</summary>
-    public int? PositionOfActor(int actor) => m_RoundSeats.TryGetValue(actor, out var seat) ? seat.Position : null;
-
     /// <summary>Every piece of the board, the local ones first.</summary>
     public IReadOnlyList<LudoPiece> AllPieces => m_AllPieces ??= FindPieces();
 
@@ -225,6 +222,14 @@ public abstract partial class LudoRelayTable
         if (outcome is not null)
         {
             Decided(outcome);
+            // A move that came back after its pieces were put back (its neighbour in a batch was
+            // refused) moves them now. While the local move still hops, its captures are the
+            // scene's to make when it lands.
+            if (m_OwnMovesInFlight == 0 && !AllPieces.Any(InMotion) && AllPieces.Any(p => !AtBoardPlace(p)))
+            {
+                PutPiecesWhereTheBoardHasThem();
+            }
+
             return;
         }
 
@@ -235,6 +240,34 @@ public abstract partial class LudoRelayTable
         PutPiecesWhereTheBoardHasThem();
     }
 
+    /// <summary>
+    /// The service refused one of this phone's RPCs (over its rate): a roll or move in it never
+    /// reaches any board. A move's pieces go back, and the roll the boards took is the player's to
+    /// move with again; a roll no board took may be rolled again.
+    /// </summary>
+    private void OwnMessagesLost()
+    {
+        if (m_OwnMovesInFlight > 0)
+        {
+            m_OwnMovesInFlight = 0;
+            PutPiecesWhereTheBoardHasThem();
+        }
+
+        ResetMoveHighlight();
+        if (Referee.PendingRoll(LocalActor) is int taken && isLocalTurn)
+        {
+            alreadyRolled = true;
+            localRolledNumber = taken;
+            ShowMovablePieces(taken);
+        }
+        else if (alreadyRolled && localRolledNumber != 0)
+        {
+            alreadyRolled = false;
+            localRolledNumber = 0;
+            localGoBtn?.SetActive(isLocalTurn);
+        }
+    }
+
     /// <summary>Every piece that is not where this phone's board has it goes there at once, and waiting replays are dropped.</summary>
     private void PutPiecesWhereTheBoardHasThem()
     {
@@ -242,12 +275,13 @@ public abstract partial class LudoRelayTable
         var moved = new List<LudoPiece>();
         foreach (LudoPiece piece in AllPieces)
         {
-            LudoPiecePlace place = Referee.Position.PieceAt(PositionOfColour(piece.colorTag), piece.thisPieceSerial - 1);
-            System.Numerics.Vector2 target = place.IsOpen ? piece.myPath[place.Position] : piece.myBase;
-            if (!InMotion(piece) && piece.currentPosition == place.Position && System.Numerics.Vector2.Distance(piece.BoardPosition, target) <= LudoPiece.ArrivalDistance)
+            if (!InMotion(piece) && AtBoardPlace(piece))
             {
                 continue;
             }
+
+            LudoPiecePlace place = BoardPlace(piece);
+            System.Numerics.Vector2 target = place.IsOpen ? piece.myPath[place.Position] : piece.myBase;
 
             piece.StopAllTasks();
             piece.DetectionOn = false;
@@ -307,6 +341,15 @@ public abstract partial class LudoRelayTable
 
     // A piece's square detection is off while it hops and while it slides back to base.
     private static bool InMotion(LudoPiece piece) => piece.rpcInMotion || piece.executedOnce || !piece.DetectionOn;
+
+    private LudoPiecePlace BoardPlace(LudoPiece piece) => Referee.Position.PieceAt(PositionOfColour(piece.colorTag), piece.thisPieceSerial - 1);
+
+    private bool AtBoardPlace(LudoPiece piece)
+    {
+        LudoPiecePlace place = BoardPlace(piece);
+        System.Numerics.Vector2 target = place.IsOpen ? piece.myPath[place.Position] : piece.myBase;
+        return piece.currentPosition == place.Position && System.Numerics.Vector2.Distance(piece.BoardPosition, target) <= LudoPiece.ArrivalDistance;
+    }
 
     private int PositionOfColour(string colour) => Variant.Colours.Select((c, i) => (c, i)).First(e => e.c == colour).i;
 

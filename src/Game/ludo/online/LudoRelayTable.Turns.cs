@@ -7,17 +7,43 @@ public abstract partial class LudoRelayTable
 {
     public const string YourTurnText = " It's your turn ";
     public const string WaitTurnText = " Wait for your turn.";
+    // The last write of the current player, and whose turn the room's events named when it was made.
+    private (Dictionary<string, object?> Write, int From)? m_TurnWrite;
+
     public const string CalmDownText = "calm down, it's not your turn or you already rolled.";
     public const double UnusableRollSeconds = 1;
+    public const double TurnRewriteSeconds = 1;
     public const string NoPlayerObjectText = "Something evil happened here or you just tried playing this directly";
 
     /// <summary>Writes the current player; nothing changes here until the room delivers the write.</summary>
-    public void SetCurrentlyPlayingPlayer(NetPlayer inPlayer, int inCurrentlyPlaying) =>
-        WriteRoom(new Dictionary<string, object?>
+    public void SetCurrentlyPlayingPlayer(NetPlayer inPlayer, int inCurrentlyPlaying)
+    {
+        var write = new Dictionary<string, object?>
         {
             [CurrentlyPlayingKey] = inPlayer.ActorNumber,
             [CurrentlyPlayingNumberKey] = inCurrentlyPlaying,
-        });
+        };
+        m_TurnWrite = (write, TurnActor);
+        WriteRoom(write);
+    }
+
+    /// <summary>A refused property write: if it was this phone's hand-over of the turn and the turn has not moved since, it goes again.</summary>
+    private void TurnWriteLost()
+    {
+        if (m_TurnWrite is (Dictionary<string, object?> write, int from) && TurnActor == from && !m_GameOver)
+        {
+            Invoke(nameof(RewriteTurn), RewriteTurn, TurnRewriteSeconds);
+        }
+    }
+
+    private void RewriteTurn()
+    {
+        if (m_TurnWrite is (Dictionary<string, object?> write, int from) && TurnActor == from && !m_GameOver)
+        {
+            Runtime.Log.Info("writing the turn again");
+            WriteRoom(write);
+        }
+    }
 
     /// <summary>
     /// Hands the turn to the next seated player after the one whose turn it is, in seat order,
@@ -210,14 +236,23 @@ public abstract partial class LudoRelayTable
 
         if (current.ActorNumber == LocalActor && !m_HandedOver)
         {
-            SetDealer(YourTurnText + Client.NickName);
+            SetTurnText(YourTurnText + Client.NickName);
             isLocalTurn = true;
             PlayLocalTurnWait();
             AllowPlaying();
         }
         else
         {
-            SetDealer(WaitTurnText);
+            SetTurnText(WaitTurnText);
+            if (isLocalTurn)
+            {
+                // The turn left this phone, perhaps passed on in the middle of a move: its roll goes
+                // with it, so the next local turn rolls afresh.
+                alreadyRolled = false;
+                localRolledNumber = 0;
+                ResetMoveHighlight();
+            }
+
             isLocalTurn = false;
             ResetLocalTimeOut();
             PlayOtherTurnWait(current.ActorNumber);
@@ -230,6 +265,8 @@ public abstract partial class LudoRelayTable
     {
         m_HandedOver = true;
         isLocalTurn = false;
+        alreadyRolled = false;
+        localRolledNumber = 0;
         ResetLocalTimeOut();
         localGoBtn?.SetActive(false);
         ResetMoveHighlight();

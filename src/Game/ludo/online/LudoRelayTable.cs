@@ -26,6 +26,7 @@ public abstract partial class LudoRelayTable : Component, ILudoTable, IMultiplay
     public const double FirstUpdateSeconds = 3;
     public const double UpdateEverySeconds = 2;
     public const int StartCountdownSteps = 5;
+    public const double NoticeSeconds = 3;
 
     // Timed tasks and delayed calls, by operation name.
     public const string StartingInFiveTask = "StartingInFive";
@@ -98,6 +99,11 @@ public abstract partial class LudoRelayTable : Component, ILudoTable, IMultiplay
     // on nothing is paid, no turn passes and no round starts.
     private bool m_GameOver;
 
+    // The dealer line's notices stand this long before the turn's text comes back: it follows them at
+    // once on every delivered change, and a notice replaced in the same step is never read.
+    private double m_NoticeUntil;
+    private string? m_TurnText;
+
     // The round's seat layout was made on this phone (at its own start, or when the start arrived).
     private bool m_RoundStarted;
 
@@ -150,6 +156,7 @@ public abstract partial class LudoRelayTable : Component, ILudoTable, IMultiplay
     {
         gameManager ??= Scene.Find("GameManager")?.GetComponent<ILudoGameManager>();
         Client.AddCallbackTarget(this);
+        SetUpChatAndVoice();
         loadingScreen?.SetActive(true);
         SetLocalInfo();
         UpdateRoomData();
@@ -160,7 +167,11 @@ public abstract partial class LudoRelayTable : Component, ILudoTable, IMultiplay
         InstantiateLocalPlayer();
     }
 
-    protected override void Update() => StartWaitingReplay();
+    protected override void Update()
+    {
+        StartWaitingReplay();
+        ApplyVoice();
+    }
 
     protected override void OnDestroy() => Client.RemoveCallbackTarget(this);
 
@@ -180,8 +191,19 @@ public abstract partial class LudoRelayTable : Component, ILudoTable, IMultiplay
 
     void IMultiplayerCallbacks.OnPlayerLeftRoom(NetPlayer player) => PlayerLeft(player);
 
-    void IMultiplayerCallbacks.OnOperationRefused(string operation, string message) =>
+    void IMultiplayerCallbacks.OnOperationRefused(string operation, string message)
+    {
         Runtime.Log.Error($"the room service refused {operation}: {message}");
+        switch (operation)
+        {
+            case "Rpc" or "RpcBatch":
+                OwnMessagesLost();
+                break;
+            case "SetRoomProperties":
+                TurnWriteLost();
+                break;
+        }
+    }
 
     void IMultiplayerCallbacks.OnLeftRoom() => TableLost("left the room");
 
@@ -197,8 +219,10 @@ public abstract partial class LudoRelayTable : Component, ILudoTable, IMultiplay
 
     private static string Text(bool flag) => flag ? "True" : "False";
 
+    /// <summary>A notice on the dealer line; the turn's own text waits until it has been read.</summary>
     private void SetDealer(string text)
     {
+        m_NoticeUntil = Runtime.Time + NoticeSeconds;
         if (dealerMessages is not null)
         {
             dealerMessages.text = text;
@@ -207,9 +231,33 @@ public abstract partial class LudoRelayTable : Component, ILudoTable, IMultiplay
 
     private void AppendDealer(string text)
     {
+        m_NoticeUntil = Runtime.Time + NoticeSeconds;
         if (dealerMessages is not null)
         {
             dealerMessages.text += text;
+        }
+    }
+
+    /// <summary>Whose turn it is, on the dealer line once any notice has stood its time.</summary>
+    private void SetTurnText(string text)
+    {
+        m_TurnText = text;
+        CancelInvoke(nameof(ShowTurnText));
+        if (Runtime.Time + Runtime.TimeEpsilon >= m_NoticeUntil)
+        {
+            ShowTurnText();
+        }
+        else
+        {
+            Invoke(nameof(ShowTurnText), ShowTurnText, m_NoticeUntil - Runtime.Time);
+        }
+    }
+
+    private void ShowTurnText()
+    {
+        if (dealerMessages is not null && m_TurnText is string text && !m_GameOver)
+        {
+            dealerMessages.text = text;
         }
     }
 

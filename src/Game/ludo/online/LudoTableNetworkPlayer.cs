@@ -37,5 +37,17 @@ public abstract class LudoTableNetworkPlayer : Component, IRpcReceiver
         {
             table.ReceiveRoll(method, info, owner, args);
         }
+        else if (method == LudoRelayTable.ChatMessageRpc)
+        {
+            // The sender named in the message must be the player who sent it, as the service stamped it.
+            if (args is [int sender, string msg] && sender == info.Sender?.ActorNumber)
+            {
+                table.ChatMessage(sender, msg);
+            }
+            else
+            {
+                Runtime.Log.Info("ignored a chat message whose sender is not the player who sent it");
+            }
+        }
     }
 }

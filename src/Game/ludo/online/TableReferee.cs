@@ -13,8 +13,12 @@ public sealed class TableReferee(LudoRules rules)
 {
     // Rolls announced and not yet used, by actor.
     private readonly Dictionary<int, int> m_Pending = [];
+    private readonly List<TableEvent> m_History = [];
 
     public LudoPosition Position { get; private set; } = LudoPosition.Start(rules);
+
+    /// <summary>Every roll that counted and every move played, in the room's order.</summary>
+    public IReadOnlyList<TableEvent> History => m_History;
 
     /// <summary>How many moves this board has played, the local ones included.</summary>
     public int MovesPlayed { get; private set; }
@@ -69,6 +73,7 @@ public sealed class TableReferee(LudoRules rules)
         }
 
         m_Pending[actor] = rolled;
+        m_History.Add(new TableEvent(actor, rolled, null));
         return null;
     }
 
@@ -112,17 +117,13 @@ public sealed class TableReferee(LudoRules rules)
 
         m_Pending.Remove(actor);
         refusal = null;
-        return Play(move);
+        LudoMoveOutcome outcome = Position.Apply(move);
+        Position = outcome.Position;
+        MovesPlayed++;
+        m_History.Add(new TableEvent(actor, rolled, outcome));
+        return outcome;
     }
 
     /// <summary>Whether the local seat has any move with the roll.</summary>
     public bool LocalCanMove(int rolled) => rolled is >= 1 and <= 6 && Position.LegalMoves(0, rolled).Count > 0;
-
-    private LudoMoveOutcome Play(LudoMove move)
-    {
-        LudoMoveOutcome outcome = Position.Apply(move);
-        Position = outcome.Position;
-        MovesPlayed++;
-        return outcome;
-    }
 }

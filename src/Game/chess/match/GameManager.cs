@@ -1,0 +1,395 @@
+using System.Globalization;
+using Quorve.Platform;
+
+namespace Brakkon;
+
+/// <summary>
+/// Runs one online chess game between two phones: finds the room, lets the master client draw the
+/// colours, holds White to a first move within 30 s, relays and confirms every move, runs the clock on
+/// the service's time, and settles time-outs, resignations, draws and a player leaving. It reaches the
+/// board only through the view (<see cref="ChessboardUI"/>) and judges what arrives on a board of its
+/// own that takes the moves in the room's order.
+/// </summary>
+public sealed partial class GameManager : Component, IRpcReceiver
+{
+    public enum State
+    {
+        Connecting = 0,
+        WaitingForOpponent = 1,
+        WaitingForFirstMove = 2,
+        Playing = 3,
+        EndOfGame = 4,
+        Aborted = 5,
+        ConnectionError = 6,
+    }
+
+    public const int k_StartClockTime = 600;
+    public const double TickSeconds = 0.1;
+    public const double FirstMoveSeconds = 30;
+    public const double RetryAfterSeconds = 2;
+    public const int MaxRetries = 2;
+
+    /// <summary>A time-out report the room judged too early (the reporter's clock runs a little ahead) goes again after this.</summary>
+    public const double TimeoutReportRepeatSeconds = 1;
+
+    private const string TickTask = "Tick";
+
+    private Color m_LocalPlayerColor = Color.None;
+    private Color m_OpponentColor = Color.None;
+    private Color m_OutOfTimePlayer = Color.None;
+    private Color m_ResigningPlayer = Color.None;
+    private MoveResult m_LastConfirmedMoveResult = MoveResult.None;
+    private bool m_DrawClaimed;
+    private readonly Clock m_Clock = new(k_StartClockTime);
+    private bool m_GameStarted;
+    private bool m_AtLeastOneMoveWasMade;
+    private double m_StartTime;
+    private State? m_PreviousState;
+    private State m_State = State.Connecting;
+    private bool m_PendingDrawOfferByOpponent;
+    private ChessboardUI m_ChessboardUI = null!;
+    private RoomManager m_RoomManager = null!;
+
+    // The moves as the room ordered them; the view's board lags behind it while a move slides in.
+    private readonly Chessboard m_Referee = new();
+    private bool m_OwnDrawOfferPending;
+    private readonly Dictionary<Color, double> m_TimeoutReportedAt = [];
+    private GameRecord? m_Record;
+
+    // The controller task's own values: they live as long as the scene.
+    private double m_NextTimeToCheckOtherRooms;
+    private int m_RetryCount;
+
+    public State CurrentState => m_State;
+
+    public Color LocalPlayerColor => m_LocalPlayerColor;
+
+    /// <summary>Seconds left for <paramref name="color"/> on this phone's clock, at its estimate of the service's time now.</summary>
+    public float ClockSeconds(Color color) => m_Clock.GetTime(color, Client.ServerTime);
+
+    /// <summary>Where the finished game was saved; null before the end, or when it was not saved.</summary>
+    public string? SavedGamePath { get; private set; }
+
+    private IMultiplayerClient Client => Runtime.Multiplayer;
+
+    private ChessSession Session => Runtime.Session<ChessSession>();
+
+    protected override void Start()
+    {
+        m_ChessboardUI = Scene.Find("ChessboardUI")?.GetComponent<ChessboardUI>()
+            ?? throw new InvalidOperationException("The chess scene has no board view");
+        m_RoomManager = GetComponent<RoomManager>() ?? throw new InvalidOperationException("The chess controller has no room manager");
+        m_ChessboardUI.LocalPlayerMoved += OnLocalPlayerMoved;
+        m_ChessboardUI.OpponentMoveFinished += OnMoveFinished;
+        m_ChessboardUI.ResignationRequested += Resign;
+        m_ChessboardUI.NewOpponentRequested += FindNewOpponent;
+        m_ChessboardUI.ClaimDrawRequested += ClaimDraw;
+        m_ChessboardUI.OfferDrawRequested += OfferDraw;
+        m_ChessboardUI.RefreshClaimDrawButton();
+        StartTask(TickTask, Run());
+    }
+
+    protected override void OnDestroy()
+    {
+        if (m_ChessboardUI is null)
+        {
+            return;
+        }
+
+        m_ChessboardUI.LocalPlayerMoved -= OnLocalPlayerMoved;
+        m_ChessboardUI.OpponentMoveFinished -= OnMoveFinished;
+        m_ChessboardUI.ResignationRequested -= Resign;
+        m_ChessboardUI.NewOpponentRequested -= FindNewOpponent;
+        m_ChessboardUI.ClaimDrawRequested -= ClaimDraw;
+        m_ChessboardUI.OfferDrawRequested -= OfferDraw;
+    }
+
+    private IEnumerable<Wait?> Run()
+    {
+        // The view sets itself up in its own start; the first pass talks to it a frame later.
+        yield return Wait.NextFrame;
+        while (true)
+        {
+            Pass();
+            yield return Wait.Seconds(TickSeconds);
+        }
+    }
+
+    private void Pass()
+    {
+        bool entering = m_PreviousState != m_State;
+        m_PreviousState = m_State;
+        switch (m_State)
+        {
+            case State.Connecting:
+                Connecting(entering);
+                break;
+            case State.WaitingForOpponent:
+                WaitingForOpponent(entering);
+                break;
+            case State.WaitingForFirstMove:
+                WaitingForFirstMove(entering);
+                break;
+            case State.Playing:
+                Playing(entering);
+                break;
+            case State.EndOfGame when entering:
+                StopGame();
+                SaveGame();
+                break;
+            case State.Aborted when entering:
+                m_ChessboardUI.ShowMessage("The game was aborted.");
+                StopGame();
+                break;
+            case State.ConnectionError when entering:
+                m_ChessboardUI.ShowMessage("Connection error. Try again.");
+                StopGame();
+                break;
+        }
+    }
+
+    private void Connecting(bool entering)
+    {
+        if (entering)
+        {
+            m_ChessboardUI.ShowMessage("Connecting...");
+            m_RoomManager.JoinOrCreateRoom(RoomToTry());
+            m_ChessboardUI.SetResignButtonActive(false);
+            m_ChessboardUI.SetNewOpponentButtonActive(false);
+            m_ChessboardUI.ShowLoadingIndicator();
+            m_ChessboardUI.HideOfferDrawButton();
+            m_ChessboardUI.HideAcceptDrawButton();
+        }
+
+        if (Client.InRoom && Client.ServerTime > 0)
+        {
+            m_State = State.WaitingForOpponent;
+        }
+        else if (m_RoomManager.DidTimeout)
+        {
+            m_State = State.ConnectionError;
+        }
+    }
+
+    /// <summary>
+    /// The pair the lobby's chess room made meets in a room of its own name; a scene reloaded for a
+    /// new opponent tries the room named after the last game. Were both players to search at random
+    /// as they arrive, each could find nobody, create a room and wait there alone.
+    /// </summary>
+    private string? RoomToTry()
+    {
+        string? pair = Session.PairRoomName;
+        Session.PairRoomName = null;
+        return pair ?? Session.PreferredRoomName;
+    }
+
+    private void WaitingForOpponent(bool entering)
+    {
+        if (entering)
+        {
+            m_ChessboardUI.ShowMessage("setting up board..");
+            m_NextTimeToCheckOtherRooms = Client.ServerTime + RetryAfterSeconds;
+        }
+
+        if (m_GameStarted)
+        {
+            m_State = State.WaitingForFirstMove;
+        }
+        else if (Client.InRoom && Client.LocalPlayer?.IsMasterClient == true && Client.CurrentRoom?.PlayerCount == 2)
+        {
+            StartGame();
+        }
+        else if (Client.ServerTime > m_NextTimeToCheckOtherRooms && m_RetryCount < MaxRetries)
+        {
+            m_RetryCount++;
+            m_RoomManager.JoinOrCreateRoom(null);
+            m_NextTimeToCheckOtherRooms = Client.ServerTime + RetryAfterSeconds;
+        }
+        else if (m_RoomManager.DidTimeout || !Client.IsConnected)
+        {
+            m_State = State.ConnectionError;
+        }
+    }
+
+    private void WaitingForFirstMove(bool entering)
+    {
+        if (entering)
+        {
+            m_ChessboardUI.HideLoadingIndicator();
+            m_ChessboardUI.ShowTime(Color.White, k_StartClockTime);
+            m_ChessboardUI.ShowTime(Color.Black, k_StartClockTime);
+            m_ChessboardUI.ShowCurrentPlayerIndicator(Color.White);
+        }
+
+        int left = (int)MathF.Ceiling((float)(m_StartTime + FirstMoveSeconds - Client.ServerTime));
+        string who = m_LocalPlayerColor == Color.White ? "You have" : "White has";
+        m_ChessboardUI.ShowMessage(string.Format(CultureInfo.InvariantCulture, "{0} {1} seconds to play the first move", who, left));
+        if (left <= 0)
+        {
+            m_State = State.Aborted;
+        }
+        else if (m_AtLeastOneMoveWasMade)
+        {
+            m_State = State.Playing;
+        }
+        else if (!Client.IsConnected)
+        {
+            m_State = State.ConnectionError;
+        }
+    }
+
+    private void Playing(bool entering)
+    {
+        if (entering)
+        {
+            m_ChessboardUI.SetResignButtonActive(true);
+            m_ChessboardUI.HideMessage();
+            m_ChessboardUI.ShowOfferDrawButton();
+        }
+
+        double now = Client.ServerTime;
+        ReportTimeouts(now);
+        Color toMove = m_ChessboardUI.CurrentPlayer;
+        m_ChessboardUI.ShowTime(toMove, m_Clock.GetTime(toMove, now));
+        SettleResult();
+    }
+
+    /// <summary>
+    /// Either side whose clock has run out here is reported, this phone's own first: a phone whose
+    /// player's time ran out may have stopped reporting (asleep, or gone without leaving), and the
+    /// room judges every report by the service's stamps, the same on both phones.
+    /// </summary>
+    private void ReportTimeouts(double now)
+    {
+        ReportTimeout(m_LocalPlayerColor, now);
+        ReportTimeout(m_OpponentColor, now);
+    }
+
+    private void ReportTimeout(Color color, double now)
+    {
+        if (m_OutOfTimePlayer != Color.None || m_Clock.GetTime(color, now) > 0)
+        {
+            return;
+        }
+
+        if (m_TimeoutReportedAt.TryGetValue(color, out double at) && now - at < TimeoutReportRepeatSeconds)
+        {
+            return;
+        }
+
+        m_TimeoutReportedAt[color] = now;
+        Send("RpcTimeout", RpcTarget.AllViaServer, (int)color);
+    }
+
+    private void SettleResult()
+    {
+        switch (m_LastConfirmedMoveResult)
+        {
+            case MoveResult.WhiteCheckmated:
+                End(Color.Black, "Black won by checkmate.", "checkmate");
+                return;
+            case MoveResult.BlackCheckmated:
+                End(Color.White, "White won by checkmate.", "checkmate");
+                return;
+            case MoveResult.StaleMate:
+                End(Color.None, "Stalemate.", "stalemate");
+                return;
+        }
+
+        if (m_OutOfTimePlayer != Color.None)
+        {
+            ShowGameResult(Other(m_OutOfTimePlayer), "White won on time.", "Black won on time.", "time forfeit");
+        }
+        else if (m_ResigningPlayer != Color.None)
+        {
+            ShowGameResult(Other(m_ResigningPlayer), "White won by resignation.", "Black won by resignation.", "resignation");
+        }
+        else if (Client.CurrentRoom?.PlayerCount == 1)
+        {
+            ShowGameResult(m_LocalPlayerColor, "White won. Black left the game.", "Black won. White left the game.", "abandoned");
+        }
+        else if (!Client.IsConnectedAndReady)
+        {
+            m_State = State.ConnectionError;
+        }
+        else if (m_DrawClaimed)
+        {
+            End(Color.None, "Draw.", "draw");
+        }
+    }
+
+    private void ShowGameResult(Color winner, string whiteWinText, string blackWinText, string reason) =>
+        End(winner, winner switch { Color.White => whiteWinText, Color.Black => blackWinText, _ => "Draw." }, reason);
+
+    private void End(Color winner, string text, string reason)
+    {
+        m_ChessboardUI.ShowMessage(text);
+        m_Record = new GameRecord(winner, text, reason);
+        m_State = State.EndOfGame;
+    }
+
+    private void StopGame()
+    {
+        m_Clock.Stop();
+        m_ChessboardUI.StopGame();
+    }
+
+    private void StartGame()
+    {
+        Client.SetRoomFlags(isOpen: false, isVisible: null);
+        float r = Runtime.Random.Value;
+        Color masterClientColor = r < 0.5f ? Color.White : Color.Black;
+        Send("RpcStartGame", RpcTarget.AllViaServer, (int)masterClientColor);
+    }
+
+    public void Resign() => Send("RpcResign", RpcTarget.AllViaServer, (int)m_LocalPlayerColor);
+
+    public void OfferDraw()
+    {
+        if (m_PendingDrawOfferByOpponent)
+        {
+            ClaimDraw();
+            return;
+        }
+
+        m_ChessboardUI.HideOfferDrawButton();
+        m_OwnDrawOfferPending = true;
+        Send("RpcOfferDraw", RpcTarget.Others);
+    }
+
+    public void ClaimDraw() => Send("RpcClaimDraw", RpcTarget.AllViaServer);
+
+    public void FindNewOpponent() => Runtime.LoadScene(Scene.Number);
+
+    private void OnLocalPlayerMoved(int startIdx, int targetIdx, Piece promotionPiece) =>
+        Send("RpcMove", RpcTarget.AllViaServer, (byte)startIdx, (byte)targetIdx, (byte)promotionPiece);
+
+    private void OnMoveFinished()
+    {
+        if (!m_PendingDrawOfferByOpponent)
+        {
+            m_ChessboardUI.HideAcceptDrawButton();
+        }
+
+        if (!m_OwnDrawOfferPending)
+        {
+            m_ChessboardUI.ShowOfferDrawButton();
+        }
+
+        m_ChessboardUI.RefreshClaimDrawButton();
+        m_LastConfirmedMoveResult = m_ChessboardUI.LastMoveResult;
+    }
+
+    private bool Send(string method, RpcTarget target, params object?[] args)
+    {
+        bool sent = GetComponent<NetworkView>() is NetworkView view && view.Rpc(method, target, args);
+        if (!sent)
+        {
+            Runtime.Log.Warn(method + " could not be sent");
+        }
+
+        return sent;
+    }
+
+    private static Color Other(Color color) => color == Color.White ? Color.Black : Color.White;
+}

@@ -1,0 +1,55 @@
+using System.Diagnostics;
+using QuorveMenu;
+using QuorveMenu.Rules;
+
+namespace Quorve.Online.Tests;
+
+/// <summary>
+/// A move the service refuses over the phone's request rate counts on no board: the phone's piece goes back,
+/// its roll stays its own, and the same roll moves once the rate has room.
+/// </summary>
+public sealed class LudoRefusedMoveTests(SlowRequestsServer server) : IClassFixture<SlowRequestsServer>
+{
+    [Fact]
+    public void A_move_the_service_refuses_goes_back_and_the_same_roll_moves_once_the_rate_has_room()
+    {
+        using var phones = new Phones(server);
+        TableGame game = TableGame.Meet(phones, 2);
+        OnlinePhone mover = game.Current;
+        LudoRelayTable own = TableGame.Table(mover);
+        int rolled = LudoMoveOrderTests.RollOnEveryPhone(game, mover);
+        string board = game.Board(mover);
+        int played = own.Referee.MovesPlayed;
+
+        // The phone spends its requests, then moves, and the move is refused.
+        SpendRequests(mover);
+        LudoMove move = own.Referee.Position.LegalMoves(0, rolled)[0];
+        LudoPiece piece = own.localPieces[move.Piece].GetComponent<LudoPiece>()!;
+        piece.MoveLocalPiece();
+        Assert.True(piece.executedOnce, "the piece did not start its move");
+        phones.Until(() => mover.Log.Any(l => l.StartsWith("the room service refused Rpc", StringComparison.Ordinal)) && game.AtRest, "the move refused", Phones.Hold);
+
+        Assert.All(game.Seated, p => Assert.Equal(board, game.Board(p)));
+        game.AssertInStep("after the refused move");
+        Assert.Equal(move.From, piece.currentPosition);
+        Assert.True(own.alreadyRolled && own.localRolledNumber == rolled, $"the roll of {rolled} is not the player's to move with: {own.alreadyRolled}, {own.localRolledNumber}");
+
+        // Once the rate has room again, the same roll moves the piece on every phone.
+        var pause = Stopwatch.StartNew();
+        phones.Until(() => pause.Elapsed.TotalSeconds > 3, "the request rate to recover", Phones.Hold);
+        piece.MoveLocalPiece();
+        phones.Until(() => game.Seated.All(p => TableGame.Table(p).Referee.MovesPlayed == played + 1) && game.AtRest, "the move on every phone", Phones.Fast);
+        game.AssertInStep("after the move");
+    }
+
+    // Twice the burst of 120, sent at once: at five a second, the budget is still empty when the move comes
+    // unless the node takes 24 s to read them, and the refusals stay far short of those that close a
+    // connection as a flood.
+    private static void SpendRequests(OnlinePhone phone)
+    {
+        for (int i = 0; i < 240; i++)
+        {
+            phone.Client.SetLocalPlayerProperties(new Dictionary<string, object?> { ["noise"] = i });
+        }
+    }
+}
