@@ -15,6 +15,8 @@ public sealed class PieceImage : Widget
 
     public bool raycastTarget;
 
+    private static readonly (float X, float Y)[] s_HaloOffsets = [(-1, 0), (1, 0), (0, -1), (0, 1)];
+
     public override bool RaycastTarget => raycastTarget;
 
     protected override void Draw(DrawList list, RectF rect, float scale)
@@ -25,6 +27,15 @@ public sealed class PieceImage : Widget
         }
 
         float size = rect.Height * glyphScale;
+        if (picture.Halo is Rgba halo)
+        {
+            float d = Math.Max(1f, rect.Height / 40f);
+            foreach ((float dx, float dy) in s_HaloOffsets)
+            {
+                list.Add(new DrawCommand(DrawKind.Text, new RectF(rect.X + (dx * d), rect.Y + (dy * d), rect.Width, rect.Height), halo, Text: picture.FilledText, FontSize: size));
+            }
+        }
+
         list.Add(new DrawCommand(DrawKind.Text, rect, picture.Fill, Text: picture.FilledText, FontSize: size));
         list.Add(new DrawCommand(DrawKind.Text, rect, picture.Outline, Text: picture.OutlineText, FontSize: size));
     }

@@ -4,16 +4,18 @@ namespace Brakkon;
 
 /// <summary>
 /// The picture of one chess piece, drawn from the font's chess glyphs: the filled shape in the
-/// piece's colour, then the outline shape over it in a contrasting colour, so both sides read on
-/// light and dark squares alike. <see cref="Name"/> is a colour letter ("w" for White) and a piece
-/// letter as <see cref="Chessboard.CharToPiece"/> reads it: "wK", "bP".
+/// piece's colour, then the outline shape over it. White's outline is dark; Black's is its own dark
+/// colour, with a light halo under the filled shape instead: a light outline over the font's thin
+/// queen, bishop and rook made Black's read as White's. <see cref="Name"/> is a colour letter ("w"
+/// for White) and a piece letter as <see cref="Chessboard.CharToPiece"/> reads it: "wK", "bP".
 /// </summary>
-public sealed record PiecePicture(string Name, char FilledGlyph, char OutlineGlyph, Rgba Fill, Rgba Outline)
+public sealed record PiecePicture(string Name, char FilledGlyph, char OutlineGlyph, Rgba Fill, Rgba Outline, Rgba? Halo = null)
 {
     private static readonly Rgba s_WhiteFill = Rgba.FromHex(0xFBF6E9);
     private static readonly Rgba s_WhiteOutline = Rgba.FromHex(0x20222E);
     private static readonly Rgba s_BlackFill = Rgba.FromHex(0x23252F);
-    private static readonly Rgba s_BlackOutline = Rgba.FromHex(0xC9CCDA);
+    private static readonly Rgba s_BlackOutline = Rgba.FromHex(0x23252F);
+    private static readonly Rgba s_BlackHalo = Rgba.FromHex(0xE8E4D8);
 
     /// <summary>The glyphs as the text a frame draws, made once rather than every frame.</summary>
     public string FilledText { get; } = FilledGlyph.ToString();
@@ -43,7 +45,8 @@ public sealed record PiecePicture(string Name, char FilledGlyph, char OutlineGly
             (char)(0x265A + offset),
             (char)(0x2654 + offset),
             white ? s_WhiteFill : s_BlackFill,
-            white ? s_WhiteOutline : s_BlackOutline);
+            white ? s_WhiteOutline : s_BlackOutline,
+            white ? null : s_BlackHalo);
     }
 
     /// <summary>The colour the name's first letter stands for.</summary>
