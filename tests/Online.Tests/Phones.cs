@@ -63,6 +63,15 @@ public sealed class Phones(OnlineServer server) : IReadOnlyList<OnlinePhone>, ID
         m_Frozen.Add(phone);
     }
 
+    /// <summary>A frozen phone runs again: what reached it meanwhile waits for its next frame.</summary>
+    public void Thaw(OnlinePhone phone)
+    {
+        if (m_Frozen.Remove(phone))
+        {
+            m_Phones.Add(phone);
+        }
+    }
+
     /// <summary>Closes a phone as a player closes the app; the group runs frames without it from now on.</summary>
     public void Close(OnlinePhone phone)
     {

@@ -1,4 +1,5 @@
 using Brakkon;
+using Quorve.Game.Scenes;
 
 namespace Quorve.Online.Tests.Chess;
 
@@ -99,6 +100,8 @@ public sealed class ChessGameTests(ClockedServer server) : IClassFixture<Clocked
         game.Advance(29);
         Assert.Equal("You have 1 seconds to play the first move", ChessGame.Message(game.White));
         game.Advance(1.5);
+        Assert.All(game.Phones, p => Assert.Equal(GameManager.State.WaitingForFirstMove, ChessGame.State(p)));
+        game.Advance(1);
         game.Phones.Until(() => game.Phones.All(p => ChessGame.State(p) == GameManager.State.Aborted), "the game aborted on both phones");
         Assert.All(game.Phones, p => Assert.Equal("The game was aborted.", ChessGame.Message(p)));
     }
@@ -150,6 +153,74 @@ public sealed class ChessGameTests(ClockedServer server) : IClassFixture<Clocked
         game.Phones.Until(() => game.Black.IsShown("ClaimDrawButton"), "the claim button on Black's phone");
         game.Black.Click("ClaimDrawButton");
         game.UntilBothShow("Draw.");
+    }
+
+    [Fact]
+    public void A_first_move_that_comes_in_the_same_frame_as_the_start_counts_on_the_phone_that_was_away()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "quorve-chess-" + Guid.NewGuid().ToString("N"));
+        using var phones = new Phones(server);
+        OnlinePhone a = phones.Join("ANN", dataFolder: Path.Combine(folder, "ANN"));
+        OnlinePhone b = phones.Join("BOB", dataFolder: Path.Combine(folder, "BOB"));
+        a.Click("FindChessButton");
+        phones.Until(() => a.Client.InRoom, "the first phone's chess room");
+        b.Click("FindChessButton");
+
+        // The phone that joins the pair's own room stops there, before any start can have reached it.
+        OnlinePhone? guest = null;
+        phones.Until(() => (guest = phones.FirstOrDefault(InPairRoomAsGuest)) is not null, "a phone to join the pair's room");
+        OnlinePhone away = guest!;
+        Assert.Equal(Color.None, ChessGame.Manager(away).LocalPlayerColor);
+        OnlinePhone master = away == a ? b : a;
+        phones.Freeze(away);
+        phones.Until(() => ChessGame.Manager(master).LocalPlayerColor != Color.None, "the master's start");
+        if (ChessGame.Manager(master).LocalPlayerColor == Color.Black)
+        {
+            // Starts are all taken until the first move: this one makes the master White.
+            ChessGame.Forge(master, "RpcStartGame", (int)Color.White);
+            phones.Until(() => ChessGame.Manager(master).LocalPlayerColor == Color.White, "the master to play White");
+        }
+
+        ChessGame.Drag(master, "e2", "e4");
+        phones.Until(() => ChessGame.View(master).MoveList.Count == 1, "White's move back on its own board");
+
+        phones.Thaw(away);
+        phones.Until(() => ChessGame.State(away) == GameManager.State.Playing && ChessGame.View(away).CurrentPlayer == Color.Black, "the move on the phone that was away");
+        Assert.Equal(Color.Black, ChessGame.Manager(away).LocalPlayerColor);
+        Assert.Equal(["e4"], ChessGame.View(away).MoveList);
+        Assert.Equal(GameManager.State.Playing, ChessGame.State(master));
+
+        bool InPairRoomAsGuest(OnlinePhone p) =>
+            p.SceneNumber == OnlineTableScene.ChessNumber && p.Client.CurrentRoom is { Name: ['c', ..], PlayerCount: 2 } && p.Client.LocalPlayer?.IsMasterClient == false;
+    }
+
+    [Fact]
+    public void A_first_move_sent_in_time_counts_on_both_phones_though_it_arrives_after_the_deadline()
+    {
+        using var game = ChessGame.Start(server);
+        game.Advance(29.9);
+        // Black's phone takes the move only once the service's time has passed the deadline.
+        game.Phones.Freeze(game.Black);
+        ChessGame.Drag(game.White, "e2", "e4");
+        game.Phones.Until(() => ChessGame.State(game.White) == GameManager.State.Playing, "White's move back on its own board");
+        game.Advance(0.5);
+        game.Phones.Thaw(game.Black);
+        game.Phones.Until(() => game.Phones.All(p => ChessGame.State(p) == GameManager.State.Playing && ChessGame.View(p).MoveList.Count == 1), "the game on both phones");
+        Assert.All(game.Phones, p => Assert.Equal(["e4"], ChessGame.View(p).MoveList));
+    }
+
+    [Fact]
+    public void A_first_move_sent_after_the_deadline_is_taken_back_and_the_game_aborts_on_both_phones()
+    {
+        using var game = ChessGame.Start(server);
+        game.Advance(30.2);
+        Assert.Equal("You have 0 seconds to play the first move", ChessGame.Message(game.White));
+        ChessGame.Drag(game.White, "e2", "e4");
+        game.Phones.Step(0.5);
+        Assert.All(game.Phones, p => Assert.Empty(ChessGame.View(p).MoveList));
+        game.Advance(1);
+        game.Phones.Until(() => game.Phones.All(p => ChessGame.State(p) == GameManager.State.Aborted), "the game aborted on both phones");
+        Assert.All(game.Phones, p => Assert.Empty(ChessGame.View(p).MoveList));
     }
 
     [Fact]

@@ -71,7 +71,9 @@ public sealed partial class GameManager
 
     private void ReceiveMove(int startIdx, int targetIdx, int promotion, RpcInfo info)
     {
-        if (!m_GameStarted || m_State is not (State.WaitingForFirstMove or State.Playing))
+        // The start and the first move may come in the same frame, before a tick has moved the state
+        // on from waiting: the move counts all the same, as it does on the phone that sent it.
+        if (!m_GameStarted || m_State is State.EndOfGame or State.Aborted or State.ConnectionError)
         {
             Ignore("RpcMove", info, "no game is being played");
             return;
@@ -80,10 +82,12 @@ public sealed partial class GameManager
         bool local = info.Sender?.IsLocal == true;
         Color mover = local ? m_LocalPlayerColor : m_OpponentColor;
         var promotionPiece = (Piece)promotion;
-        if (m_Clock.GetTime(mover, info.SentServerTime) <= 0)
+        bool lateFirstMove = !m_AtLeastOneMoveWasMade && info.SentServerTime >= FirstMoveDeadline;
+        if (lateFirstMove || m_Clock.GetTime(mover, info.SentServerTime) <= 0)
         {
-            // Too late: taken back here, ignored there; the mover's time-out ends the game.
-            Ignore("RpcMove", info, mover + "'s time had run out");
+            // Too late: taken back here, ignored there; the mover's time-out, or the first move's
+            // deadline, ends the game.
+            Ignore("RpcMove", info, lateFirstMove ? "the first move came after its 30 s" : mover + "'s time had run out");
             if (local)
             {
                 m_ChessboardUI.UndoLastMove();

@@ -29,6 +29,12 @@ public sealed partial class GameManager : Component, IRpcReceiver
     public const double RetryAfterSeconds = 2;
     public const int MaxRetries = 2;
 
+    /// <summary>
+    /// How long past the first move's deadline a phone waits for a first move sent in time: one on its
+    /// way must count on both phones, or one would play the game the other aborted.
+    /// </summary>
+    public const double FirstMoveGraceSeconds = 1;
+
     /// <summary>A time-out report the room judged too early (the reporter's clock runs a little ahead) goes again after this.</summary>
     public const double TimeoutReportRepeatSeconds = 1;
 
@@ -69,6 +75,9 @@ public sealed partial class GameManager : Component, IRpcReceiver
 
     /// <summary>Where the finished game was saved; null before the end, or when it was not saved.</summary>
     public string? SavedGamePath { get; private set; }
+
+    /// <summary>The service's time by which White's first move must have been sent.</summary>
+    private double FirstMoveDeadline => m_StartTime + FirstMoveSeconds;
 
     private IMultiplayerClient Client => Runtime.Multiplayer;
 
@@ -218,19 +227,21 @@ public sealed partial class GameManager : Component, IRpcReceiver
             m_ChessboardUI.HideLoadingIndicator();
             m_ChessboardUI.ShowTime(Color.White, k_StartClockTime);
             m_ChessboardUI.ShowTime(Color.Black, k_StartClockTime);
-            m_ChessboardUI.ShowCurrentPlayerIndicator(Color.White);
+            // The first move may have come with the start, before this state was entered.
+            m_ChessboardUI.ShowCurrentPlayerIndicator(m_Referee.CurrentPlayer);
         }
 
-        int left = (int)MathF.Ceiling((float)(m_StartTime + FirstMoveSeconds - Client.ServerTime));
+        double now = Client.ServerTime;
+        int left = Math.Max(0, (int)MathF.Ceiling((float)(FirstMoveDeadline - now)));
         string who = m_LocalPlayerColor == Color.White ? "You have" : "White has";
         m_ChessboardUI.ShowMessage(string.Format(CultureInfo.InvariantCulture, "{0} {1} seconds to play the first move", who, left));
-        if (left <= 0)
-        {
-            m_State = State.Aborted;
-        }
-        else if (m_AtLeastOneMoveWasMade)
+        if (m_AtLeastOneMoveWasMade)
         {
             m_State = State.Playing;
+        }
+        else if (now >= FirstMoveDeadline + FirstMoveGraceSeconds)
+        {
+            m_State = State.Aborted;
         }
         else if (!Client.IsConnected)
         {
