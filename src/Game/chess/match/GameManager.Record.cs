@@ -53,7 +53,7 @@ public sealed partial class GameManager
             Directory.CreateDirectory(folder);
             File.WriteAllText(path, pgn);
             SavedGamePath = path;
-            m_ChessboardUI.ShowSavedGame("Saved to " + path);
+            m_ChessboardUI.ShowSavedGame(SavedGameLine.For(path, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile)));
             Runtime.Log.Info("Saved the game to " + path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
