@@ -8,6 +8,7 @@ namespace Quorve.App.Tests;
 public sealed class PrivateTableWindowTests : IDisposable
 {
     private const string RolledLine = "Rolled on dice: ";
+    private const string Greeting = "hi from ANNA";
 
     private readonly string m_HomeA = Path.Combine(Path.GetTempPath(), "quorve-table-a-" + Guid.NewGuid().ToString("N"));
     private readonly string m_HomeB = Path.Combine(Path.GetTempPath(), "quorve-table-b-" + Guid.NewGuid().ToString("N"));
@@ -29,7 +30,7 @@ public sealed class PrivateTableWindowTests : IDisposable
     private static string At(Vector2 point) => string.Create(CultureInfo.InvariantCulture, $"{(int)point.X} {(int)point.Y}");
 
     [Fact]
-    public void Two_copies_meet_at_a_private_table_of_two_and_both_show_the_same_moves_in_the_same_order()
+    public void Two_copies_meet_at_a_private_table_of_two_show_the_same_moves_in_the_same_order_and_the_same_table_chat()
     {
         Directory.CreateDirectory(m_HomeA);
         Directory.CreateDirectory(m_HomeB);
@@ -54,6 +55,9 @@ public sealed class PrivateTableWindowTests : IDisposable
             "wait 4",
             "a key F12", "b key F12",
             "wait 1",
+            // Then ANNA says something at the table, through its chat strip under the board.
+            "a click 160 922", $"a type {Greeting}", "a click 358 922",
+            "wait 2",
         ];
 
         (int exitA, int exitB, string output) = TwoApps.Run(m_HomeA, m_HomeB, quitAfter: 100, steps, TimeSpan.FromSeconds(220));
@@ -65,6 +69,7 @@ public sealed class PrivateTableWindowTests : IDisposable
         {
             Assert.True(log.Any(l => l.Contains("Load ludo 2p scene here", StringComparison.Ordinal) || l.Contains("Starting match..", StringComparison.Ordinal)), $"{who} never reached the table:\n{string.Join('\n', log)}");
             Assert.True(log.Any(l => l.Contains(RolledLine, StringComparison.Ordinal)), $"{who} never rolled:\n{string.Join('\n', log)}");
+            Assert.True(log.Any(l => l.EndsWith(" message received: " + Greeting, StringComparison.Ordinal)), $"{who} never showed ANNA's message:\n{string.Join('\n', log)}");
         }
 
         // Each copy moves its own pieces as red and replays the other's as green: hop for hop, the
