@@ -173,7 +173,9 @@ public sealed class ChessGameTests(ClockedServer server) : IClassFixture<Clocked
         Assert.Equal(Color.None, ChessGame.Manager(away).LocalPlayerColor);
         OnlinePhone master = away == a ? b : a;
         phones.Freeze(away);
-        phones.Until(() => ChessGame.Manager(master).LocalPlayerColor != Color.None, "the master's start");
+        // Once the master waits for the first move it sends no more starts; any still on their way land meanwhile.
+        phones.Until(() => ChessGame.State(master) == GameManager.State.WaitingForFirstMove, "the master's start");
+        phones.Step(0.3);
         if (ChessGame.Manager(master).LocalPlayerColor == Color.Black)
         {
             // Starts are all taken until the first move: this one makes the master White.
