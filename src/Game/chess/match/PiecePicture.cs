@@ -14,7 +14,7 @@ public sealed record PiecePicture(string Name, char FilledGlyph, char OutlineGly
     private static readonly Rgba s_WhiteFill = Rgba.FromHex(0xFBF6E9);
     private static readonly Rgba s_WhiteOutline = Rgba.FromHex(0x20222E);
     private static readonly Rgba s_BlackFill = Rgba.FromHex(0x23252F);
-    private static readonly Rgba s_BlackOutline = Rgba.FromHex(0x23252F);
+    private static readonly Rgba s_BlackOutline = s_BlackFill;
     private static readonly Rgba s_BlackHalo = Rgba.FromHex(0xE8E4D8);
 
     /// <summary>The glyphs as the text a frame draws, made once rather than every frame.</summary>
