@@ -63,7 +63,7 @@ internal static class AppProcess
 
     /// <summary>
     /// Runs the app under a virtual screen and plays a script of xdotool steps against its window:
-    /// "click X Y" (canvas units, the window opens at the canvas size), "type TEXT", "wait SECONDS".
+    /// "click X Y" (canvas units, the window opens at the canvas size), "type TEXT", "key KEY", "wait SECONDS".
     /// </summary>
     public static (int ExitCode, string Output) RunWithInput(string home, TimeSpan timeout, string[] steps, params string[] appArguments)
     {
@@ -87,6 +87,7 @@ internal static class AppProcess
                 // A click that presses and releases in one frame is lost: hold the button a little.
                 "click" => $"xdotool mousemove --window \"$window\" {parts[1]}; xdotool mousedown 1; sleep 0.2; xdotool mouseup 1; sleep 0.4",
                 "type" => $"xdotool type --delay 60 '{parts[1]}'; sleep 0.3",
+                "key" => $"xdotool keydown {parts[1]}; sleep 0.2; xdotool keyup {parts[1]}; sleep 0.3",
                 "wait" => $"sleep {parts[1]}",
                 _ => throw new ArgumentException("unknown step " + step),
             });

@@ -52,16 +52,17 @@ public sealed class WindowTests : IDisposable
     [Fact]
     public void From_the_menu_to_the_offline_table_the_board_shows_its_pieces()
     {
-        string shot = Path.Combine(m_Home, "table.png");
+        // The picture is taken by F12 once the steps are done, however long a busy machine made them take.
         string[] steps =
         [
             "click 270 502", "type mira", "click 270 597", "wait 0.5",
-            "click 263 438", "wait 5", "click 203 818",
+            "click 263 438", "wait 5", "click 203 818", "wait 1", "key F12", "wait 1",
         ];
 
-        (int exitCode, string output) = AppProcess.RunWithInput(m_Home, TimeSpan.FromSeconds(120), steps, "--screenshot", shot, "--screenshot-after", "13");
+        (int exitCode, string output) = AppProcess.RunWithInput(m_Home, TimeSpan.FromSeconds(120), steps, "--quit-after", "45");
 
         Assert.True(exitCode == 0, $"exit code {exitCode}:\n{output}");
+        string shot = Assert.Single(Directory.GetFiles(m_Home, "quorve-*.png"));
         var image = PngImage.Read(shot);
         // The four bases in their colours, and a piece of each colour on its first base place.
         Assert.True(Near(image[30, 560], 0xE2454B, 20), $"red base is {image[30, 560]}");
