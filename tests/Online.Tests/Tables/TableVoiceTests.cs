@@ -12,6 +12,7 @@ namespace Quorve.Online.Tests;
 /// recorded speech, its phone encodes and sends it through the node, and the other phones decode it
 /// into their speakers, which keep what a listener would hear.
 /// </summary>
+[Collection(nameof(TalkingTable))]
 public sealed class TableVoiceTests(OnlineServer server) : IClassFixture<OnlineServer>
 {
     private static readonly string s_Speech = Path.Combine(AppContext.BaseDirectory, "speech-48k-mono-s16le.raw");
