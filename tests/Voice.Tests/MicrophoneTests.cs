@@ -37,16 +37,48 @@ public class MicrophoneTests(ITestOutputHelper output)
         return voice;
     }
 
+    /// <summary>
+    /// Whether the phone kept up with the microphone is measured, not assumed: a stall of the test's thread
+    /// (the whole suite starting beside it) makes the microphone throw its backlog away, as it should for
+    /// a player, and the speech after the gap comes early. Such a try is said again, up to three times;
+    /// one without a stall must follow the speech whole, and if every try stalled, each fifth of a
+    /// second of the last is placed on its own.
+    /// </summary>
     [Fact]
     public void Speech_from_the_microphone_is_heard_by_the_other_phone_as_it_was_said()
     {
         SdlHints.DiskMicrophone(s_Speech);
         short[] speech = Speech();
+        for (int attempt = 1; ; attempt++)
+        {
+            (IReadOnlyList<short> heard, long discarded) = Say(speech);
+            if (discarded == 0)
+            {
+                (int lag, double correlation) = SpeechSignal.BestLag(speech, heard, 0, 4 * VoiceFormat.FrameSamples);
+                output.WriteLine($"try {attempt}: heard {heard.Count} samples of {speech.Length}; correlation {correlation:F3} at lag {lag}");
+                Assert.True(correlation >= 0.9, $"correlation {correlation:F3} at lag {lag}");
+                Assert.InRange(lag, VoiceCodec.DelaySamples - 4, VoiceCodec.DelaySamples + 4);
+                return;
+            }
+
+            IReadOnlyList<double> pieces = SpeechSignal.PieceCorrelations(speech, heard);
+            output.WriteLine($"try {attempt}: {discarded} samples discarded after a stall; pieces at {SpeechSignal.Describe(pieces)}");
+            if (attempt == 3)
+            {
+                Assert.True(pieces.Order().ElementAt(pieces.Count / 2) >= 0.9, $"pieces heard at {SpeechSignal.Describe(pieces)} after {discarded} samples were discarded");
+                return;
+            }
+        }
+    }
+
+    /// <summary>The talker says the speech once through its microphone; what the listener heard, and what the microphone threw away.</summary>
+    private static (IReadOnlyList<short> Heard, long Discarded) Say(short[] speech)
+    {
         var talkerClient = new VoiceRoomClient(Talker);
         var listenerClient = new VoiceRoomClient(Listener);
         var speakers = new HeadlessVoicePlayback();
         var log = Log.InMemory();
-        var microphone = new VoiceMicrophone(new VoiceOffNotice(log));
+        using var microphone = new VoiceMicrophone(new VoiceOffNotice(log));
         using var talker = new Runtime(new RuntimeOptions { Log = log, Multiplayer = talkerClient, VoiceCapture = microphone });
         using var listener = new Runtime(new RuntimeOptions { Multiplayer = listenerClient, VoicePlayback = speakers });
         VoiceView talkerView = PlayerObject(talker, Talker);
@@ -81,21 +113,7 @@ public class MicrophoneTests(ITestOutputHelper output)
         Assert.DoesNotContain(log.Lines, l => l.Contains("voice is off", StringComparison.Ordinal));
         HeadlessVoiceStream heard = Assert.IsType<HeadlessVoiceStream>(speakers.StreamOf(Talker));
         Assert.Equal(0, listenerView.Received!.LateFrames);
-        if (microphone.DiscardedSamples == 0)
-        {
-            (int lag, double correlation) = SpeechSignal.BestLag(speech, heard.Heard, 0, 4 * VoiceFormat.FrameSamples);
-            output.WriteLine($"heard {heard.Heard.Count} samples of {speech.Length}; correlation {correlation:F3} at lag {lag}; {talkerView.SentFrames} frames sent, {listenerView.Received!.ConcealedFrames} made up");
-            Assert.True(correlation >= 0.9, $"correlation {correlation:F3} at lag {lag}");
-            Assert.InRange(lag, VoiceCodec.DelaySamples - 4, VoiceCodec.DelaySamples + 4);
-        }
-        else
-        {
-            // The test's thread stalled long enough for the microphone to throw the backlog away, as it
-            // should: the speech after the gap comes earlier, so each fifth of a second is placed on its own.
-            IReadOnlyList<double> pieces = SpeechSignal.PieceCorrelations(speech, heard.Heard);
-            output.WriteLine($"{microphone.DiscardedSamples} samples discarded after a stall; pieces at {SpeechSignal.Describe(pieces)}");
-            Assert.True(pieces.Order().ElementAt(pieces.Count / 2) >= 0.9, $"pieces heard at {SpeechSignal.Describe(pieces)} after {microphone.DiscardedSamples} samples were discarded");
-        }
+        return (heard.Heard, microphone.DiscardedSamples);
     }
 
     [Fact]
