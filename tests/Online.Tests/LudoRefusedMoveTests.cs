@@ -36,15 +36,15 @@ public sealed class LudoRefusedMoveTests(SlowRequestsServer server) : IClassFixt
 
         // Once the rate has room again, the same roll moves the piece on every phone.
         var pause = Stopwatch.StartNew();
-        phones.Until(() => pause.Elapsed.TotalSeconds > 3, "the request rate to recover", Phones.Hold);
+        phones.Until(() => pause.Elapsed.TotalSeconds > 5, "the request rate to recover", Phones.Hold);
         piece.MoveLocalPiece();
         phones.Until(() => game.Seated.All(p => TableGame.Table(p).Referee.MovesPlayed == played + 1) && game.AtRest, "the move on every phone", Phones.Fast);
         game.AssertInStep("after the move");
     }
 
-    // Twice the burst of 120, sent at once: at five a second, the budget is still empty when the move comes
-    // unless the node takes 24 s to read them, and the refusals stay far short of those that close a
-    // connection as a flood.
+    // Twice the burst of 120, sent at once: at one a second, the budget is still empty when the move comes
+    // unless the node spends a second or more on each it grants, and the refusals stay far short of
+    // those that close a connection as a flood.
     private static void SpendRequests(OnlinePhone phone)
     {
         for (int i = 0; i < 240; i++)
