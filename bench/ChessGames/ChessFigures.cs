@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Quorve.Bench.Relay;
 
 namespace Quorve.Bench.ChessGames;
 
@@ -106,10 +107,10 @@ internal sealed class ChessFigures
     /// <summary>Every figure on one line of words, for the coordinator to add up.</summary>
     public static string Line(IReadOnlyCollection<ChessFigures> all)
     {
-        string delivery = Sparse(Sum(all, f => f.Delivery, Buckets));
-        string frames = Sparse(Sum(all, f => f.Frames, FrameBuckets));
-        string drifts = Sparse(Sum(all, f => f.Drifts, DriftBuckets));
-        return F($"{all.Sum(f => f.Moves)} {all.Sum(f => f.GamesFinished)} {all.Sum(f => f.GamesCompared)} {all.Sum(f => f.Desynced)} {all.Max(f => f.DriftMaxMs):F3} {all.Sum(f => f.DriftSamples)} {all.Sum(f => f.BoardSamples == 0 ? 0 : (double)f.BoardsPlaying / f.BoardSamples):F1} {(delivery.Length > 0 ? delivery : "-")} {(frames.Length > 0 ? frames : "-")} {(drifts.Length > 0 ? drifts : "-")}");
+        string delivery = TenthsHistogram.Sparse(Sum(all, f => f.Delivery, Buckets));
+        string frames = TenthsHistogram.Sparse(Sum(all, f => f.Frames, FrameBuckets));
+        string drifts = TenthsHistogram.Sparse(Sum(all, f => f.Drifts, DriftBuckets));
+        return F($"{all.Sum(f => f.Moves)} {all.Sum(f => f.GamesFinished)} {all.Sum(f => f.GamesCompared)} {all.Sum(f => f.Desynced)} {all.Max(f => f.DriftMaxMs):F3} {all.Sum(f => f.DriftSamples)} {all.Sum(f => f.BoardSamples == 0 ? 0 : (double)f.BoardsPlaying / f.BoardSamples):F1} {delivery} {frames} {drifts}");
     }
 
     private static long[] Sum(IEnumerable<ChessFigures> all, Func<ChessFigures, long[]> of, int length)
@@ -126,9 +127,6 @@ internal sealed class ChessFigures
 
         return total;
     }
-
-    private static string Sparse(long[] histogram) =>
-        string.Join(",", histogram.Select((count, bucket) => (count, bucket)).Where(b => b.count > 0).Select(b => F($"{b.bucket}:{b.count}")));
 
     private static string F(FormattableString text) => text.ToString(CultureInfo.InvariantCulture);
 }

@@ -105,54 +105,28 @@ foreach (Process load in loads)
     drift = Math.Max(drift, double.Parse(report[5], CultureInfo.InvariantCulture));
     driftSamples += long.Parse(report[6], CultureInfo.InvariantCulture);
     boardsPlaying += double.Parse(report[7], CultureInfo.InvariantCulture);
-    Add(delivery, report[8]);
-    Add(frames, report[9]);
-    Add(drifts, report[10]);
+    TenthsHistogram.Merge(delivery, report[8]);
+    TenthsHistogram.Merge(frames, report[9]);
+    TenthsHistogram.Merge(drifts, report[10]);
     broken += long.Parse(report[11], CultureInfo.InvariantCulture);
     Children.End(load, 60_000);
 }
 
 Console.WriteLine($"games {games}");
 Console.WriteLine(F($"moves_per_second {moves / measured:F1}"));
-Console.WriteLine(F($"p50_move_ms {Percentile(delivery, 0.50):F1}"));
-Console.WriteLine(F($"p99_move_ms {Percentile(delivery, 0.99):F1}"));
+Console.WriteLine(F($"p50_move_ms {TenthsHistogram.Percentile(delivery, 0.50):F1}"));
+Console.WriteLine(F($"p99_move_ms {TenthsHistogram.Percentile(delivery, 0.99):F1}"));
 Console.WriteLine(F($"clock_drift_ms_max {drift:F1}"));
-Console.WriteLine(F($"clock_drift_ms_p99 {Percentile(drifts, 0.99):F1}"));
+Console.WriteLine(F($"clock_drift_ms_p99 {TenthsHistogram.Percentile(drifts, 0.99):F1}"));
 Console.WriteLine(F($"server_cpu_percent {cpu:F0}"));
 Console.WriteLine($"desynced {desynced}");
 Console.WriteLine(F($"boards_playing {boardsPlaying:F0}"));
 Console.WriteLine($"games_finished {finished}");
-Console.WriteLine(F($"frame_ms_p50 {Percentile(frames, 0.50):F1}"));
-Console.WriteLine(F($"frame_ms_p99 {Percentile(frames, 0.99):F1}"));
+Console.WriteLine(F($"frame_ms_p50 {TenthsHistogram.Percentile(frames, 0.50):F1}"));
+Console.WriteLine(F($"frame_ms_p99 {TenthsHistogram.Percentile(frames, 0.99):F1}"));
 Console.Error.WriteLine($"({compared} games compared over the run, {broken} boards left by a phone before the end, {driftSamples} clock samples)");
 return desynced == 0 ? 0 : 1;
 
 static int Number(string text) => int.Parse(text, CultureInfo.InvariantCulture);
 
 static string F(FormattableString text) => text.ToString(CultureInfo.InvariantCulture);
-
-static void Add(long[] histogram, string buckets)
-{
-    foreach (string bucket in buckets == "-" ? [] : buckets.Split(','))
-    {
-        string[] pair = bucket.Split(':');
-        histogram[Number(pair[0])] += long.Parse(pair[1], CultureInfo.InvariantCulture);
-    }
-}
-
-// The bucket (tenths of a millisecond) below which the share of the counts lies.
-static double Percentile(long[] histogram, double share)
-{
-    long total = histogram.Sum();
-    long seen = 0;
-    for (int i = 0; i < histogram.Length; i++)
-    {
-        seen += histogram[i];
-        if (total > 0 && seen >= share * total)
-        {
-            return (i + 1) / 10.0;
-        }
-    }
-
-    return 0;
-}

@@ -95,19 +95,14 @@ foreach (Process load in loads)
     games += long.Parse(report[2], CultureInfo.InvariantCulture);
     apart += long.Parse(report[3], CultureInfo.InvariantCulture);
     playing += long.Parse(report[4], CultureInfo.InvariantCulture);
-    foreach (string bucket in report.Length > 5 ? report[5].Split(',', StringSplitOptions.RemoveEmptyEntries) : [])
-    {
-        string[] pair = bucket.Split(':');
-        histogram[Number(pair[0])] += long.Parse(pair[1], CultureInfo.InvariantCulture);
-    }
-
+    TenthsHistogram.Merge(histogram, report[5]);
     Children.End(load, 30_000);
 }
 
 Console.WriteLine($"tables {tables}");
 Console.WriteLine(F($"moves_per_second {moves / measured:F1}"));
-Console.WriteLine(F($"p50_replay_ms {Percentile(histogram, 0.50):F1}"));
-Console.WriteLine(F($"p99_replay_ms {Percentile(histogram, 0.99):F1}"));
+Console.WriteLine(F($"p50_replay_ms {TenthsHistogram.Percentile(histogram, 0.50):F1}"));
+Console.WriteLine(F($"p99_replay_ms {TenthsHistogram.Percentile(histogram, 0.99):F1}"));
 Console.WriteLine($"desynced {apart}");
 Console.WriteLine($"games_finished {games}");
 Console.WriteLine(F($"server_cpu_percent {cpu:F0}"));
@@ -117,20 +112,3 @@ return apart == 0 ? 0 : 1;
 static int Number(string text) => int.Parse(text, CultureInfo.InvariantCulture);
 
 static string F(FormattableString text) => text.ToString(CultureInfo.InvariantCulture);
-
-// The bucket (tenths of a millisecond) below which the share of the moves lies.
-static double Percentile(long[] histogram, double share)
-{
-    long total = histogram.Sum();
-    long seen = 0;
-    for (int i = 0; i < histogram.Length; i++)
-    {
-        seen += histogram[i];
-        if (total > 0 && seen >= share * total)
-        {
-            return (i + 1) / 10.0;
-        }
-    }
-
-    return 0;
-}

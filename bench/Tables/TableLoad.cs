@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Quorve.Bench.Relay;
 
 namespace Quorve.Bench.Tables;
 
@@ -105,7 +106,7 @@ internal static class TableLoad
             Console.Error.WriteLine("(a table not playing at the end: " + stuck.State + ")");
         }
 
-        string buckets = string.Join(",", histogram.Select((count, bucket) => (count, bucket)).Where(b => b.count > 0).Select(b => F($"{b.bucket}:{b.count}")));
+        string buckets = TenthsHistogram.Sparse(histogram);
         // The process ends here, its connections with it.
         Console.WriteLine(F($"report {moves} {games} {gamesApart + apart} {all.Count(t => t.IsPlaying)} {buckets}"));
     }
