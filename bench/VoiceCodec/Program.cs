@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Quorve.Platform;
+using Quorve.Platform.Tests.Voice;
 
 // What voice costs a phone: encoding the microphone and decoding one remote player, per 20 ms frame,
 // on speech read from a raw 48 kHz mono 16-bit file, repeated to the length asked for:
@@ -86,7 +87,7 @@ string Figures(double[] values)
     return string.Create(CultureInfo.InvariantCulture, $"mean {steady.Average():F3} p50 {At(0.5):F3} p99 {At(0.99):F3}");
 }
 
-double correlation = Correlation(input, output, VoiceCodec.DelaySamples);
+double correlation = SpeechSignal.Correlation(input, output, VoiceCodec.DelaySamples);
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frames {frames}"));
 Console.WriteLine($"encode_ms {Figures(encodeMs)}");
 Console.WriteLine($"decode_ms {Figures(decodeMs)}");
@@ -96,21 +97,3 @@ Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"kbit_per_second 
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"correlation_at_delay {correlation:F3}"));
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frame_budget_percent {(encodeMs.Skip(skip).Average() + decodeMs.Skip(skip).Average()) / (VoiceFormat.FrameSeconds * 1000) * 100:F2}"));
 return 0;
-
-static double Correlation(short[] input, short[] output, int lag)
-{
-    int count = input.Length - lag;
-    double sx = 0, sy = 0, sxx = 0, syy = 0, sxy = 0;
-    for (int i = 0; i < count; i++)
-    {
-        double x = input[i];
-        double y = output[i + lag];
-        sx += x;
-        sy += y;
-        sxx += x * x;
-        syy += y * y;
-        sxy += x * y;
-    }
-
-    return (sxy - (sx * sy / count)) / Math.Sqrt((sxx - (sx * sx / count)) * (syy - (sy * sy / count)));
-}
