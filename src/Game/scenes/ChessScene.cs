@@ -165,7 +165,7 @@ public static class ChessScene
         Image ring = Ui.Image(scene, back.GameObject, "LoadingRing", new RectF(25, 25, 60, 60), Theme.Gold);
         ring.fillMethod = FillMethod.Radial;
         ring.ringWidth = 7;
-        back.GameObject.AddComponent<LoadingRing>().ring = ring;
+        ring.GameObject.AddComponent<Reeling>().arc = ring;
         back.GameObject.SetActive(false);
         view.LoadingIndicator = back.GameObject;
     }
