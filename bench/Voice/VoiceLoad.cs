@@ -83,7 +83,8 @@ public static class VoiceLoad
                         nextFrame[i] = Math.Max(nextFrame[i] + FrameSeconds, now - (5 * FrameSeconds));
                         long ticks = Stopwatch.GetTimestamp();
                         BitConverter.TryWriteBytes(frame, ticks);
-                        bool went = client.SendVoice(++sequence[i], frame);
+                        // The client sends the array it is given; this one is written again for the next frame.
+                        bool went = client.SendVoice(++sequence[i], (byte[])frame.Clone());
                         if (voice.InWindow(ticks))
                         {
                             mineAttempted++;

@@ -25,9 +25,6 @@ public sealed unsafe class VoiceMicrophone(VoiceOffNotice notice) : IVoiceCaptur
     /// <summary>Speech thrown away after stalls, so that what is sent stays within 200 ms of the voice.</summary>
     public long DiscardedSamples { get; private set; }
 
-    /// <summary>Why the microphone did not open the last time it was asked to; null once it opens.</summary>
-    public string? Problem { get; private set; }
-
     public void Start()
     {
         if (m_Stream != null)
@@ -71,7 +68,13 @@ public sealed unsafe class VoiceMicrophone(VoiceOffNotice notice) : IVoiceCaptur
         {
             while (available > k_MaxBacklogBytes)
             {
-                int discarded = Math.Max(1, SDL_GetAudioStreamData(m_Stream, (IntPtr)discard, k_FrameBytes));
+                int discarded = SDL_GetAudioStreamData(m_Stream, (IntPtr)discard, k_FrameBytes);
+                if (discarded <= 0)
+                {
+                    // The stream failed: read nothing this frame rather than spin on it.
+                    return false;
+                }
+
                 available -= discarded;
                 DiscardedSamples += discarded / sizeof(short);
             }
@@ -122,13 +125,11 @@ public sealed unsafe class VoiceMicrophone(VoiceOffNotice notice) : IVoiceCaptur
         // A device stream starts paused.
         SDL_ResumeAudioStreamDevice(m_Stream);
         State = VoiceCaptureState.Capturing;
-        Problem = null;
     }
 
     private void NoMicrophone(string reason)
     {
         State = VoiceCaptureState.NoMicrophone;
-        Problem = reason;
         notice.Off(reason);
     }
 }

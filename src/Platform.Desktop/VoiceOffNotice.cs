@@ -5,18 +5,18 @@ public sealed class VoiceOffNotice(Log log)
 {
     private readonly Lock m_Gate = new();
 
-    public bool Told { get; private set; }
+    private bool m_Told;
 
     public void Off(string reason)
     {
         lock (m_Gate)
         {
-            if (Told)
+            if (m_Told)
             {
                 return;
             }
 
-            Told = true;
+            m_Told = true;
         }
 
         log.Warn("voice is off on this machine: " + reason);

@@ -312,7 +312,7 @@ public sealed class SignalRMultiplayerClient : IMultiplayerClient, IRuntimeServi
         Task sent;
         try
         {
-            sent = connection.SendCoreAsync("Voice", [sequence, frame.ToArray()]);
+            sent = connection.SendCoreAsync("Voice", [sequence, frame]);
         }
         catch (Exception e) when (e is InvalidOperationException or ObjectDisposedException)
         {

@@ -75,6 +75,8 @@ public interface IMultiplayerClient
     /// <summary>
     /// Sends one encoded voice frame to the other members of the room, apart from the room's ordered
     /// events: nothing waits for it and a frame that cannot go now is dropped. False when not in a room.
+    /// The client may still be writing the array after the call: hand it a frame of its own, as the
+    /// encoder makes one for every frame.
     /// </summary>
     bool SendVoice(int sequence, byte[] frame);
 

@@ -19,8 +19,6 @@ internal sealed class VoiceReceiver(int actorNumber, IVoicePlayback playback, Lo
     /// <summary>Game time of the last frame with speech in it handed to the speakers; negative before any.</summary>
     public double LastSpeechTime { get; private set; } = double.NegativeInfinity;
 
-    public int UndecodableFrames { get; private set; }
-
     public void Receive(int sequence, byte[] packet, double now) => m_Buffer.Add(sequence, packet, now);
 
     /// <summary>Hands the speakers what is due by <paramref name="now"/> at <paramref name="volume"/>.</summary>
@@ -77,7 +75,6 @@ internal sealed class VoiceReceiver(int actorNumber, IVoicePlayback playback, Lo
 
     private void NoteUndecodable(int sequence)
     {
-        UndecodableFrames++;
         if (!m_ToldUndecodable)
         {
             m_ToldUndecodable = true;

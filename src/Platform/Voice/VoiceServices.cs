@@ -30,14 +30,17 @@ public sealed class VoiceServices : IRuntimeService, IVoiceListener, IDisposable
 
     public void OnVoice(int actorNumber, int sequence, byte[] frame)
     {
-        VoiceView? view = m_Views.Find(v => !v.GameObject.IsDestroyed && v.OwnerActorNumber == actorNumber && !v.IsLocal);
-        if (view is null || actorNumber == 0)
+        // A loop, not a search with a lambda: this runs for every frame of every remote speaker.
+        foreach (VoiceView view in m_Views)
         {
-            UnroutedFrames++;
-            return;
+            if (actorNumber != 0 && !view.GameObject.IsDestroyed && view.OwnerActorNumber == actorNumber && !view.IsLocal)
+            {
+                view.Receive(sequence, frame);
+                return;
+            }
         }
 
-        view.Receive(sequence, frame);
+        UnroutedFrames++;
     }
 
     public void Pump(Runtime runtime)

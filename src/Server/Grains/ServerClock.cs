@@ -9,7 +9,5 @@ public sealed class ServerClock(TimeProvider source)
 {
     public static ServerClock System { get; } = new(TimeProvider.System);
 
-    public TimeProvider Source => source;
-
     public double Now => Math.Round(source.GetUtcNow().ToUnixTimeMilliseconds() / 1000.0, 3);
 }

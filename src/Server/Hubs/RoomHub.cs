@@ -317,23 +317,23 @@ public sealed class RoomHub(
 
         if (!session.TryTakeVoiceFrame())
         {
-            DropVoice(session, ErrorCodes.RateLimited, $"at most {Bounds.VoiceFramesPerSecond} voice frames a second");
+            DropVoice(session, ErrorCodes.RateLimited, static b => $"at most {b.VoiceFramesPerSecond} voice frames a second");
         }
         else if (!session.Greeted)
         {
-            DropVoice(session, ErrorCodes.InvalidRequest, "say hello first");
+            DropVoice(session, ErrorCodes.InvalidRequest, static _ => "say hello first");
         }
         else if (frame is null || frame.Length == 0)
         {
-            DropVoice(session, ErrorCodes.InvalidRequest, "a voice frame holds at least one byte");
+            DropVoice(session, ErrorCodes.InvalidRequest, static _ => "a voice frame holds at least one byte");
         }
         else if (frame.Length > Bounds.MaxVoiceFrameBytes)
         {
-            DropVoice(session, ErrorCodes.TooLarge, $"a voice frame holds at most {Bounds.MaxVoiceFrameBytes} bytes");
+            DropVoice(session, ErrorCodes.TooLarge, static b => $"a voice frame holds at most {b.MaxVoiceFrameBytes} bytes");
         }
         else if (session.RoomKey is not string key)
         {
-            DropVoice(session, ErrorCodes.NotInRoom, "not in a room");
+            DropVoice(session, ErrorCodes.NotInRoom, static _ => "not in a room");
         }
         else
         {
@@ -342,13 +342,14 @@ public sealed class RoomHub(
         }
     }
 
-    private void DropVoice(Session session, int code, string why)
+    // The reason is made only for the notice: a flood drops thousands of frames for every one it tells of.
+    private void DropVoice(Session session, int code, Func<ServiceOptions, string> why)
     {
         metrics.VoiceDropped(1);
         int dropped = session.Voice.Dropped();
         if (dropped > 0)
         {
-            _ = Clients.Caller.SendAsync(HubNames.OnRefused, "Voice", $"{code}: {why} (voice frames dropped since the last notice: {dropped})");
+            _ = Clients.Caller.SendAsync(HubNames.OnRefused, "Voice", $"{code}: {why(Bounds)} (voice frames dropped since the last notice: {dropped})");
         }
     }
 
