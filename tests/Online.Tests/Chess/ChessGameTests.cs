@@ -144,6 +144,22 @@ public sealed class ChessGameTests(ClockedServer server) : IClassFixture<Clocked
     }
 
     [Fact]
+    public void An_offer_made_while_the_own_move_is_on_its_way_stands_on_both_phones()
+    {
+        using var game = ChessGame.Start(server);
+        game.Play("d2d4", "d7d5");
+        // Black's phone takes nothing until White has moved and offered: the room orders the move first.
+        game.Phones.Freeze(game.Black);
+        ChessGame.Drag(game.White, "c2", "c4");
+        game.White.Click("OfferDrawButton");
+        game.Phones.Until(() => ChessGame.View(game.White).MoveList.Count == 3, "White's move back on its own board");
+        game.Phones.Thaw(game.Black);
+        game.Phones.Until(() => game.Black.IsShown("AcceptDrawButton"), "the offer on Black's phone");
+        game.Black.Click("AcceptDrawButton");
+        game.UntilBothShow("Draw.");
+    }
+
+    [Fact]
     public void A_threefold_repetition_can_be_claimed()
     {
         using var game = ChessGame.Start(server);

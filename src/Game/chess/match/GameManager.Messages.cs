@@ -145,9 +145,15 @@ public sealed partial class GameManager
 
     private void ReceiveOfferDraw(RpcInfo info)
     {
-        if (!m_GameStarted || info.Sender?.IsLocal != false)
+        if (!m_GameStarted || info.Sender is null)
         {
-            Ignore("RpcOfferDraw", info, "only the opponent offers this phone a draw");
+            Ignore("RpcOfferDraw", info, "no game is being played");
+            return;
+        }
+
+        if (info.Sender.IsLocal)
+        {
+            m_OwnDrawOfferPending = true;
             return;
         }
 

@@ -363,9 +363,10 @@ public sealed partial class GameManager : Component, IRpcReceiver
             return;
         }
 
+        // To all through the room, like the moves: an offer stands or lapses at the same point of the
+        // room's order on both phones, so a move of this phone's still on its way cannot end it here only.
         m_ChessboardUI.HideOfferDrawButton();
-        m_OwnDrawOfferPending = true;
-        Send("RpcOfferDraw", RpcTarget.Others);
+        Send("RpcOfferDraw", RpcTarget.AllViaServer);
     }
 
     public void ClaimDraw() => Send("RpcClaimDraw", RpcTarget.AllViaServer);
