@@ -279,7 +279,7 @@ public sealed partial class ChessboardUI : Component
 
         if (avatar is not null)
         {
-            avatar.sprite = Runtime.Resources.LoadSprite("avatars/" + avatarNumber);
+            avatar.sprite = Runtime.Resources.LoadSprite(Mervane.RelayConnect.AvatarResource(avatarNumber));
             avatar.GameObject.SetActive(avatar.sprite is not null);
         }
     }

@@ -21,7 +21,7 @@ public sealed partial class GameManager
     }
 
     private static int Avatar(NetPlayer? player) =>
-        player?.CustomProperties.GetValueOrDefault("avatar") is int avatar and >= 0 and <= 24 ? avatar : 0;
+        player?.CustomProperties.GetValueOrDefault(Mervane.RelayConnect.AvatarKey) is int avatar && avatar >= 0 && avatar < Quorve.Game.Assets.AvatarArt.Count ? avatar : 0;
 
     private void SaveGame()
     {

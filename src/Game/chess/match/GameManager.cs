@@ -85,7 +85,7 @@ public sealed partial class GameManager : Component, IRpcReceiver
 
     protected override void Start()
     {
-        m_ChessboardUI = Scene.Find("ChessboardUI")?.GetComponent<ChessboardUI>()
+        m_ChessboardUI = Scene.Find(Quorve.Game.Scenes.ChessScene.ViewName)?.GetComponent<ChessboardUI>()
             ?? throw new InvalidOperationException("The chess scene has no board view");
         m_RoomManager = GetComponent<RoomManager>() ?? throw new InvalidOperationException("The chess controller has no room manager");
         m_ChessboardUI.LocalPlayerMoved += OnLocalPlayerMoved;
