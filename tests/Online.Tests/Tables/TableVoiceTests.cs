@@ -82,6 +82,31 @@ public sealed class TableVoiceTests(OnlineServer server) : IClassFixture<OnlineS
     }
 
     [Fact]
+    public void A_muted_seat_stays_muted_for_a_player_object_that_plays_at_full_volume_and_unmutes_on_the_second_press()
+    {
+        using var phones = new Phones(server);
+        TableGame game = TableGame.Meet(phones, 2, "HUSH");
+        OnlinePhone listener = game.Seated[0];
+        OnlinePhone talker = game.Seated[1];
+        string muteButton = SeatName(listener, talker) + "MuteButton";
+        VoiceView heard = VoiceOf(listener, TableGame.Actor(talker));
+
+        listener.Click(muteButton);
+        Assert.Equal(LudoRelayTable.UnmuteText, listener.Text(muteButton));
+        Assert.Equal(0, heard.volume);
+
+        // As a player object made for the seat after the press starts: at full volume. The mute holds.
+        heard.volume = 1;
+        phones.Step(0.3);
+        Assert.Equal(0, heard.volume);
+
+        listener.Click(muteButton);
+        Assert.Equal(LudoRelayTable.MuteText, listener.Text(muteButton));
+        phones.Step(0.3);
+        Assert.Equal(1, heard.volume);
+    }
+
+    [Fact]
     public void A_sender_in_another_room_is_never_heard_at_the_table()
     {
         var speakers = new Dictionary<string, HeadlessVoicePlayback>();
@@ -134,6 +159,11 @@ public sealed class TableVoiceTests(OnlineServer server) : IClassFixture<OnlineS
 
     private static VoiceView OwnVoice(OnlinePhone phone) =>
         TableGame.Table(phone).localPlayer?.GetComponent<VoiceView>() ?? throw new Xunit.Sdk.XunitException(phone.Name + " has no voice on its player object");
+
+    /// <summary>The voice of <paramref name="actor"/>'s player object on <paramref name="phone"/>.</summary>
+    private static VoiceView VoiceOf(OnlinePhone phone, int actor) =>
+        phone.Runtime.Scene.FindAllWithTag(LudoTableNetworkPlayer.Tag).Select(o => o.GetComponent<VoiceView>()).OfType<VoiceView>().SingleOrDefault(v => v.OwnerActorNumber == actor)
+            ?? throw new Xunit.Sdk.XunitException($"{phone.Name} has no player object of actor {actor}");
 
     /// <summary>The colour name <paramref name="phone"/> shows <paramref name="other"/>'s seat in.</summary>
     private static string SeatName(OnlinePhone phone, OnlinePhone other)

@@ -159,11 +159,14 @@ public abstract partial class LudoRelayTable
     }
 
     /// <summary>
-    /// Every frame: the local player's transmit switch follows the microphone button, and the button says
-    /// whether the player is heard (or that this machine has no microphone).
+    /// Every frame: the input's hint shows only while nothing is typed, the local player's transmit switch
+    /// follows the microphone button, and the button says whether the player is heard (or that this
+    /// machine has no microphone).
     /// </summary>
     private void ApplyVoice()
     {
+        placeHolderTxt?.GameObject.SetActive(chatInput is null || chatInput.text.Length == 0);
+
         if (localPlayer?.GetComponent<VoiceView>() is VoiceView own)
         {
             own.transmit = isMicOn;
@@ -178,17 +181,30 @@ public abstract partial class LudoRelayTable
     }
 
     /// <summary>
-    /// Each seat's ring shows whether that player's voice is heard. A cue for the eye needs no 60 updates
-    /// a second, so it runs ten times a second rather than walking the scene's objects every frame.
+    /// Each seat's ring shows whether that player's voice is heard, and a muted seat stays muted for
+    /// whichever player object sits there, one that came after the press included. Neither needs 60
+    /// updates a second, so this runs ten times a second rather than walking the scene's objects every frame.
     /// </summary>
     private void ShowSpeaking()
     {
         m_Speaking.Clear();
         foreach (GameObject player in Scene.FindAllWithTag(LudoTableNetworkPlayer.Tag))
         {
-            if (player.GetComponent<VoiceView>() is { IsSpeaking: true } voice)
+            if (player.GetComponent<VoiceView>() is not VoiceView voice)
             {
-                m_Speaking.Add(voice.OwnerActorNumber);
+                continue;
+            }
+
+            int actor = voice.OwnerActorNumber;
+            if (voice.IsSpeaking)
+            {
+                m_Speaking.Add(actor);
+            }
+
+            int seat = Array.IndexOf(otherSeatActors, actor);
+            if (actor > 0 && seat >= 0 && seat < seatMuted.Length)
+            {
+                voice.volume = seatMuted[seat] ? 0 : 1;
             }
         }
 
