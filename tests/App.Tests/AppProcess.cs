@@ -63,7 +63,9 @@ internal static class AppProcess
 
     /// <summary>
     /// Runs the app under a virtual screen and plays a script of xdotool steps against its window:
-    /// "click X Y" (canvas units, the window opens at the canvas size), "type TEXT", "key KEY", "wait SECONDS".
+    /// "click X Y" (canvas units, the window opens at the canvas size), "type TEXT", "key KEY", "wait SECONDS",
+    /// or "repeat SECONDS LINE" ... "end": the steps between, again and again until the log holds LINE or
+    /// SECONDS ran out, so a press that a busy frame lost or a slow load does not leave the script behind.
     /// </summary>
     public static (int ExitCode, string Output) RunWithInput(string home, TimeSpan timeout, string[] steps, params string[] appArguments)
     {
@@ -84,6 +86,9 @@ internal static class AppProcess
             string[] parts = step.Split(' ', 2);
             script.AppendLine(parts[0] switch
             {
+                "repeat" when parts[1].Split(' ', 2) is [string seconds, string line] =>
+                    $"end=$((SECONDS+{seconds})); while [ $SECONDS -lt $end ]; do grep -q -F '{line}' \"$QUORVE_HOME/quorve.log\" 2>/dev/null && break",
+                "end" => "done",
                 // A click that presses and releases in one frame is lost: hold the button a little.
                 "click" => $"xdotool mousemove --window \"$window\" {parts[1]}; xdotool mousedown 1; sleep 0.2; xdotool mouseup 1; sleep 0.4",
                 "type" => $"xdotool type --delay 60 '{parts[1]}'; sleep 0.3",
