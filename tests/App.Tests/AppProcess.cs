@@ -47,6 +47,7 @@ internal static class AppProcess
         }
 
         start.Environment["QUORVE_HOME"] = home;
+        CrashReport.Enable(start.Environment, home);
         // Software rendering under the virtual screen: keep it from taking every core.
         start.Environment["LP_NUM_THREADS"] = "2";
         using Process process = Process.Start(start)!;
@@ -58,7 +59,7 @@ internal static class AppProcess
             throw new TimeoutException($"the app did not finish within {timeout.TotalSeconds} s");
         }
 
-        return (process.ExitCode, output.Result + errors.Result);
+        return (process.ExitCode, output.Result + errors.Result + CrashReport.Describe(home));
     }
 
     /// <summary>

@@ -24,12 +24,12 @@ internal static class TwoApps
         var script = new StringBuilder();
         script.AppendLine("set -u");
         string quit = quitAfter.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        script.AppendLine($"QUORVE_HOME='{homeA}' QUORVE_Service__Address='{address}' dotnet \"{AppProcess.ProgramPath}\" --quit-after {quit} &");
+        script.AppendLine($"{CrashReport.ShellPrefix(homeA)} QUORVE_HOME='{homeA}' QUORVE_Service__Address='{address}' dotnet \"{AppProcess.ProgramPath}\" --quit-after {quit} &");
         script.AppendLine("appA=$!");
         script.AppendLine("a=$(xdotool search --sync --name '^Quorve$' | head -n 1)");
         // The second copy starts once the first has its service up, as a friend's copy would find it.
         script.AppendLine("sleep 4");
-        script.AppendLine($"QUORVE_HOME='{homeB}' QUORVE_Service__Address='{address}' dotnet \"{AppProcess.ProgramPath}\" --quit-after {quit} &");
+        script.AppendLine($"{CrashReport.ShellPrefix(homeB)} QUORVE_HOME='{homeB}' QUORVE_Service__Address='{address}' dotnet \"{AppProcess.ProgramPath}\" --quit-after {quit} &");
         script.AppendLine("appB=$!");
         script.AppendLine("for i in $(seq 100); do b=$(xdotool search --name '^Quorve$' | grep -v \"^$a$\" | head -n 1); [ -n \"$b\" ] && break; sleep 0.2; done");
         // Each window opens in the middle of the screen, over the other: side by side, neither covers the other.
@@ -80,7 +80,7 @@ internal static class TwoApps
             throw new TimeoutException($"the two copies did not finish within {timeout.TotalSeconds} s");
         }
 
-        string all = output.Result + errors.Result;
+        string all = output.Result + errors.Result + CrashReport.Describe(homeA, homeB);
         string[] codes = all.Split('\n').LastOrDefault(l => l.StartsWith("exit codes: ", StringComparison.Ordinal))?["exit codes: ".Length..].Split(' ') ?? ["-1", "-1"];
         return (int.Parse(codes[0], System.Globalization.CultureInfo.InvariantCulture), int.Parse(codes[1], System.Globalization.CultureInfo.InvariantCulture), all);
     }
