@@ -65,7 +65,7 @@ public sealed class OpponentMoveTests
     }
 
     [Fact]
-    public void Stopping_the_game_during_a_slide_puts_the_lifted_piece_back_and_plays_nothing()
+    public void Stopping_the_game_during_a_slide_lands_the_move_at_once_so_the_final_board_and_the_record_hold_it()
     {
         using ChessTable table = ChessTable.Open();
         table.View.StartGame(Color.White);
@@ -78,11 +78,32 @@ public sealed class OpponentMoveTests
         table.Runtime.Step(0.5);
 
         Assert.False(table.View.IsAnimating);
+        // The slide's end is not reported: the game already ended and nothing more is judged.
         Assert.Equal(0, table.OpponentMovesFinished);
-        Assert.Equal((Piece.BlackPawn, Color.Black), table.Board.GetPiece(ChessTable.Idx("e7")));
-        Assert.Equal("bP", table.PictureOn("e7"));
-        Assert.Null(table.PictureOn("e5"));
-        Assert.Equal(["e4"], table.View.MoveList);
+        Assert.Equal((Piece.BlackPawn, Color.Black), table.Board.GetPiece(ChessTable.Idx("e5")));
+        Assert.Equal((Piece.None, Color.None), table.Board.GetPiece(ChessTable.Idx("e7")));
+        Assert.Equal("bP", table.PictureOn("e5"));
+        Assert.Null(table.PictureOn("e7"));
+        Assert.Equal(["e4", "e5"], table.View.MoveList);
+        // Nobody is to move in a finished game, and no piece moves any more.
+        Assert.False(table.IsShown("BottomTimeIndicator") || table.IsShown("TopTimeIndicator"), "a current-player bar is still up");
+        table.Drag("d2", "d4");
+        Assert.Equal(["e4", "e5"], table.View.MoveList);
+    }
+
+    [Fact]
+    public void A_promotion_still_sliding_when_the_game_stops_lands_as_the_piece_it_was_promoted_to()
+    {
+        using ChessTable table = ChessTable.Open("4k3/8/8/8/8/8/p7/4K3 b - - 0 1");
+        table.View.StartGame(Color.White);
+
+        table.View.StartOpponentMoveAnimation(ChessTable.Idx("a2"), ChessTable.Idx("a1"), Piece.Knight);
+        table.Runtime.Tick(1.0 / 60);
+        table.View.StopGame();
+
+        Assert.Equal((Piece.Knight, Color.Black), table.Board.GetPiece(ChessTable.Idx("a1")));
+        Assert.Equal("bN", table.PictureOn("a1"));
+        Assert.Equal("a1=N", Assert.Single(table.View.MoveList));
     }
 
     [Fact]

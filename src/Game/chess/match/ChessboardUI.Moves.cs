@@ -135,14 +135,17 @@ public sealed partial class ChessboardUI
         EnsureSetUp();
         StopTask(FinishMoveTask);
         StopTask(OpponentMoveTask);
-        // A slide that is dropped puts its piece back where it was lifted from, so the board never loses it.
+        // A move that was still sliding in counted in the room before the game stopped: it lands at once,
+        // so the final board and the saved game hold it.
         if (m_Lifted is LiftedPiece lifted)
         {
             Chessboard.SetPiece(lifted.Idx, lifted.Piece, lifted.Color, lifted.Virgin);
             m_Lifted = null;
+            TryMove(lifted.Idx, lifted.TargetIdx, lifted.Promotion);
         }
 
         m_Stopped = true;
+        ShowCurrentPlayerIndicator(Color.None);
         SetDraggingEnabled(Color.White, false);
         SetDraggingEnabled(Color.Black, false);
         PromotionUI?.SetActive(false);
@@ -214,7 +217,7 @@ public sealed partial class ChessboardUI
         if (Chessboard.IsSquare(startIdx) && Chessboard.IsSquare(targetIdx))
         {
             (Piece piece, Color color) = Chessboard.GetPiece(startIdx);
-            var lifted = new LiftedPiece(startIdx, piece, color, Chessboard.IsVirgin(startIdx));
+            var lifted = new LiftedPiece(startIdx, piece, color, Chessboard.IsVirgin(startIdx), targetIdx, promotionPiece);
             m_Lifted = lifted;
             Chessboard.SetPiece(startIdx, Piece.None, Color.None, false);
             Refresh();
@@ -306,5 +309,5 @@ public sealed partial class ChessboardUI
     }
 
     /// <summary>The opponent's piece while it slides: off the board, to be put back before the move is played.</summary>
-    private readonly record struct LiftedPiece(int Idx, Piece Piece, Color Color, bool Virgin);
+    private readonly record struct LiftedPiece(int Idx, Piece Piece, Color Color, bool Virgin, int TargetIdx, Piece Promotion);
 }
