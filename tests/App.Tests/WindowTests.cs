@@ -67,10 +67,13 @@ public sealed class WindowTests : IDisposable
         (int exitCode, string output) = AppProcess.RunWithInput(m_Home, TimeSpan.FromSeconds(120), steps, "--quit-after", "60");
 
         Assert.True(exitCode == 0, $"exit code {exitCode}:\n{output}");
+        string log = File.ReadAllText(Path.Combine(m_Home, "quorve.log"));
+        Assert.True(log.Contains("scene 3 loaded", StringComparison.Ordinal), "the offline table never loaded:\n" + log);
+        Assert.True(log.Contains("Rolled on dice: ", StringComparison.Ordinal), "the die was never rolled:\n" + log);
         string shot = Assert.Single(Directory.GetFiles(m_Home, "quorve-*.png"));
         var image = PngImage.Read(shot);
         // The four bases in their colours, and a piece of each colour on its first base place.
-        Assert.True(Near(image[30, 560], 0xE2454B, 20), $"red base is {image[30, 560]}");
+        Assert.True(Near(image[30, 560], 0xE2454B, 20), $"red base is {image[30, 560]}:\n{log}");
         Assert.True(Near(image[30, 230], 0x3F7FE8, 20), $"blue base is {image[30, 230]}");
         Assert.True(Near(image[510, 230], 0x35B36B, 20), $"green base is {image[510, 230]}");
         Assert.True(Near(image[510, 560], 0xF2BE2C, 20), $"yellow base is {image[510, 560]}");
@@ -79,8 +82,6 @@ public sealed class WindowTests : IDisposable
         Assert.True(Near(image[72, 278], 0x3F7FE8, 40), $"blue piece is {image[72, 278]}");
         // The board's cream track between the bases.
         Assert.True(Near(image[234, 230], 0xFBFAF5, 20), $"track is {image[234, 230]}");
-        Assert.Contains("scene 3 loaded", File.ReadAllText(Path.Combine(m_Home, "quorve.log")), StringComparison.Ordinal);
-        Assert.Contains("Rolled on dice: ", File.ReadAllText(Path.Combine(m_Home, "quorve.log")), StringComparison.Ordinal);
     }
 
     [Fact]
