@@ -53,18 +53,19 @@ public sealed class WindowTests : IDisposable
     public void From_the_menu_to_the_offline_table_the_board_shows_its_pieces()
     {
         // The picture is taken by F12 once the table is up and the die was rolled, however long a busy
-        // machine made that take: the press on the offline game and the one on the die repeat until the
-        // log shows they were taken.
+        // machine made that take: the name, the press on the offline game and the one on the die repeat
+        // until the log shows they were taken. A press that a slow first frame sees together with its
+        // release is no press, so the first ones may be lost.
         string[] steps =
         [
-            "click 270 502", "type mira", "click 270 597", "wait 0.5",
+            "repeat 30 Playing as mira", "click 270 502", "type mira", "click 270 597", "wait 1.5", "end",
             "repeat 25 scene 3 loaded", "click 263 438", "wait 3", "end",
             "wait 2",
             "repeat 20 Rolled on dice: ", "click 203 818", "wait 1.5", "end",
             "wait 1", "key F12", "wait 1",
         ];
 
-        (int exitCode, string output) = AppProcess.RunWithInput(m_Home, TimeSpan.FromSeconds(120), steps, "--quit-after", "60");
+        (int exitCode, string output) = AppProcess.RunWithInput(m_Home, TimeSpan.FromSeconds(120), steps, "--quit-after", "75");
 
         Assert.True(exitCode == 0, $"exit code {exitCode}:\n{output}");
         string log = File.ReadAllText(Path.Combine(m_Home, "quorve.log"));

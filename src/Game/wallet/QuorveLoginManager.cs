@@ -177,6 +177,7 @@ public sealed class QuorveLoginManager : Component
             loggedIdTXT.text = localUser;
         }
 
+        Runtime.Log.Info("Playing as " + localUser);
         screenManager?.OpenCommonScreen();
         Scene.Find("RelayConnect")?.GetComponent<RelayConnect>()?.RelayConnectionsAfterName();
     }
