@@ -88,7 +88,7 @@ internal static class AppProcess
             script.AppendLine(parts[0] switch
             {
                 "repeat" when parts[1].Split(' ', 2) is [string seconds, string line] =>
-                    $"end=$((SECONDS+{seconds})); while [ $SECONDS -lt $end ]; do grep -q -F '{line}' \"$QUORVE_HOME/quorve.log\" 2>/dev/null && break",
+                    RepeatUntil(seconds, $"grep -q -F '{line}' \"$QUORVE_HOME/quorve.log\" 2>/dev/null"),
                 "end" => "done",
                 // A click that presses and releases in one frame is lost: hold the button a little.
                 "click" => $"xdotool mousemove --window \"$window\" {parts[1]}; xdotool mousedown 1; sleep 0.2; xdotool mouseup 1; sleep 0.4",
@@ -102,6 +102,13 @@ internal static class AppProcess
         script.AppendLine("wait \"$app\"");
         return Run(home, timeout, ["bash", "-c", script.ToString()], direct: true);
     }
+
+    /// <summary>
+    /// The head of a shell loop over the steps up to the next "done": it runs them again and again until
+    /// <paramref name="condition"/> holds or the seconds ran out.
+    /// </summary>
+    internal static string RepeatUntil(string seconds, string condition) =>
+        $"end=$((SECONDS+{seconds})); while [ $SECONDS -lt $end ]; do {condition} && break";
 
     private static string? FindOnPath(string program) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)

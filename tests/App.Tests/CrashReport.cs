@@ -15,14 +15,14 @@ internal static class CrashReport
     /// <summary>Asks the runtime for a report without a dump, written next to the copy's other files.</summary>
     public static void Enable(IDictionary<string, string?> environment, string home)
     {
-        environment["DOTNET_DbgEnableMiniDump"] = "1";
-        environment["DOTNET_EnableCrashReportOnly"] = "1";
-        environment["DOTNET_DbgMiniDumpName"] = DumpName(home);
+        foreach ((string name, string value) in Settings(home))
+        {
+            environment[name] = value;
+        }
     }
 
     /// <summary>The same settings as a prefix of a shell command line.</summary>
-    public static string ShellPrefix(string home) =>
-        $"DOTNET_DbgEnableMiniDump=1 DOTNET_EnableCrashReportOnly=1 DOTNET_DbgMiniDumpName='{DumpName(home)}'";
+    public static string ShellPrefix(string home) => string.Join(' ', Settings(home).Select(s => $"{s.Name}='{s.Value}'"));
 
     /// <summary>The crashing thread of every report in the folders, or "" when no copy crashed.</summary>
     public static string Describe(params string[] homes)
@@ -47,7 +47,12 @@ internal static class CrashReport
         return text.ToString();
     }
 
-    private static string DumpName(string home) => Path.Combine(home, "crash.%p");
+    private static (string Name, string Value)[] Settings(string home) =>
+    [
+        ("DOTNET_DbgEnableMiniDump", "1"),
+        ("DOTNET_EnableCrashReportOnly", "1"),
+        ("DOTNET_DbgMiniDumpName", Path.Combine(home, "crash.%p")),
+    ];
 
     private static void AppendCrashedThread(StringBuilder text, string json)
     {

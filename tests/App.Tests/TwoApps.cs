@@ -48,8 +48,7 @@ internal static class TwoApps
                 ["wait", string seconds] => $"sleep {seconds}",
                 // Repeats the steps up to "end" until each copy's log has the line at least that often, or the seconds ran out.
                 ["repeat", string seconds, string rest] when rest.Split(' ', 2) is [string count, string line] =>
-                    $"end=$((SECONDS+{seconds})); while [ $SECONDS -lt $end ]; do "
-                    + $"[ \"$(grep -c -F '{line}' '{homeA}/quorve.log')\" -ge {count} ] && [ \"$(grep -c -F '{line}' '{homeB}/quorve.log')\" -ge {count} ] && break",
+                    AppProcess.RepeatUntil(seconds, $"[ \"$(grep -c -F '{line}' '{homeA}/quorve.log')\" -ge {count} ] && [ \"$(grep -c -F '{line}' '{homeB}/quorve.log')\" -ge {count} ]"),
                 ["end"] => "done",
                 [string who, "key", string key] => $"xdotool windowfocus --sync \"${who}\"; xdotool keydown {key}; sleep 0.2; xdotool keyup {key}; sleep 0.3",
                 [string who, "click", string at] => $"xdotool windowfocus --sync \"${who}\"; xdotool mousemove --window \"${who}\" {at}; xdotool mousedown 1; sleep 0.2; xdotool mouseup 1; sleep 0.4",
