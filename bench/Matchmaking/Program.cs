@@ -37,6 +37,7 @@ for (int i = 0; i + 1 < args.Length; i += 2)
 ThreadPool.SetMinThreads(Environment.ProcessorCount * 4, Environment.ProcessorCount * 4);
 await using RealtimeServer node = await RealtimeServer.StartAsync(new RealtimeServerOptions
 {
+    AllowAnonymous = true,
     Url = "http://127.0.0.1:0",
     MinimumLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
 });

@@ -40,7 +40,7 @@ internal sealed class Seeker(int seats, Random random) : IAsyncDisposable
             .AddMessagePackProtocol()
             .Build();
         await m_Hub.StartAsync();
-        await m_Hub.InvokeAsync<HelloReply>("Hello", "quorve", version, "p");
+        await m_Hub.InvokeAsync<HelloReply>("Hello", "quorve", version, "p", null);
     }
 
     public async Task SearchAsync()

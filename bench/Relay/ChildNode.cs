@@ -14,6 +14,7 @@ public static class ChildNode
         System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
         await using RealtimeServer server = await RealtimeServer.StartAsync(new RealtimeServerOptions
         {
+            AllowAnonymous = true,
             Url = "http://127.0.0.1:0",
             OwnsProcess = true,
             MinimumLevel = LogLevel.Warning,

@@ -131,6 +131,7 @@ static async Task<int> Serve(string kind, bool unbounded, string? redis, string 
         // Above the per-connection rate bound the bench measures the path, not the bound that protects it in service.
         var options = new RealtimeServerOptions
         {
+            AllowAnonymous = true,
             Url = url,
             OwnsProcess = true,
             RedisConnection = redis,

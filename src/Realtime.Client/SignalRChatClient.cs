@@ -25,7 +25,7 @@ public sealed class SignalRChatClient(IChatListener listener, Log log) : IChatCl
     /// <summary>Any region is accepted: the service serves them all, and the client says so in the log when it connects.</summary>
     public string ChatRegion { get; set; } = "";
 
-    public bool Connect(string address, string appId, string appVersion, string userId)
+    public bool Connect(string address, string appId, string appVersion, string userId, byte[]? key = null)
     {
         if (m_Link is not null)
         {
@@ -56,7 +56,7 @@ public sealed class SignalRChatClient(IChatListener listener, Log log) : IChatCl
             try
             {
                 await connection.StartAsync();
-                await connection.InvokeAsync("Hello", appId, appVersion, userId);
+                await connection.InvokeAsync("Hello", appId, appVersion, userId, key);
                 m_Arrived.Enqueue(() =>
                 {
                     if (m_Link == link && !link.Ended)
@@ -71,6 +71,7 @@ public sealed class SignalRChatClient(IChatListener listener, Log log) : IChatCl
                 string why = code > 0 ? $"connect refused: {code}: {message}" : $"connect failed: {message}";
                 // A Hello refused because a still newer connection took the id over is a take-over too.
                 DisconnectCause cause = CloseReasons.IsUserIdTakenOver($"{code}: {message}") ? DisconnectCause.UserIdTakenOver
+                    : PlayerNames.IsHeldByAnother(code, message) ? DisconnectCause.NameHeldByAnother
                     : code == ErrorCodes.InvalidRequest ? DisconnectCause.InvalidAuthentication
                     : DisconnectCause.ExceptionOnConnect;
                 m_Arrived.Enqueue(() => Ended(link, why, cause));

@@ -104,7 +104,7 @@ public sealed class SignalRMultiplayerClient : IMultiplayerClient, IRuntimeServi
 
     public bool AutomaticallySyncScene { get; set; }
 
-    public bool ConnectUsingSettings(ServiceSettings settings)
+    public bool ConnectUsingSettings(ServiceSettings settings, PlayerIdentity? identity = null)
     {
         if (m_Connection is not null)
         {
@@ -147,14 +147,21 @@ public sealed class SignalRMultiplayerClient : IMultiplayerClient, IRuntimeServi
             return Task.CompletedTask;
         };
 
+        if (identity is not null)
+        {
+            // The service names the player as their key holds the name; the nickname is that name.
+            m_NickName = identity.Name;
+        }
+
         string nick = NickName;
+        byte[]? key = identity?.Key();
         _ = Task.Run(async () =>
         {
             try
             {
                 await connection.StartAsync();
                 double asked = Elapsed;
-                HelloReply hello = await connection.InvokeAsync<HelloReply>("Hello", settings.AppId, settings.AppVersion, nick);
+                HelloReply hello = await connection.InvokeAsync<HelloReply>("Hello", settings.AppId, settings.AppVersion, nick, key);
                 SyncClock(hello.ServerTime, Elapsed - asked);
                 sender.Open();
                 m_Arrived.Enqueue(() =>
@@ -181,7 +188,9 @@ public sealed class SignalRMultiplayerClient : IMultiplayerClient, IRuntimeServi
                 m_Arrived.Enqueue(() =>
                 {
                     m_Runtime.Log.Warn("connection to the room service failed: " + message);
-                    Lost(connection, code == ErrorCodes.InvalidRequest ? DisconnectCause.InvalidAuthentication : DisconnectCause.ExceptionOnConnect);
+                    Lost(connection, PlayerNames.IsHeldByAnother(code, message) ? DisconnectCause.NameHeldByAnother
+                        : code == ErrorCodes.InvalidRequest ? DisconnectCause.InvalidAuthentication
+                        : DisconnectCause.ExceptionOnConnect);
                 });
             }
         });

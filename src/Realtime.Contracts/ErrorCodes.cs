@@ -19,6 +19,9 @@ public static class ErrorCodes
     /// makes room), or the rooms of its node together have used the node's (it passes once rooms close).
     /// </summary>
     public const int RoomBudgetSpent = 32705;
+
+    /// <summary>The name of the Hello belongs to another installation: its key is not the one that holds the name.</summary>
+    public const int NameHeld = 32706;
     public const int GameFull = 32765;
     public const int GameClosed = 32764;
     public const int GameDoesNotExist = 32758;

@@ -38,7 +38,7 @@ public sealed class ServiceAddressTests
     [Fact]
     public async Task Our_service_is_known_by_its_health_reply_and_a_closed_port_is_free()
     {
-        await using RealtimeServer service = await RealtimeServer.StartAsync(new RealtimeServerOptions { Url = "http://127.0.0.1:0", MinimumLevel = Microsoft.Extensions.Logging.LogLevel.Warning });
+        await using RealtimeServer service = await RealtimeServer.StartAsync(new RealtimeServerOptions { AllowAnonymous = true, Url = "http://127.0.0.1:0", MinimumLevel = Microsoft.Extensions.Logging.LogLevel.Warning });
 
         Assert.Equal(AddressUse.OurService, await EmbeddedService.Probe(service.Address, CancellationToken.None));
         Assert.Equal(AddressUse.Free, await EmbeddedService.Probe(new Uri($"http://127.0.0.1:{ClosedPort()}"), CancellationToken.None));
@@ -88,7 +88,7 @@ public sealed class ServiceAddressTests
         runtime.Multiplayer = rooms;
         rooms.AddCallbackTarget(chatListener);
 
-        Assert.True(chat.Connect(other.Address, "quorve", "1.0", "ANN"));
+        Assert.True(chat.Connect(other.Address, "quorve", "1.0", "ANN", TestKeys.For("ANN")));
         Assert.True(rooms.ConnectUsingSettings(new ServiceSettings(other.Address, "quorve", "1.0")));
         var watch = System.Diagnostics.Stopwatch.StartNew();
         while (!(heard.Contains("chat disconnected") && heard.Any(h => h.StartsWith("rooms disconnected", StringComparison.Ordinal))))

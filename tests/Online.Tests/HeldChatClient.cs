@@ -8,7 +8,7 @@ namespace Quorve.Online.Tests;
 /// </summary>
 public sealed class HeldChatClient(IChatClient real) : IChatClient
 {
-    private (string Address, string AppId, string AppVersion, string UserId)? m_Connect;
+    private (string Address, string AppId, string AppVersion, string UserId, byte[]? Key)? m_Connect;
 
     public List<bool> Subscribes { get; } = [];
 
@@ -22,18 +22,18 @@ public sealed class HeldChatClient(IChatClient real) : IChatClient
         set => real.ChatRegion = value;
     }
 
-    public bool Connect(string address, string appId, string appVersion, string userId)
+    public bool Connect(string address, string appId, string appVersion, string userId, byte[]? key = null)
     {
-        m_Connect = (address, appId, appVersion, userId);
+        m_Connect = (address, appId, appVersion, userId, key);
         return true;
     }
 
     /// <summary>Makes the connection the app asked for.</summary>
     public void Release()
     {
-        if (m_Connect is var (address, appId, appVersion, userId))
+        if (m_Connect is var (address, appId, appVersion, userId, key))
         {
-            real.Connect(address, appId, appVersion, userId);
+            real.Connect(address, appId, appVersion, userId, key);
         }
     }
 

@@ -38,7 +38,7 @@ internal sealed class ChatCaller : IAsyncDisposable
     {
         var caller = new ChatCaller(address);
         await caller.Hub.StartAsync();
-        await caller.Hub.InvokeAsync("Hello", "quorve", version, userId);
+        await caller.Hub.InvokeAsync("Hello", "quorve", version, userId, TestKeys.For(userId));
         return caller;
     }
 

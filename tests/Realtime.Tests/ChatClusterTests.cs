@@ -39,13 +39,13 @@ public sealed class ChatClusterTests : IAsyncLifetime
         await using var older = new ChatRecording();
         await using var newer = new ChatRecording();
         await using var bob = new ChatRecording();
-        older.Client.Connect(m_First!.Address.ToString(), "quorve", m_Version, "ANN");
-        bob.Client.Connect(m_First.Address.ToString(), "quorve", m_Version, "BOB");
+        older.Client.Connect(m_First!.Address.ToString(), "quorve", m_Version, "ANN", TestKeys.For("ANN"));
+        bob.Client.Connect(m_First.Address.ToString(), "quorve", m_Version, "BOB", TestKeys.For("BOB"));
         ChatRecording.Until(() => older.Client.State == ChatState.ConnectedToFrontEnd && bob.Client.State == ChatState.ConnectedToFrontEnd, "the first node's clients", older, bob);
         bob.Client.Subscribe(["lobbychat"], 0, 0);
         ChatRecording.Until(() => bob.Heard.Contains("subscribed True"), "bob's subscription", bob);
 
-        newer.Client.Connect(m_Second!.Address.ToString(), "quorve", m_Version, "ANN");
+        newer.Client.Connect(m_Second!.Address.ToString(), "quorve", m_Version, "ANN", TestKeys.For("ANN"));
         ChatRecording.Until(() => newer.Client.State == ChatState.ConnectedToFrontEnd && older.Heard.Contains("disconnected UserIdTakenOver"), "the take-over across nodes", older, newer);
         newer.Client.Subscribe(["lobbychat"], 0, 0);
         ChatRecording.Until(() => newer.Heard.Contains("subscribed True"), "the newer subscription", newer);
@@ -92,6 +92,7 @@ public sealed class ChatClusterTests : IAsyncLifetime
 
     private RealtimeServerOptions Node() => new()
     {
+        AllowAnonymous = true,
         Url = "http://127.0.0.1:0",
         RedisConnection = Redis,
         ClusterId = m_Cluster,

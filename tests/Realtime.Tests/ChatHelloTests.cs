@@ -55,7 +55,7 @@ public sealed class ChatHelloTests(ServerFixture server) : IClassFixture<ServerF
             HubException tooEarly = await Assert.ThrowsAsync<HubException>(() => early.Subscribe("lobbychat"));
             Assert.Contains("32700: say hello first", tooEarly.Message, StringComparison.Ordinal);
             // One whose first Hello was refused and whose second was not is greeted.
-            await Assert.ThrowsAsync<HubException>(() => second.Hello("1.0", "\tCAT"));
+            await Assert.ThrowsAsync<HubException>(() => second.Hello("1.0", "C\tAT"));
             await second.Hello("1.0", "CAT");
             await second.Subscribe("lobbychat");
 

@@ -20,7 +20,8 @@ public sealed class ChatIdentityTests(ServerFixture server) : IClassFixture<Serv
         { "", "ANN", "", "ANN", true },
         { "", "ANN", "-other", "ANN", false },
         { "", "ANN", "", "BOB", false },
-        { "", "ann", "", "ANN", false },
+        // Names compare as the name screen stores them: in upper case.
+        { "", "ann", "", "ANN", true },
     };
 
     public static TheoryData<string, string> SecondHellos => new()
@@ -36,15 +37,15 @@ public sealed class ChatIdentityTests(ServerFixture server) : IClassFixture<Serv
         await using var older = new ChatRecording();
         await using var newer = new ChatRecording();
         await using var bob = new ChatRecording();
-        older.Client.Connect(Address, "quorve", m_Version, "ANN");
-        bob.Client.Connect(Address, "quorve", m_Version, "BOB");
+        older.Client.Connect(Address, "quorve", m_Version, "ANN", TestKeys.For("ANN"));
+        bob.Client.Connect(Address, "quorve", m_Version, "BOB", TestKeys.For("BOB"));
         ChatRecording.Until(() => older.Client.State == ChatState.ConnectedToFrontEnd && bob.Client.State == ChatState.ConnectedToFrontEnd, "the first two", older, bob);
         older.Client.Subscribe(["lobbychat"], 0, 0);
         bob.Client.Subscribe(["lobbychat"], 0, 0);
         ChatRecording.Until(() => older.Heard.Contains("subscribed True") && bob.Heard.Contains("subscribed True"), "their subscriptions", older, bob);
 
         // The lobby replaces its chat client on every name confirmation without closing the old one.
-        newer.Client.Connect(Address, "quorve", m_Version, "ANN");
+        newer.Client.Connect(Address, "quorve", m_Version, "ANN", TestKeys.For("ANN"));
         ChatRecording.Until(() => newer.Client.State == ChatState.ConnectedToFrontEnd && older.Heard.Contains("disconnected UserIdTakenOver"), "the take-over", older, newer);
         newer.Client.Subscribe(["lobbychat"], 0, 0);
         ChatRecording.Until(() => newer.Heard.Contains("subscribed True"), "the newer subscription", newer);
@@ -116,7 +117,7 @@ public sealed class ChatIdentityTests(ServerFixture server) : IClassFixture<Serv
         if (firstLosesIt)
         {
             await first.WaitClosed();
-            Assert.Equal($"32700: another connection took over the user id {firstUser}", first.CloseReason);
+            Assert.Equal($"32700: another connection took over the user id {firstUser.ToUpperInvariant()}", first.CloseReason);
         }
         else
         {
@@ -178,8 +179,8 @@ public sealed class ChatIdentityTests(ServerFixture server) : IClassFixture<Serv
         string[] channels = ["lobbychat", "news", "trade"];
         for (int i = 0; i < 30; i++)
         {
-            RawChat chat = await RawChat.Greeted(Address, m_Version, "U" + i, channels[..(1 + (i % 3))]);
-            await Assert.ThrowsAsync<HubException>(() => chat.Hello(m_Version + "-other", "U" + i));
+            RawChat chat = await RawChat.Greeted(Address, m_Version, "USER" + i, channels[..(1 + (i % 3))]);
+            await Assert.ThrowsAsync<HubException>(() => chat.Hello(m_Version + "-other", "USER" + i));
             if (i % 2 == 0)
             {
                 // Gone while its last subscription may still be on its way to the channel.
@@ -195,8 +196,8 @@ public sealed class ChatIdentityTests(ServerFixture server) : IClassFixture<Serv
             Assert.Equal(0, await Channel(channel, m_Version + "-other").Subscribers());
         }
 
-        await RawChat.Eventually(() => Identity("U29").Holder(), h => h is null, "the last id to be free");
-        await using RawChat listener = await RawChat.Greeted(Address, m_Version, "L", "lobbychat");
+        await RawChat.Eventually(() => Identity("USER29").Holder(), h => h is null, "the last id to be free");
+        await using RawChat listener = await RawChat.Greeted(Address, m_Version, "LISTENER", "lobbychat");
         await using RawChat bob = await RawChat.Greeted(Address, m_Version, "BOB", "lobbychat");
         await bob.Publish("lobbychat", "once");
         await RawChat.Until(() => listener.Messages.Contains("lobbychat BOB: once"), "the message");
@@ -208,11 +209,15 @@ public sealed class ChatIdentityTests(ServerFixture server) : IClassFixture<Serv
 
     public static TheoryData<string, string> RefusedHellos => new()
     {
-        { "", "32700: the user id must be 1 to 32 printable characters" },
-        { new string('a', 33), "32700: the user id must be 1 to 32 printable characters" },
-        { "tab\there", "32700: the user id must be 1 to 32 printable characters" },
-        { "\u115F\u1160", "32700: the user id must be 1 to 32 printable characters" },
-        { "ann\uE000", "32700: the user id must be 1 to 32 printable characters" },
+        { "", "32700: the name must be 3 to 10 printable characters" },
+        { "AN", "32700: the name must be 3 to 10 printable characters" },
+        { "  AN  ", "32700: the name must be 3 to 10 printable characters" },
+        { "ABCDEFGHIJK", "32700: the name must be 3 to 10 printable characters" },
+        { new string('a', 33), "32700: the name must be 3 to 10 printable characters" },
+        { "tab\there", "32700: the name must be 3 to 10 printable characters" },
+        { "\u115F\u1160\u115F", "32700: the name must be 3 to 10 printable characters" },
+        { "ann\uE000", "32700: the name must be 3 to 10 printable characters" },
+        { "AN\uFFFDN", "32700: the name must be 3 to 10 printable characters" },
     };
 
     [Theory]
@@ -220,13 +225,13 @@ public sealed class ChatIdentityTests(ServerFixture server) : IClassFixture<Serv
     public async Task A_refused_connect_is_reported_to_the_listener_and_the_client_can_connect_again(string userId, string reason)
     {
         await using var chat = new ChatRecording();
-        Assert.True(chat.Client.Connect(Address, "quorve", m_Version, userId));
+        Assert.True(chat.Client.Connect(Address, "quorve", m_Version, userId, TestKeys.For(userId)));
         ChatRecording.Until(() => chat.Heard.Any(h => h.StartsWith("disconnected", StringComparison.Ordinal)), "the refusal", chat);
 
         Assert.Equal(["debug connect refused: " + reason, "disconnected InvalidAuthentication"], chat.Heard);
         Assert.Equal(ChatState.Disconnected, chat.Client.State);
 
-        Assert.True(chat.Client.Connect(Address, "quorve", m_Version, "ANN"));
+        Assert.True(chat.Client.Connect(Address, "quorve", m_Version, "ANN", TestKeys.For("ANN")));
         ChatRecording.Until(() => chat.Client.State == ChatState.ConnectedToFrontEnd, "the second connect", chat);
         Assert.Equal("connected", chat.Heard[^1]);
     }

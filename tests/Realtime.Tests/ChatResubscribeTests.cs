@@ -6,25 +6,26 @@ namespace Quorve.Realtime.Tests;
 /// <summary>
 /// The lobby subscribes to its channel every second until the client reports a subscription: a refused
 /// one reports false and a later one goes through with the channel's history, which no subscription
-/// after it sends again. The node here gives a connection two subscribes at once.
+/// after it sends again. The node here gives a connection three joins at once: the Hello under a held
+/// name spends one, and two subscribes are left.
 /// </summary>
 public sealed class ChatResubscribeTests
 {
     [Fact]
     public async Task A_refused_subscription_reports_false_and_the_next_one_brings_the_history_once()
     {
-        await using RealtimeServer node = await ConfiguredNode.Start(("Service:JoinBurst", "2"));
+        await using RealtimeServer node = await ConfiguredNode.Start(("Service:JoinBurst", "3"));
         string address = node.Address.ToString();
         await using var writer = new ChatRecording();
         await using var reader = new ChatRecording();
-        writer.Client.Connect(address, "quorve", "1.0", "W");
-        reader.Client.Connect(address, "quorve", "1.0", "R");
+        writer.Client.Connect(address, "quorve", "1.0", "WRITER", TestKeys.For("WRITER"));
+        reader.Client.Connect(address, "quorve", "1.0", "READER", TestKeys.For("READER"));
         ChatRecording.Until(() => writer.Client.State == ChatState.ConnectedToFrontEnd && reader.Client.State == ChatState.ConnectedToFrontEnd, "both connections", writer, reader);
         writer.Client.Subscribe(["lobbychat"], 0, 0);
         ChatRecording.Until(() => writer.Heard.Contains("subscribed True"), "the writer's subscription", writer);
         writer.Client.PublishMessage("lobbychat", "one");
         writer.Client.PublishMessage("lobbychat", "two");
-        ChatRecording.Until(() => writer.Heard.Contains("lobbychat W: two"), "the writer's messages", writer);
+        ChatRecording.Until(() => writer.Heard.Contains("lobbychat WRITER: two"), "the writer's messages", writer);
 
         // Two other channels spend the reader's subscribes: the lobby's channel is refused for now.
         SubscribeAndWait(reader, "news");
@@ -45,10 +46,10 @@ public sealed class ChatResubscribeTests
         Thread.Sleep(600);
         SubscribeAndWait(reader);
         writer.Client.PublishMessage("lobbychat", "three");
-        ChatRecording.Until(() => reader.Heard.Contains("lobbychat W: three"), "a new message", reader);
+        ChatRecording.Until(() => reader.Heard.Contains("lobbychat WRITER: three"), "a new message", reader);
 
         Assert.Equal("subscribed True", Answer(reader));
-        Assert.Equal(["lobbychat W: one", "lobbychat W: two", "lobbychat W: three"], reader.Heard.Where(h => h.StartsWith("lobbychat", StringComparison.Ordinal)));
+        Assert.Equal(["lobbychat WRITER: one", "lobbychat WRITER: two", "lobbychat WRITER: three"], reader.Heard.Where(h => h.StartsWith("lobbychat", StringComparison.Ordinal)));
     }
 
     private static bool IsAnswer(string heard) => heard.StartsWith("subscribed", StringComparison.Ordinal);

@@ -13,7 +13,7 @@ public sealed class ChatSubscribeTests(ServerFixture server) : IClassFixture<Ser
     [Fact]
     public async Task Subscribing_again_answers_only_the_history_of_channels_new_to_the_connection_and_delivers_once()
     {
-        await using ChatCaller writer = await ChatCaller.Greeted(server.Address, m_Version, "W");
+        await using ChatCaller writer = await ChatCaller.Greeted(server.Address, m_Version, "WRITER");
         await writer.Subscribe(0, "news", "trade");
         foreach (string text in (string[])["one", "two", "three"])
         {
@@ -22,19 +22,19 @@ public sealed class ChatSubscribeTests(ServerFixture server) : IClassFixture<Ser
         }
 
         await RawChat.Until(() => writer.Messages.Count == 6, "the writer's own six messages");
-        await using ChatCaller reader = await ChatCaller.Greeted(server.Address, m_Version, "R");
+        await using ChatCaller reader = await ChatCaller.Greeted(server.Address, m_Version, "READER");
 
         ChatMessageDto[] first = await reader.Subscribe(-1, "news");
         ChatMessageDto[] again = await reader.Subscribe(-1, "news", "trade", "news");
         ChatMessageDto[] third = await reader.Subscribe(-1, "trade", "news");
         await writer.Hub.SendAsync("Publish", "news", "four");
-        await RawChat.Until(() => reader.Messages.Contains("news W: four"), "the new message");
+        await RawChat.Until(() => reader.Messages.Contains("news WRITER: four"), "the new message");
         await Task.Delay(200);
 
         Assert.Equal(["one", "two", "three"], first.Select(m => m.Message));
         Assert.Equal([("trade", "one"), ("trade", "two"), ("trade", "three")], again.Select(m => (m.Channel, m.Message)));
         Assert.Empty(third);
-        Assert.Equal(["news W: four"], reader.Messages);
+        Assert.Equal(["news WRITER: four"], reader.Messages);
         Assert.Equal(2, await Channel("news").Subscribers());
     }
 

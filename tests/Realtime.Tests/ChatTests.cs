@@ -47,7 +47,7 @@ public sealed class ChatTests(ServerFixture server) : IClassFixture<ServerFixtur
         var bobHears = new Listener();
         await using var ann = new SignalRChatClient(annHears, Log.InMemory());
         await using var bob = new SignalRChatClient(bobHears, Log.InMemory());
-        ann.Connect(server.Address, "quorve", version, "ANN");
+        ann.Connect(server.Address, "quorve", version, "ANN", TestKeys.For("ANN"));
         Until(() => ann.State == ChatState.ConnectedToFrontEnd, "ann", ann);
         ann.Subscribe(["lobbychat"], 0, -1);
         Until(() => annHears.Heard.Contains("subscribed True"), "ann's subscription", ann);
@@ -55,7 +55,7 @@ public sealed class ChatTests(ServerFixture server) : IClassFixture<ServerFixtur
         ann.PublishMessage("lobbychat", "anyone?");
         Until(() => annHears.Heard.Contains("lobbychat ANN: anyone?"), "ann's own echo", ann);
 
-        bob.Connect(server.Address, "quorve", version, "BOB");
+        bob.Connect(server.Address, "quorve", version, "BOB", TestKeys.For("BOB"));
         Until(() => bob.State == ChatState.ConnectedToFrontEnd, "bob", bob);
         bob.Subscribe(["lobbychat"], 0, -1);
         Until(() => bobHears.Heard.Contains("lobbychat ANN: anyone?"), "the history", bob);
@@ -71,18 +71,18 @@ public sealed class ChatTests(ServerFixture server) : IClassFixture<ServerFixtur
         string version = "c" + Guid.NewGuid().ToString("N")[..8];
         var first = new Listener();
         await using var writer = new SignalRChatClient(first, Log.InMemory());
-        writer.Connect(server.Address, "quorve", version, "W");
+        writer.Connect(server.Address, "quorve", version, "WRITER", TestKeys.For("WRITER"));
         Until(() => writer.State == ChatState.ConnectedToFrontEnd, "writer", writer);
         writer.PublishMessage("lobbychat", "not subscribed");
         Until(() => first.Heard.Any(h => h.StartsWith("debug publish refused", StringComparison.Ordinal)), "the refusal", writer);
         writer.Subscribe(["lobbychat"], 0, 0);
         Until(() => first.Heard.Contains("subscribed True"), "subscription", writer);
         writer.PublishMessage("lobbychat", "one");
-        Until(() => first.Heard.Contains("lobbychat W: one"), "echo", writer);
+        Until(() => first.Heard.Contains("lobbychat WRITER: one"), "echo", writer);
 
         var second = new Listener();
         await using var reader = new SignalRChatClient(second, Log.InMemory());
-        reader.Connect(server.Address, "quorve", version, "R");
+        reader.Connect(server.Address, "quorve", version, "READER", TestKeys.For("READER"));
         Until(() => reader.State == ChatState.ConnectedToFrontEnd, "reader", reader);
         reader.Subscribe(["lobbychat"], 0, 0);
         Until(() => second.Heard.Contains("subscribed True"), "subscription", reader);

@@ -83,7 +83,7 @@ internal sealed class ClosingService : IAsyncDisposable
 
     private sealed class Rooms : Hub
     {
-        public HelloReply Hello(string appId, string appVersion, string nickName) => new() { UserId = "u-" + nickName };
+        public HelloReply Hello(string appId, string appVersion, string nickName, byte[]? key) => new() { UserId = "u-" + nickName };
 
         public double Ping() => 0;
 
@@ -101,7 +101,7 @@ internal sealed class ClosingService : IAsyncDisposable
 
     private sealed class Chat : Hub
     {
-        public void Hello(string appId, string appVersion, string userId)
+        public void Hello(string appId, string appVersion, string userId, byte[]? key)
         {
         }
     }

@@ -11,6 +11,7 @@ public sealed class ClusterPlayerTests
     {
         await using TwoNodes nodes = await TwoNodes.StartAsync((cluster, redis) => new RealtimeServerOptions
         {
+            AllowAnonymous = true,
             Url = "http://127.0.0.1:0",
             RedisConnection = redis,
             ClusterId = cluster,

@@ -54,6 +54,7 @@ public sealed class ClusterTests : IAsyncLifetime
 
     private RealtimeServerOptions Node() => new()
     {
+        AllowAnonymous = true,
         Url = "http://127.0.0.1:0",
         RedisConnection = Redis,
         ClusterId = m_Cluster,
@@ -93,8 +94,8 @@ public sealed class ClusterTests : IAsyncLifetime
         var listener = new ChatRecorder(heard);
         var annChat = new SignalRChatClient(listener, Log.InMemory());
         var bobChat = new SignalRChatClient(listener, Log.InMemory());
-        annChat.Connect(m_First!.Address.ToString(), "quorve", "1.0", "ANN");
-        bobChat.Connect(m_Second!.Address.ToString(), "quorve", "1.0", "BOB");
+        annChat.Connect(m_First!.Address.ToString(), "quorve", "1.0", "ANN", TestKeys.For("ANN"));
+        bobChat.Connect(m_Second!.Address.ToString(), "quorve", "1.0", "BOB", TestKeys.For("BOB"));
         Pump(() => annChat.State == ChatState.ConnectedToFrontEnd && bobChat.State == ChatState.ConnectedToFrontEnd, annChat, bobChat);
         annChat.Subscribe(["lobbychat"], 0, 0);
         bobChat.Subscribe(["lobbychat"], 0, 0);

@@ -8,6 +8,7 @@ internal static class ConfiguredNode
 {
     public static RealtimeServerOptions Options(params (string Key, string Value)[] settings) => new()
     {
+        AllowAnonymous = true,
         Url = "http://127.0.0.1:0",
         MinimumLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
         Configuration = new ConfigurationBuilder().AddInMemoryCollection(settings.Select(s => new KeyValuePair<string, string?>(s.Key, s.Value))).Build(),

@@ -17,7 +17,7 @@ public sealed class FloodTests
     public async Task A_connection_that_floods_the_node_with_refused_calls_is_closed_with_one_log_line(string path)
     {
         var captured = new CapturedLog();
-        await using RealtimeServer node = await RealtimeServer.StartAsync(new RealtimeServerOptions { Url = "http://127.0.0.1:0", MinimumLevel = LogLevel.Information, LogProviders = [captured] });
+        await using RealtimeServer node = await RealtimeServer.StartAsync(new RealtimeServerOptions { AllowAnonymous = true, Url = "http://127.0.0.1:0", MinimumLevel = LogLevel.Information, LogProviders = [captured] });
         await using RawHubClient flood = await RawHubClient.ConnectAsync(node.Address, path);
         await using RawHubClient quiet = await RawHubClient.ConnectAsync(node.Address, path);
 
@@ -35,7 +35,7 @@ public sealed class FloodTests
         }
 
         await flood.UntilClosedAsync();
-        await quiet.CallAsync("Hello", "quorve", "1.0", "quiet");
+        await quiet.CallAsync("Hello", "quorve", "1.0", "quiet", null);
 
         var lines = captured.Entries.Where(e => e.Message.Contains("kept calling at more than twice its request rate", StringComparison.Ordinal)).ToList();
         Assert.Equal(LogLevel.Warning, Assert.Single(lines).Level);
@@ -45,7 +45,7 @@ public sealed class FloodTests
     [Fact]
     public async Task A_burst_of_two_thousand_calls_is_refused_in_part_and_the_connection_stays()
     {
-        await using RealtimeServer node = await RealtimeServer.StartAsync(new RealtimeServerOptions { Url = "http://127.0.0.1:0", MinimumLevel = LogLevel.Warning });
+        await using RealtimeServer node = await RealtimeServer.StartAsync(new RealtimeServerOptions { AllowAnonymous = true, Url = "http://127.0.0.1:0", MinimumLevel = LogLevel.Warning });
         await using RawHubClient client = await RawHubClient.ConnectAsync(node.Address, HubNames.RoomsPath);
 
         var ids = new List<string>();

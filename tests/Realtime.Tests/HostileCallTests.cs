@@ -21,14 +21,14 @@ public sealed class HostileCallTests(ServerFixture server) : IClassFixture<Serve
 
     public static TheoryData<HostileCall> Calls => new()
     {
-        new("hello without a version", Connected, true, "Hello", ["quorve", null, "ann"], Invalid, "the application version must be"),
-        new("hello with '/' in the version", Connected, true, "Hello", ["quorve", "1.0/x", "ann"], Invalid, "must not contain '/'"),
-        new("nickname with a bidirectional override", Connected, true, "Hello", ["quorve", "1.0", "ann\u202Eoll"], Invalid, "the nickname must be 1 to 32 printable"),
-        new("nickname with a zero-width space", Connected, true, "Hello", ["quorve", "1.0", "a\u200Bb"], Invalid, "the nickname must be"),
-        new("nickname with a line separator", Connected, true, "Hello", ["quorve", "1.0", "a\u2028b"], Invalid, "the nickname must be"),
-        new("nickname of a filler that looks like a space", Connected, true, "Hello", ["quorve", "1.0", "\u3164"], Invalid, "the nickname must be"),
-        new("nickname of combining marks only", Connected, true, "Hello", ["quorve", "1.0", "\u0301\u0301"], Invalid, "the nickname must be"),
-        new("nickname with a private-use character", Connected, true, "Hello", ["quorve", "1.0", "\uE000"], Invalid, "the nickname must be"),
+        new("hello without a version", Connected, true, "Hello", ["quorve", null, "ann", null], Invalid, "the application version must be"),
+        new("hello with '/' in the version", Connected, true, "Hello", ["quorve", "1.0/x", "ann", null], Invalid, "must not contain '/'"),
+        new("nickname with a bidirectional override", Connected, true, "Hello", ["quorve", "1.0", "ann\u202Eoll", null], Invalid, "the nickname must be 1 to 32 printable"),
+        new("nickname with a zero-width space", Connected, true, "Hello", ["quorve", "1.0", "a\u200Bb", null], Invalid, "the nickname must be"),
+        new("nickname with a line separator", Connected, true, "Hello", ["quorve", "1.0", "a\u2028b", null], Invalid, "the nickname must be"),
+        new("nickname of a filler that looks like a space", Connected, true, "Hello", ["quorve", "1.0", "\u3164", null], Invalid, "the nickname must be"),
+        new("nickname of combining marks only", Connected, true, "Hello", ["quorve", "1.0", "\u0301\u0301", null], Invalid, "the nickname must be"),
+        new("nickname with a private-use character", Connected, true, "Hello", ["quorve", "1.0", "\uE000", null], Invalid, "the nickname must be"),
         new("hello with numbers for texts", Connected, true, "Hello", [1, 2], Invalid, "Hello was called with arguments it does not take"),
         new("a method the service does not have, waited for", Greeted, true, "Teleport", [1], Invalid, "the service has no such method"),
         new("a method the service does not have, sent", Greeted, false, "Teleport", [1], Invalid, "the service has no such method"),
@@ -144,7 +144,7 @@ public sealed class HostileCallTests(ServerFixture server) : IClassFixture<Serve
         RoomEvent change = await bob.NextEvent();
         Assert.Equal(("x/b", "x/b", "x/b"), (created.Name, joined.Name, change.RoomName));
         Assert.Equal(RoomEventKind.RoomProperties, change.Kind);
-        string refusal = await (await RawConnection.Open(server.Address, null)).RefusalOf("Hello", "quorve", m_Version + "/x", "cid");
+        string refusal = await (await RawConnection.Open(server.Address, null)).RefusalOf("Hello", "quorve", m_Version + "/x", "cid", null);
         Assert.Contains("must not contain '/'", refusal, StringComparison.Ordinal);
     }
 
@@ -152,7 +152,7 @@ public sealed class HostileCallTests(ServerFixture server) : IClassFixture<Serve
     public async Task A_hello_without_a_nickname_and_options_without_lists_are_taken_as_empty()
     {
         await using RawConnection raw = await RawConnection.Open(server.Address, null);
-        HelloReply hello = await raw.Hub.InvokeAsync<HelloReply>("Hello", "quorve", m_Version, null);
+        HelloReply hello = await raw.Hub.InvokeAsync<HelloReply>("Hello", "quorve", m_Version, null, null);
         RoomSnapshot room = await raw.Hub.InvokeAsync<RoomSnapshot>("CreateRoom", "lists", new RoomOptionsDto { CustomProperties = null!, PropertiesListedInLobby = null! });
 
         Assert.NotEmpty(hello.UserId);

@@ -12,7 +12,7 @@ public sealed class MemoryTests
     [InlineData("the last member's connection drops", true)]
     public async Task Rooms_that_close_leave_no_activation_and_no_lobby_entry_behind(string how, bool drop)
     {
-        await using RealtimeServer node = await RealtimeServer.StartAsync(new RealtimeServerOptions { Url = "http://127.0.0.1:0", MinimumLevel = Microsoft.Extensions.Logging.LogLevel.Warning });
+        await using RealtimeServer node = await RealtimeServer.StartAsync(new RealtimeServerOptions { AllowAnonymous = true, Url = "http://127.0.0.1:0", MinimumLevel = Microsoft.Extensions.Logging.LogLevel.Warning });
         var phones = new List<NetPhone>();
         try
         {

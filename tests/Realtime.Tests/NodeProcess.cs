@@ -33,7 +33,7 @@ internal sealed class NodeProcess : IDisposable
         for (int attempt = 1; ; attempt++)
         {
             var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            string[] arguments = [Path.Combine(AppContext.BaseDirectory, "Quorve.Server.dll"), "--Service:Url", "http://127.0.0.1:0", "--Cluster:SiloPort", "0", "--Cluster:GatewayPort", "0", .. settings];
+            string[] arguments = [Path.Combine(AppContext.BaseDirectory, "Quorve.Server.dll"), "--Service:Url", "http://127.0.0.1:0", "--Cluster:SiloPort", "0", "--Cluster:GatewayPort", "0", "--Service:AllowAnonymous", "true", .. settings];
             foreach (string a in arguments)
             {
                 start.ArgumentList.Add(a);

@@ -13,16 +13,16 @@ public sealed class NodeStopTests
     [Fact]
     public async Task A_node_stopped_in_process_tells_its_room_members_and_chat_clients_and_closes_them_cleanly()
     {
-        RealtimeServer node = await RealtimeServer.StartAsync(new RealtimeServerOptions { Url = "http://127.0.0.1:0", MinimumLevel = Microsoft.Extensions.Logging.LogLevel.Warning });
+        RealtimeServer node = await RealtimeServer.StartAsync(new RealtimeServerOptions { AllowAnonymous = true, Url = "http://127.0.0.1:0", MinimumLevel = Microsoft.Extensions.Logging.LogLevel.Warning });
         using NetPhone ann = Connect(node.Address, "ann");
         ann.Client.CreateRoom("table", new RoomOptions { MaxPlayers = 4 });
         NetPhone.Until(() => ann.Client.InRoom, [ann], "the room");
         await using RawHubClient bob = await Member(node.Address, "table");
         await using RawHubClient chat = await RawHubClient.ConnectAsync(node.Address, HubNames.ChatPath);
-        await chat.CallAsync("Hello", "quorve", "1.0", "CID");
+        await chat.CallAsync("Hello", "quorve", "1.0", "CID", null);
         await chat.CallAsync("Subscribe", new[] { "lobbychat" }, 0L, 0);
         await using var dee = new ChatRecording();
-        dee.Client.Connect(node.Address.ToString(), "quorve", "1.0", "DEE");
+        dee.Client.Connect(node.Address.ToString(), "quorve", "1.0", "DEE", TestKeys.For("DEE"));
         ChatRecording.Until(() => dee.Client.State == ChatState.ConnectedToFrontEnd, "dee's chat", dee);
 
         // The clients read while the node stops, as clients do.
@@ -70,7 +70,7 @@ public sealed class NodeStopTests
     private static async Task<RawHubClient> Member(Uri address, string room)
     {
         RawHubClient member = await RawHubClient.ConnectAsync(address, HubNames.RoomsPath);
-        await member.CallAsync("Hello", "quorve", "1.0", "bob");
+        await member.CallAsync("Hello", "quorve", "1.0", "bob", null);
         await member.CallAsync("JoinRoom", room);
         return member;
     }

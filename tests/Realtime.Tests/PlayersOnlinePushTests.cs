@@ -24,6 +24,7 @@ public sealed class PlayersOnlinePushTests : IDisposable
     {
         await using RealtimeServer node = await RealtimeServer.StartAsync(new RealtimeServerOptions
         {
+            AllowAnonymous = true,
             Url = "http://127.0.0.1:0",
             MinimumLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
             PlayersOnlinePushInterval = TimeSpan.FromMilliseconds(200),
@@ -57,6 +58,7 @@ public sealed class PlayersOnlinePushTests : IDisposable
     {
         await using TwoNodes nodes = await TwoNodes.StartAsync((cluster, redis) => new RealtimeServerOptions
         {
+            AllowAnonymous = true,
             Url = "http://127.0.0.1:0",
             RedisConnection = redis,
             ClusterId = cluster,

@@ -110,6 +110,7 @@ public sealed class PlayersOnlineTests : IAsyncLifetime
 
     private RealtimeServerOptions Node() => new()
     {
+        AllowAnonymous = true,
         Url = "http://127.0.0.1:0",
         RedisConnection = TwoNodes.Redis,
         ClusterId = m_Cluster,

@@ -66,7 +66,8 @@ internal sealed class RawChat : IAsyncDisposable
         return chat;
     }
 
-    public Task Hello(string version, string userId) => m_Connection.InvokeAsync("Hello", "quorve", version, userId);
+    /// <summary>Says hello as the test installation of <paramref name="userId"/>.</summary>
+    public Task Hello(string version, string userId) => m_Connection.InvokeAsync("Hello", "quorve", version, userId, TestKeys.For(userId));
 
     public Task<ChatMessageDto[]> Subscribe(params string[] channels) => m_Connection.InvokeAsync<ChatMessageDto[]>("Subscribe", channels, 0L, 0);
 

@@ -54,7 +54,7 @@ internal sealed class RawConnection : IAsyncDisposable
         await raw.Hub.StartAsync();
         if (version is not null)
         {
-            await raw.Hub.InvokeAsync<HelloReply>("Hello", "quorve", version, nickName);
+            await raw.Hub.InvokeAsync<HelloReply>("Hello", "quorve", version, nickName, null);
         }
 
         return raw;

@@ -25,13 +25,13 @@ public sealed class RefusalLogTests
     {
         var captured = new CapturedLog();
         int refused = 0;
-        await using (RealtimeServer node = await RealtimeServer.StartAsync(new RealtimeServerOptions { Url = "http://127.0.0.1:0", MinimumLevel = LogLevel.Debug, LogProviders = [captured] }))
+        await using (RealtimeServer node = await RealtimeServer.StartAsync(new RealtimeServerOptions { AllowAnonymous = true, Url = "http://127.0.0.1:0", MinimumLevel = LogLevel.Debug, LogProviders = [captured] }))
         {
             await using (RawHubClient client = await RawHubClient.ConnectAsync(node.Address, HubNames.RoomsPath))
             {
                 if (hello)
                 {
-                    await client.CallAsync("Hello", "quorve", "1.0", "flood");
+                    await client.CallAsync("Hello", "quorve", "1.0", "flood", null);
                 }
 
                 var ids = new List<string>();

@@ -36,7 +36,7 @@ public sealed class RegionTests
         await using var chat = new ChatRecording();
         chat.Client.ChatRegion = "ASIA";
 
-        Assert.True(chat.Client.Connect(node.Address.ToString(), "quorve", "1.0", "ANN"));
+        Assert.True(chat.Client.Connect(node.Address.ToString(), "quorve", "1.0", "ANN", TestKeys.For("ANN")));
         ChatRecording.Until(() => chat.Client.State == ChatState.ConnectedToFrontEnd, "the chat connection", chat);
         chat.Client.Subscribe(["lobbychat"], 0, -1);
         ChatRecording.Until(() => chat.Heard.Contains("subscribed True"), "the subscription", chat);

@@ -10,7 +10,7 @@ public sealed class ServerFixture : IAsyncLifetime
     public string Address => Server.Address.ToString();
 
     public async Task InitializeAsync() =>
-        Server = await RealtimeServer.StartAsync(new RealtimeServerOptions { Url = "http://127.0.0.1:0", MinimumLevel = Microsoft.Extensions.Logging.LogLevel.Warning });
+        Server = await RealtimeServer.StartAsync(new RealtimeServerOptions { AllowAnonymous = true, Url = "http://127.0.0.1:0", MinimumLevel = Microsoft.Extensions.Logging.LogLevel.Warning });
 
     public async Task DisposeAsync() => await Server.DisposeAsync();
 }

@@ -53,7 +53,7 @@ public sealed class ServiceCloseTests
     {
         await using ClosingService service = await ClosingService.StartAsync();
         await using var chat = new ChatRecording();
-        chat.Client.Connect(service.Address.ToString(), "quorve", "1.0", "ANN");
+        chat.Client.Connect(service.Address.ToString(), "quorve", "1.0", "ANN", TestKeys.For("ANN"));
         ChatRecording.Until(() => chat.Client.State == ChatState.ConnectedToFrontEnd, "the chat to connect", chat);
 
         await service.CloseAllAsync(reason);

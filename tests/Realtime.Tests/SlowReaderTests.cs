@@ -11,6 +11,7 @@ public sealed class SlowReaderTests
 
     private static RealtimeServerOptions Node(string cluster, string redis) => new()
     {
+        AllowAnonymous = true,
         Url = "http://127.0.0.1:0",
         RedisConnection = redis,
         ClusterId = cluster,
@@ -55,7 +56,7 @@ public sealed class SlowReaderTests
 
         // After joining, the slow member never reads again.
         await using RawHubClient slow = await RawHubClient.ConnectAsync(away.Address, HubNames.RoomsPath, receiveBufferBytes: 4096);
-        await slow.CallAsync("Hello", "quorve", "1.0", "slow");
+        await slow.CallAsync("Hello", "quorve", "1.0", "slow", null);
         await slow.CallAsync("JoinRoom", together[0].Name);
         nodes.Until(() => sender.Client.CurrentRoom!.PlayerCount == 2, "the slow member to join");
 

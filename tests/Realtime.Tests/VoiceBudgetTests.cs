@@ -63,7 +63,7 @@ public sealed class VoiceBudgetTests
     [Fact]
     public async Task Every_seat_of_a_table_talking_at_its_full_rate_leaves_the_moves_unrefused_and_a_seat_at_its_request_bound_still_talks()
     {
-        await using RealtimeServer node = await RealtimeServer.StartAsync(new RealtimeServerOptions { Url = "http://127.0.0.1:0", MinimumLevel = Microsoft.Extensions.Logging.LogLevel.Warning });
+        await using RealtimeServer node = await RealtimeServer.StartAsync(new RealtimeServerOptions { AllowAnonymous = true, Url = "http://127.0.0.1:0", MinimumLevel = Microsoft.Extensions.Logging.LogLevel.Warning });
         var seats = new List<NetPhone>();
         try
         {

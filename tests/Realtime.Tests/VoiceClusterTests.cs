@@ -8,6 +8,7 @@ public sealed class VoiceClusterTests
 {
     private static RealtimeServerOptions Node(string cluster, string redis) => new()
     {
+        AllowAnonymous = true,
         Url = "http://127.0.0.1:0",
         RedisConnection = redis,
         ClusterId = cluster,

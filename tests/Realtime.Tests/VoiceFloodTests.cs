@@ -13,9 +13,9 @@ public sealed class VoiceFloodTests
     public async Task A_connection_that_floods_voice_is_closed_with_one_log_line_and_its_roommate_stays()
     {
         var captured = new CapturedLog();
-        await using RealtimeServer node = await RealtimeServer.StartAsync(new RealtimeServerOptions { Url = "http://127.0.0.1:0", MinimumLevel = LogLevel.Information, LogProviders = [captured] });
+        await using RealtimeServer node = await RealtimeServer.StartAsync(new RealtimeServerOptions { AllowAnonymous = true, Url = "http://127.0.0.1:0", MinimumLevel = LogLevel.Information, LogProviders = [captured] });
         await using RawHubClient flood = await RawHubClient.ConnectAsync(node.Address, HubNames.RoomsPath);
-        await flood.CallAsync("Hello", "quorve", "1.0", "flood");
+        await flood.CallAsync("Hello", "quorve", "1.0", "flood", null);
         await flood.CallAsync("CreateRoom", "loud", new RoomOptionsDto { MaxPlayers = 2 });
         await using RawConnection quiet = await RawConnection.Open(node.Address.ToString(), "1.0", "quiet");
         await quiet.Hub.InvokeAsync<RoomSnapshot>("JoinRoom", "loud");

@@ -14,6 +14,7 @@ public sealed class VoiceSlowReaderTests
     {
         var options = new RealtimeServerOptions
         {
+            AllowAnonymous = true,
             Url = "http://127.0.0.1:0",
             MinimumLevel = Microsoft.Extensions.Logging.LogLevel.Warning,
             // Small pipes fill after a few pushes, and few waiting pushes would drop a member at once.
@@ -30,7 +31,7 @@ public sealed class VoiceSlowReaderTests
         await using RawConnection talker = await RawConnection.Open(node.Address.ToString(), "1.0", "talker");
         await talker.Hub.InvokeAsync<RoomSnapshot>("CreateRoom", "table", new RoomOptionsDto { MaxPlayers = 2 });
         await using RawHubClient slow = await RawHubClient.ConnectAsync(node.Address, HubNames.RoomsPath, receiveBufferBytes: 4096);
-        await slow.CallAsync("Hello", "quorve", "1.0", "slow");
+        await slow.CallAsync("Hello", "quorve", "1.0", "slow", null);
         await slow.CallAsync("JoinRoom", "table");
 
         // Far more than the pipes hold: 2,000 frames of 500 bytes.

@@ -177,7 +177,7 @@ public sealed partial class RelayConnect : Component, IMultiplayerCallbacks, ICh
         IMultiplayerClient client = Runtime.Multiplayer;
         if (!client.IsConnected && client.State != ClientState.Connecting)
         {
-            client.ConnectUsingSettings(Settings());
+            client.ConnectUsingSettings(Settings(), InstallationKey.Identity(Runtime));
         }
 
         if (client.IsConnected)
@@ -191,6 +191,24 @@ public sealed partial class RelayConnect : Component, IMultiplayerCallbacks, ICh
 
     public void DisconnectFromServer() => Runtime.Multiplayer.Disconnect();
 
+    /// <summary>
+    /// The service refused the name: another installation holds it. Nothing more happens under it — the
+    /// chat and the room connection close, no search goes on — and the name screen asks for another.
+    /// </summary>
+    public void NameRefused()
+    {
+        Runtime.Log.Warn("the service refused the name " + Runtime.Store.GetString("localuser") + ": another player holds it");
+        CancelInvoke(nameof(SubscribeToLobbyChat));
+        chatClient?.Disconnect();
+        chatClient = null;
+        m_ConnectWhenClosed = false;
+        SearchEndedWithoutRoom(null);
+        HideWaitingRoom();
+        connectingToServer?.SetActive(false);
+        Runtime.Multiplayer.Disconnect();
+        (quorveLoginManager ?? Scene.Find("LoginManager")?.GetComponent<QuorveLoginManager>())?.NameRefused();
+    }
+
     /// <summary>Publishes the stored name as the nickname and the chosen avatar as the player property "avatar".</summary>
     public void NetworkPlayerSetup()
     {
@@ -203,12 +221,12 @@ public sealed partial class RelayConnect : Component, IMultiplayerCallbacks, ICh
     /// <summary>A new chat client under the stored name; the subscription is asked for until the service confirms it.</summary>
     public void SubcribeToLobbyChat()
     {
-        string userId = Runtime.Store.GetString("localuser");
+        PlayerIdentity player = InstallationKey.Identity(Runtime);
         chatClient?.Disconnect();
         chatClient = Runtime.CreateChatClient(this);
         chatClient.ChatRegion = ChatRegion;
         ServiceSettings settings = Settings();
-        chatClient.Connect(settings.Address, settings.AppId, settings.AppVersion, userId);
+        chatClient.Connect(settings.Address, settings.AppId, settings.AppVersion, player.Name, player.Key());
         CancelInvoke(nameof(SubscribeToLobbyChat));
         InvokeRepeating(nameof(SubscribeToLobbyChat), SubscribeToLobbyChat, 3, 1);
     }
@@ -247,6 +265,12 @@ public sealed partial class RelayConnect : Component, IMultiplayerCallbacks, ICh
     void IMultiplayerCallbacks.OnDisconnected(DisconnectCause cause)
     {
         Runtime.Log.Info(cause.ToString());
+        if (cause == DisconnectCause.NameHeldByAnother)
+        {
+            NameRefused();
+            return;
+        }
+
         SearchEndedWithoutRoom(ConnectionLostText);
         HideWaitingRoom();
         if (m_ConnectWhenClosed)
@@ -262,7 +286,14 @@ public sealed partial class RelayConnect : Component, IMultiplayerCallbacks, ICh
 
     void IChatListener.OnConnected() => Runtime.Log.Info("chat client connected");
 
-    void IChatListener.OnDisconnected() => Runtime.Log.Info("chat client disconnected");
+    void IChatListener.OnDisconnected()
+    {
+        Runtime.Log.Info("chat client disconnected");
+        if (chatClient?.DisconnectedCause == DisconnectCause.NameHeldByAnother)
+        {
+            NameRefused();
+        }
+    }
 
     void IChatListener.OnChatStateChange(ChatState state) => Runtime.Log.Info("State changed: " + state);
 

@@ -364,7 +364,7 @@ public static class MenuScene
         Panel shade = Ui.Panel(scene, null, "ProfileResetPanel", new RectF(0, 0, canvas.X, canvas.Y), Theme.Shade, blocks: true);
         GameObject panel = shade.GameObject;
         panel.SortOrder = 65;
-        GameObject card = Ui.Panel(scene, panel, "ProfileResetCard", new RectF(40, 260, 460, 420), Theme.Card, 26).GameObject;
+        GameObject card = Ui.Panel(scene, panel, "ProfileResetCard", new RectF(40, 240, 460, 470), Theme.Card, 26).GameObject;
         Ui.Label(scene, card, "ProfileResetTitle", new RectF(20, 26, 420, 44), "Profile reset", 32, Theme.Gold);
         Ui.Label(scene, card, "ProfileResetText", new RectF(30, 82, 400, 96), "Your saved profile could not be read, so a new one was started. The old file was kept as:", 22, Theme.Text, wrap: true);
         login.profileResetPathLines =
@@ -372,7 +372,8 @@ public static class MenuScene
             .. Enumerable.Range(0, 3).Select(i =>
                 Ui.Label(scene, card, "ProfileResetPath" + (i + 1), new RectF(20, 192 + (i * 26), 420, 26), "", 17, Theme.Muted)),
         ];
-        Ui.Button(scene, card, "ProfileResetOkButton", new RectF(40, 304, 380, 72), "OK", Theme.Gold, Theme.DarkText, login.CloseProfileReset, sound, 28);
+        Ui.Label(scene, card, "ProfileResetNameText", new RectF(30, 276, 400, 30), "Your name may have to be claimed again.", 20, Theme.Text, wrap: true);
+        Ui.Button(scene, card, "ProfileResetOkButton", new RectF(40, 326, 380, 72), "OK", Theme.Gold, Theme.DarkText, login.CloseProfileReset, sound, 28);
         panel.SetActive(false);
         return panel;
     }

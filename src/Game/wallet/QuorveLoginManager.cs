@@ -17,6 +17,7 @@ public sealed class QuorveLoginManager : Component
     public const string NameTooShort = "Please use atleast 3 characters.";
     public const string NameCannotBeShown = "This name has letters the game cannot show.";
     public const string NameNotSaved = "Your name could not be saved. Please try again.";
+    public const string NameHeldByAnother = "This name belongs to another player. Please pick another.";
     public const string UnreadableBalanceText = "Balance unreadable";
     public const string ChipsPausedText = "Your balance cannot be read. Tap it at the top to reset it.";
     public const string ChipsNotSavedText = "Your chips could not be saved, so nothing changed.";
@@ -76,6 +77,9 @@ public sealed class QuorveLoginManager : Component
                 nameInputField.text = localUser;
             }
         }
+
+        // Made on the first start, so the key is there before any name goes to the service.
+        InstallationKey.ReadOrCreate(store, simpleAES ??= SimpleAES.ForBuild(Runtime.Config), Runtime.Log);
 
         if (store.HasKey("version"))
         {
@@ -180,6 +184,13 @@ public sealed class QuorveLoginManager : Component
         Runtime.Log.Info("Playing as " + localUser);
         screenManager?.OpenCommonScreen();
         Scene.Find("RelayConnect")?.GetComponent<RelayConnect>()?.RelayConnectionsAfterName();
+    }
+
+    /// <summary>The service refused the name as another player's: back to the name screen, which says so.</summary>
+    public void NameRefused()
+    {
+        Respond(NameHeldByAnother);
+        screenManager?.OpenMainScreen();
     }
 
     /// <summary>Back to the name screen; the name stays stored.</summary>

@@ -27,4 +27,10 @@ public enum DisconnectCause
     /// Connecting again would take the id back from that one.
     /// </summary>
     UserIdTakenOver,
+
+    /// <summary>
+    /// The service refused the name: another installation holds it. Connecting again under the same
+    /// name is refused again; the player picks another.
+    /// </summary>
+    NameHeldByAnother,
 }

@@ -10,7 +10,12 @@ public interface IChatClient
 
     string ChatRegion { get; set; }
 
-    bool Connect(string address, string appId, string appVersion, string userId);
+    /// <summary>
+    /// Connects under <paramref name="userId"/>, the player's name, which the installation
+    /// <paramref name="key"/> must hold; without a key the service may serve an anonymous connection
+    /// under a random id (tools and tests) or refuse it.
+    /// </summary>
+    bool Connect(string address, string appId, string appVersion, string userId, byte[]? key = null);
 
     /// <summary>Hands the listener what arrived; the app calls it every frame.</summary>
     void Service();

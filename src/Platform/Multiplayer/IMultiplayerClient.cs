@@ -41,7 +41,12 @@ public interface IMultiplayerClient
     /// <summary>Loads the room's scene when the master client loads one.</summary>
     bool AutomaticallySyncScene { get; set; }
 
-    bool ConnectUsingSettings(ServiceSettings settings);
+    /// <summary>
+    /// Connects and says hello as <paramref name="identity"/>: the service verifies that its key holds
+    /// its name and stamps the name as the user id; without one the service may serve an anonymous
+    /// connection (tools and tests) or refuse it.
+    /// </summary>
+    bool ConnectUsingSettings(ServiceSettings settings, PlayerIdentity? identity = null);
 
     void Disconnect();
 

@@ -9,7 +9,7 @@ public sealed class OfflineChatClient : IChatClient
 
     public string ChatRegion { get; set; } = "";
 
-    public bool Connect(string address, string appId, string appVersion, string userId) => false;
+    public bool Connect(string address, string appId, string appVersion, string userId, byte[]? key = null) => false;
 
     public void Service()
     {

@@ -31,7 +31,7 @@ public sealed class OfflineMultiplayerClient : IMultiplayerClient
 
     public bool AutomaticallySyncScene { get; set; }
 
-    public bool ConnectUsingSettings(ServiceSettings settings) => false;
+    public bool ConnectUsingSettings(ServiceSettings settings, PlayerIdentity? identity = null) => false;
 
     public void Disconnect()
     {

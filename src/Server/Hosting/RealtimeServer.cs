@@ -119,6 +119,7 @@ public sealed class RealtimeServer : IAsyncDisposable
                 o.AppIds = options.AppIds;
                 o.RequestsPerSecond = options.RequestsPerSecond;
                 o.RequestBurst = options.RequestBurst;
+                o.AllowAnonymous = options.AllowAnonymous;
                 // The bounds come from the "Service" section as they are; what is not set keeps its default.
                 options.Configuration?.GetSection("Service").Bind(o);
             })
@@ -140,6 +141,7 @@ public sealed class RealtimeServer : IAsyncDisposable
         builder.Services.AddSingleton<NodeRoomBudget>();
         builder.Services.AddSingleton<Sessions>();
         builder.Services.AddChat();
+        builder.Services.AddSingleton<Names.PlayerIdentities>();
         builder.Services.AddSingleton<NodeBridge>();
         builder.Services.AddHostedService<RoomWatcher>();
         builder.Services.AddSingleton<PlayersOnlineReporter>();
@@ -170,6 +172,13 @@ public sealed class RealtimeServer : IAsyncDisposable
             if (options.RedisConnection is { Length: > 0 } redis)
             {
                 silo.UseRedisClustering(redis);
+                // Held names outlive any node: a restart of one, or of all, keeps every holding.
+                string cluster = options.ClusterId;
+                silo.AddRedisGrainStorage(Quorve.Server.Grains.NameHoldingGrain.Storage, o =>
+                {
+                    o.ConfigurationOptions = StackExchange.Redis.ConfigurationOptions.Parse(redis);
+                    o.GetStorageKey = (_, grain) => $"quorve/{cluster}/names/{grain.Key}";
+                });
                 silo.ConfigureEndpoints(IPAddress.Loopback, siloPort, gatewayPort, listenOnAnyHostAddress: false);
                 // Notice a dead node within about a second rather than the default dozen.
                 silo.Configure<ClusterMembershipOptions>(m =>
@@ -182,6 +191,7 @@ public sealed class RealtimeServer : IAsyncDisposable
             else
             {
                 silo.UseLocalhostClustering(siloPort, gatewayPort, serviceId: "quorve-realtime", clusterId: options.ClusterId);
+                silo.AddMemoryGrainStorage(Quorve.Server.Grains.NameHoldingGrain.Storage);
             }
         });
 

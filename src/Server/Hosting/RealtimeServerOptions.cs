@@ -21,6 +21,9 @@ public sealed class RealtimeServerOptions
 
     public string[] AppIds { get; init; } = [];
 
+    /// <summary>Serves Hellos without an installation key, under random user ids (<see cref="ServiceOptions.AllowAnonymous"/>); the configuration may say otherwise.</summary>
+    public bool AllowAnonymous { get; init; }
+
     /// <summary>The per-connection request bound: average per second and burst.</summary>
     public int RequestsPerSecond { get; init; } = Realtime.Contracts.Limits.RequestsPerSecond;
 

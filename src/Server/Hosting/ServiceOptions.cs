@@ -90,13 +90,22 @@ public sealed class ServiceOptions
 
     public int VoiceBurst { get; set; } = Limits.VoiceBurst;
 
+    /// <summary>Days a name stays held by its installation without a Hello under it; after that another may claim it.</summary>
+    public int NameHoldDays { get; set; } = 30;
+
+    /// <summary>
+    /// Whether a Hello without an installation key is served, under a random user id: for tools, benches and
+    /// tests. Off, every connection is a player who holds the name they give.
+    /// </summary>
+    public bool AllowAnonymous { get; set; }
+
     /// <summary>Why the settings cannot be used, or null when they can.</summary>
     public string? Problem() =>
         new[]
         {
             RequestsPerSecond, RequestBurst, MaxNameLength, MaxNickNameLength, MaxPlayersPerRoom, MaxRpcArgs, MaxRpcPayloadBytes, MaxRpcBatch,
             MaxChatMessageLength, MaxChannels, MaxRoomBytes, MaxQueuedBytes, JoinsPerSecond, JoinBurst, HelloTimeoutSeconds, MaxRoomsPerNode,
-            FloodRefusals, MaxPlayerBytes, MaxVoiceFrameBytes, VoiceFramesPerSecond, VoiceBurst,
+            FloodRefusals, MaxPlayerBytes, MaxVoiceFrameBytes, VoiceFramesPerSecond, VoiceBurst, NameHoldDays,
         }.Any(v => v <= 0) || MaxNodeRoomBytes <= 0
             ? "every Service bound must be a positive number"
             : string.IsNullOrWhiteSpace(Region)

@@ -24,6 +24,9 @@ public sealed class Session(string connectionId, TimeProvider time, ServiceOptio
 
     public string NickName { get; set; } = "";
 
+    /// <summary>The user id is the name the connection's installation key holds, not a random id.</summary>
+    public bool NameHeld { get; set; }
+
     /// <summary>The player's properties, kept between rooms; each join takes them along.</summary>
     public KeptPlayerProperties Player { get; } = new(bounds.MaxPlayerBytes);
 

@@ -6,16 +6,18 @@ using Quorve.Server.Grains;
 namespace Quorve.Server.Hubs;
 
 /// <summary>
-/// The chat service's endpoint: channels by name; every message is stamped with the sender's user id.
-/// One live connection holds a user id in the whole cluster: a newer Hello under the same id takes it
-/// over, and the older connection is told why and closed (<see cref="ChatIdentities"/>).
+/// The chat service's endpoint: channels by name; every message is stamped with the sender's user id,
+/// the name its installation key holds (<see cref="Names.PlayerIdentities"/>). One live connection holds
+/// a user id in the whole cluster: a newer Hello of the same installation takes it over, and the older
+/// connection is told why and closed (<see cref="ChatIdentities"/>); another installation is refused
+/// the name and takes nothing.
 /// </summary>
 /// <remarks>
 /// SignalR runs one call of a connection at a time, but the disconnect runs beside a call still
 /// waiting for its grain: a call that claimed something for a connection that has meanwhile gone
 /// gives it back itself.
 /// </remarks>
-public sealed class ChatHub(ChatSessions sessions, ChatIdentities identities, NodeBridge node, IGrainFactory grains, IOptions<ServiceOptions> options, ILogger<ChatHub> log) : Hub
+public sealed class ChatHub(ChatSessions sessions, ChatIdentities identities, Names.PlayerIdentities players, NodeBridge node, IGrainFactory grains, IOptions<ServiceOptions> options, ILogger<ChatHub> log) : Hub
 {
     private ServiceOptions Bounds => options.Value;
 
@@ -38,12 +40,15 @@ public sealed class ChatHub(ChatSessions sessions, ChatIdentities identities, No
     }
 
     /// <summary>
-    /// Connects under a user id, taking it over from any connection that holds it. Refuses an application
-    /// id the service does not serve, a bad version (the room hub's rule: no '/'), an empty or over-long
-    /// user id, and a second Hello. A connection whose Hello has not succeeded within
-    /// <see cref="ServiceOptions.HelloTimeoutSeconds"/> of its opening is closed.
+    /// Connects under the player's name, held by the installation <paramref name="key"/>, taking the name
+    /// over from an older connection of the same installation. Refuses an application id the service does
+    /// not serve, a bad version (the room hub's rule: no '/'), a name the name screen would refuse, a key
+    /// of the wrong length, a name another key holds (<see cref="ErrorCodes.NameHeld"/>) and a second
+    /// Hello. Without a key, where anonymous Hellos are served, the connection gets a random user id. A
+    /// connection whose Hello has not succeeded within <see cref="ServiceOptions.HelloTimeoutSeconds"/> of
+    /// its opening is closed.
     /// </summary>
-    public async Task Hello(string appId, string appVersion, string userId)
+    public async Task Hello(string appId, string appVersion, string userId, byte[]? key)
     {
         Session session = HubGuard.Admit(sessions, Context, needsHello: false);
         if (session.Greeted)
@@ -59,7 +64,9 @@ public sealed class ChatHub(ChatSessions sessions, ChatIdentities identities, No
         }
 
         string version = HubGuard.Version(appVersion, Bounds.MaxNameLength);
-        string user = HubGuard.Name(userId, Bounds.MaxNickNameLength, "the user id");
+        string user = key is null && Bounds.AllowAnonymous
+            ? await players.Verify(session, null, null)
+            : await players.Verify(session, userId, key);
         if (!await identities.Claim(Context, version, user))
         {
             throw HubGuard.Refused(ErrorCodes.InvalidRequest, CloseReasons.TakenOver(user));

@@ -12,6 +12,7 @@ namespace Quorve.Server.Hubs;
 /// </summary>
 public sealed class RoomHub(
     Sessions sessions,
+    Names.PlayerIdentities players,
     NodeBridge node,
     PlayersOnlineReporter playersOnline,
     IGrainFactory grains,
@@ -59,10 +60,14 @@ public sealed class RoomHub(
     }
 
     /// <summary>
-    /// Greets the service; refuses an application id the service does not serve, a bad version and a bad
-    /// nickname. From now on the connection counts as a player online.
+    /// Greets the service as the player whose name the installation <paramref name="key"/> holds: the name
+    /// is the connection's user id and nickname (<see cref="Names.PlayerIdentities"/>). Refuses an
+    /// application id the service does not serve, a bad version, a name the name screen would refuse, a key
+    /// of the wrong length, a name another key holds (<see cref="ErrorCodes.NameHeld"/>) and a second
+    /// Hello. Without a key, where anonymous Hellos are served, the nickname is what it gives and the user
+    /// id is random. From now on the connection counts as a player online.
     /// </summary>
-    public async Task<HelloReply> Hello(string? appId, string? appVersion, string? nickName)
+    public async Task<HelloReply> Hello(string? appId, string? appVersion, string? nickName, byte[]? key)
     {
         Session session = HubGuard.Admit(sessions, Context, needsHello: false);
         string[] served = options.Value.AppIds;
@@ -71,11 +76,28 @@ public sealed class RoomHub(
             throw HubGuard.Refused(ErrorCodes.InvalidRequest, "this service does not serve that application id");
         }
 
+        if (session.Greeted)
+        {
+            // A second Hello would change who the connection is under the rooms it is in.
+            throw HubGuard.Refused(ErrorCodes.InvalidRequest, "this connection has said hello already");
+        }
+
         string version = HubGuard.Version(appVersion, Bounds.MaxNameLength);
-        string nick = string.IsNullOrEmpty(nickName) ? "" : HubGuard.Name(nickName, Bounds.MaxNickNameLength, "the nickname");
+        string nick;
+        if (key is null && Bounds.AllowAnonymous)
+        {
+            nick = string.IsNullOrEmpty(nickName) ? "" : HubGuard.Name(nickName, Bounds.MaxNickNameLength, "the nickname");
+            session.UserId = await players.Verify(session, null, null);
+        }
+        else
+        {
+            nick = await players.Verify(session, nickName, key);
+            session.UserId = nick;
+            session.NameHeld = true;
+        }
+
         session.Version = version;
         session.NickName = nick;
-        session.UserId = session.UserId.Length > 0 ? session.UserId : Convert.ToHexString(RandomNumberGenerator.GetBytes(8)).ToLowerInvariant();
         if (sessions.Greet(session))
         {
             await playersOnline.Report();
@@ -96,7 +118,13 @@ public sealed class RoomHub(
     {
         Session session = HubGuard.Admit(sessions, Context);
         string nick = HubGuard.Name(nickName, Bounds.MaxNickNameLength, "the nickname");
-        session.NickName = nick;
+        if (session.NameHeld && PlayerNames.Normalize(nick) != session.UserId)
+        {
+            // A player is seen under the name their installation holds, never under another's.
+            throw HubGuard.Refused(ErrorCodes.InvalidRequest, "the nickname is the name the player holds");
+        }
+
+        session.NickName = session.NameHeld ? session.UserId : nick;
         if (session.RoomKey is string key)
         {
             IRoomGrain room = session.Room ??= grains.GetGrain<IRoomGrain>(key);

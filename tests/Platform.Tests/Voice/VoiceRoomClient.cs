@@ -64,7 +64,7 @@ public sealed class VoiceRoomClient : IMultiplayerClient
 
     public bool AutomaticallySyncScene { get; set; }
 
-    public bool ConnectUsingSettings(ServiceSettings settings) => false;
+    public bool ConnectUsingSettings(ServiceSettings settings, PlayerIdentity? identity = null) => false;
 
     public void Disconnect()
     {

@@ -78,7 +78,7 @@ public sealed class RoomManager : Component, IMultiplayerCallbacks
                 Runtime.Config["Service:Address"],
                 Runtime.Config["Service:AppId"],
                 Runtime.Config["Service:AppVersion"],
-                Runtime.Config["Service:Region"]));
+                Runtime.Config["Service:Region"]), Mervane.InstallationKey.Identity(Runtime));
         }
 
         while (!client.IsConnectedAndReady)
