@@ -71,6 +71,25 @@ internal sealed class RawHubClient : IAsyncDisposable
         return id;
     }
 
+    /// <summary>
+    /// Calls a hub method with its encoded bytes changed: every <paramref name="find"/> becomes
+    /// <paramref name="replace"/>, of the same length (a string's bytes made invalid UTF-8, say).
+    /// </summary>
+    public async Task<string> InvokeEditedAsync(string target, object?[] args, byte[] find, byte[] replace)
+    {
+        Assert.Equal(find.Length, replace.Length);
+        string id = (++m_NextId).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var buffer = new ArrayBufferWriter<byte>();
+        s_Protocol.WriteMessage(new InvocationMessage(id, target, args), buffer);
+        byte[] frame = buffer.WrittenSpan.ToArray();
+        int at = frame.AsSpan().IndexOf(find);
+        Assert.True(at >= 0, "the bytes to change are not in the message");
+        replace.CopyTo(frame.AsSpan(at));
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+        await m_Socket.SendAsync(frame, WebSocketMessageType.Binary, true, timeout.Token);
+        return id;
+    }
+
     /// <summary>Calls a hub method without waiting for an answer.</summary>
     public Task SendAsync(string target, params object?[] args) => WriteAsync(new InvocationMessage(target, args));
 
