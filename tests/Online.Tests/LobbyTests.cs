@@ -28,11 +28,13 @@ public sealed class LobbyTests(OnlineServer server) : IClassFixture<OnlineServer
         OnlinePhone ann = phones.Join("ANN");
         OnlinePhone bob = phones.Join("BOB");
         phones.Until(() => ann.Logged("Subscribed to: lobbychat") && bob.Logged("Subscribed to: lobbychat"), "both in the lobby chat");
-        string firstUserId = ann.Client.UserId;
+        Assert.Equal("ANN", ann.Client.UserId);
 
         ann.Click("LogOutButton");
         ann.Click("ContinueButton");
-        phones.Until(() => ann.Client.InLobby && ann.Client.UserId != firstUserId, "ANN's new connection in the lobby");
+        // The service knows the player by the name their installation holds, on the new connection as on the old.
+        phones.Until(() => ann.Client.InLobby && ann.Log.Count(l => l == "Joined a lobby...") == 2, "ANN's new connection in the lobby");
+        Assert.Equal("ANN", ann.Client.UserId);
         phones.Until(() => ann.Log.Count(l => l == "Subscribed to: lobbychat") == 2, "ANN's new lobby chat");
         // The old connection closed: two players online, not three.
         phones.Until(() => bob.Text(UsersOnline) == RelayConnect.PlayersOnlinePrefix + "2", "BOB's count");

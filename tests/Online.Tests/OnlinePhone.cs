@@ -71,6 +71,10 @@ public sealed class OnlinePhone : IDisposable
         });
     }
 
+    /// <summary>The installation key of the test phones called <paramref name="name"/>.</summary>
+    public static byte[] KeyFor(string name) =>
+        System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes("test installation of " + name.Trim().ToUpperInvariant()));
+
     public static BalanceEntry Entry(ISettingsStore store) =>
         new(store, new SimpleAES(new WalletKeys(Convert.FromHexString(WalletKey), Convert.FromHexString(WalletVector))));
 
@@ -79,10 +83,17 @@ public sealed class OnlinePhone : IDisposable
     /// balance it starts with (a first start stores 20), <paramref name="avatar"/> the picture it chose
     /// before (a first start picks one at random); <paramref name="chat"/> makes its chat clients from the
     /// real one, for a test that needs to hold or watch it.
+    /// The phone is the test installation of its name (<see cref="KeyFor"/>), so every test's "ANN" holds
+    /// the name "ANN"; <paramref name="installationKey"/> makes it another installation.
     /// </summary>
-    public static OnlinePhone Start(OnlineServer server, string name, int? balance = null, int? avatar = null, Func<IChatClient, IChatClient>? chat = null, string? dataFolder = null, IVoiceCapture? microphone = null, IVoicePlayback? speakers = null)
+    public static OnlinePhone Start(OnlineServer server, string name, int? balance = null, int? avatar = null, Func<IChatClient, IChatClient>? chat = null, string? dataFolder = null, IVoiceCapture? microphone = null, IVoicePlayback? speakers = null, byte[]? installationKey = null)
     {
         var store = new MemorySettingsStore();
+        using (SimpleAES aes = new(new WalletKeys(Convert.FromHexString(WalletKey), Convert.FromHexString(WalletVector))))
+        {
+            InstallationKey.Write(store, aes, installationKey ?? KeyFor(name));
+        }
+
         if (balance is int chips)
         {
             store.SetInt("version", 1);

@@ -39,10 +39,10 @@ public sealed class Phones(OnlineServer server) : IReadOnlyList<OnlinePhone>, ID
     public Func<string, (IVoiceCapture? Microphone, IVoicePlayback? Speakers)>? Voice { get; set; }
 
     /// <summary>Starts a phone on the group's server; the group disposes it.</summary>
-    public OnlinePhone Start(string name, int? balance = null, int? avatar = null, Func<IChatClient, IChatClient>? chat = null, string? dataFolder = null)
+    public OnlinePhone Start(string name, int? balance = null, int? avatar = null, Func<IChatClient, IChatClient>? chat = null, string? dataFolder = null, byte[]? installationKey = null)
     {
         (IVoiceCapture? microphone, IVoicePlayback? speakers) = Voice?.Invoke(name) ?? default;
-        OnlinePhone phone = OnlinePhone.Start(server, name, balance, avatar, chat, dataFolder, microphone, speakers);
+        OnlinePhone phone = OnlinePhone.Start(server, name, balance, avatar, chat, dataFolder, microphone, speakers, installationKey);
         m_Phones.Add(phone);
         return phone;
     }

@@ -180,7 +180,7 @@ public sealed class TableVoiceTests(OnlineServer server) : IClassFixture<OnlineS
         var client = new SignalRMultiplayerClient(runtime);
         runtime.Multiplayer = client;
         client.NickName = name;
-        Assert.True(client.ConnectUsingSettings(new ServiceSettings(server.Address, runtime.Config["Service:AppId"], runtime.Config["Service:AppVersion"])));
+        Assert.True(client.ConnectUsingSettings(new ServiceSettings(server.Address, runtime.Config["Service:AppId"], runtime.Config["Service:AppVersion"]), new PlayerIdentity(name, OnlinePhone.KeyFor(name))));
         var deadline = DateTime.UtcNow.AddSeconds(30);
         while (!client.IsConnectedAndReady && DateTime.UtcNow < deadline)
         {
