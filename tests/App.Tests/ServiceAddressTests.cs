@@ -88,7 +88,7 @@ public sealed class ServiceAddressTests
         runtime.Multiplayer = rooms;
         rooms.AddCallbackTarget(chatListener);
 
-        Assert.True(chat.Connect(other.Address, "quorve", "1.0", "ANN", TestKeys.For("ANN")));
+        Assert.True(chat.Connect(other.Address, "quorve", "1.0", "ANN", new byte[32]));
         Assert.True(rooms.ConnectUsingSettings(new ServiceSettings(other.Address, "quorve", "1.0")));
         var watch = System.Diagnostics.Stopwatch.StartNew();
         while (!(heard.Contains("chat disconnected") && heard.Any(h => h.StartsWith("rooms disconnected", StringComparison.Ordinal))))

@@ -364,7 +364,7 @@ public static class MenuScene
         Panel shade = Ui.Panel(scene, null, "ProfileResetPanel", new RectF(0, 0, canvas.X, canvas.Y), Theme.Shade, blocks: true);
         GameObject panel = shade.GameObject;
         panel.SortOrder = 65;
-        GameObject card = Ui.Panel(scene, panel, "ProfileResetCard", new RectF(40, 240, 460, 470), Theme.Card, 26).GameObject;
+        GameObject card = Ui.Panel(scene, panel, "ProfileResetCard", new RectF(40, 250, 460, 440), Theme.Card, 26).GameObject;
         Ui.Label(scene, card, "ProfileResetTitle", new RectF(20, 26, 420, 44), "Profile reset", 32, Theme.Gold);
         Ui.Label(scene, card, "ProfileResetText", new RectF(30, 82, 400, 96), "Your saved profile could not be read, so a new one was started. The old file was kept as:", 22, Theme.Text, wrap: true);
         login.profileResetPathLines =
