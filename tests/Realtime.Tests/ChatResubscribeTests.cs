@@ -19,13 +19,16 @@ public sealed class ChatResubscribeTests
         await using var writer = new ChatRecording();
         await using var reader = new ChatRecording();
         writer.Client.Connect(address, "quorve", "1.0", "WRITER", TestKeys.For("WRITER"));
-        reader.Client.Connect(address, "quorve", "1.0", "READER", TestKeys.For("READER"));
-        ChatRecording.Until(() => writer.Client.State == ChatState.ConnectedToFrontEnd && reader.Client.State == ChatState.ConnectedToFrontEnd, "both connections", writer, reader);
+        ChatRecording.Until(() => writer.Client.State == ChatState.ConnectedToFrontEnd, "the writer's connection", writer);
         writer.Client.Subscribe(["lobbychat"], 0, 0);
         ChatRecording.Until(() => writer.Heard.Contains("subscribed True"), "the writer's subscription", writer);
         writer.Client.PublishMessage("lobbychat", "one");
         writer.Client.PublishMessage("lobbychat", "two");
         ChatRecording.Until(() => writer.Heard.Contains("lobbychat WRITER: two"), "the writer's messages", writer);
+
+        // The reader says hello now, so the joins it spends do not come back before the test spends the rest.
+        reader.Client.Connect(address, "quorve", "1.0", "READER", TestKeys.For("READER"));
+        ChatRecording.Until(() => reader.Client.State == ChatState.ConnectedToFrontEnd, "the reader's connection", reader);
 
         // Two other channels spend the reader's subscribes: the lobby's channel is refused for now.
         SubscribeAndWait(reader, "news");

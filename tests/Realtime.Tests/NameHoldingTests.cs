@@ -110,6 +110,46 @@ public sealed class NameHoldingTests
     }
 
     [Fact]
+    public async Task Guessing_keys_on_one_connection_is_stopped_by_the_join_budget_and_every_wrong_guess_reads_the_same()
+    {
+        await using RealtimeServer node = await StrictNode();
+        Assert.Null(await RefusalOn(node, HubNames.RoomsPath, "DORA", TestKeys.For("DORA")));
+        await using RawHubClient guesser = await RawHubClient.ConnectAsync(node.Address, HubNames.RoomsPath);
+        byte[] close = TestKeys.For("DORA");
+        close[^1] ^= 1;
+
+        var answers = new List<string?>();
+        for (int i = 0; i < 20; i++)
+        {
+            byte[] guess = i == 0 ? close : TestKeys.For("GUESS" + i);
+            answers.Add(Refusal(await guesser.CompletionAsync(await guesser.InvokeAsync("Hello", "quorve", "1.0", "DORA", guess))));
+        }
+
+        // A key one bit from the holder's is refused as any other is; past the burst, the budget refuses before the store is asked.
+        Assert.Equal(Enumerable.Repeat(Held, 8), answers.Take(8));
+        Assert.All(answers.Skip(10), a => Assert.Equal("32703: too many hellos; slow down", a));
+    }
+
+    [Fact]
+    public async Task An_anonymous_connection_never_speaks_under_the_name_it_gives()
+    {
+        await using RealtimeServer node = await RealtimeServer.StartAsync(new RealtimeServerOptions { AllowAnonymous = true, Url = "http://127.0.0.1:0", MinimumLevel = Microsoft.Extensions.Logging.LogLevel.Warning });
+        string address = node.Address.ToString();
+        await using RawChat ann = await RawChat.Greeted(address, "1.0", "ANN", "lobbychat");
+        await using RawChat listener = await RawChat.Greeted(address, "1.0", "LISTENER", "lobbychat");
+        await using RawHubClient chat = await RawHubClient.ConnectAsync(node.Address, HubNames.ChatPath);
+        await chat.CallAsync("Hello", "quorve", "1.0", "ANN", null);
+        await chat.CallAsync("Subscribe", new[] { "lobbychat" }, 0L, 0);
+        await chat.CallAsync("Publish", "lobbychat", "who am I");
+        await RawChat.Until(() => listener.Messages.Any(m => m.EndsWith(": who am I", StringComparison.Ordinal)), "the anonymous line");
+
+        string line = Assert.Single(listener.Messages);
+        string sender = line["lobbychat ".Length..line.IndexOf(':', StringComparison.Ordinal)];
+        Assert.Matches("^[0-9a-f]{16}$", sender);
+        Assert.False(ann.IsClosed);
+    }
+
+    [Fact]
     public async Task Across_two_nodes_on_Redis_the_holding_is_one_and_it_outlives_both_nodes()
     {
         string cluster = "";
