@@ -2,25 +2,13 @@ namespace Quorve.App.Tests;
 
 public sealed class ChessWindowTests : IDisposable
 {
-    private readonly string m_HomeA = Path.Combine(Path.GetTempPath(), "quorve-chess-a-" + Guid.NewGuid().ToString("N"));
-    private readonly string m_HomeB = Path.Combine(Path.GetTempPath(), "quorve-chess-b-" + Guid.NewGuid().ToString("N"));
+    private readonly TwoHomes m_Homes = new("chess");
 
-    public void Dispose()
-    {
-        foreach (string home in new[] { m_HomeA, m_HomeB })
-        {
-            if (Directory.Exists(home))
-            {
-                Directory.Delete(home, recursive: true);
-            }
-        }
-    }
+    public void Dispose() => m_Homes.Dispose();
 
     [Fact]
     public void Two_copies_find_each_other_through_the_chess_button_and_a_dragged_move_reaches_the_other()
     {
-        Directory.CreateDirectory(m_HomeA);
-        Directory.CreateDirectory(m_HomeB);
         // Each window shows its own colour at the bottom. The same drag, from the fifth column of the
         // second row from the bottom two rows up, is White's e2-e4 and Black's d7-d5: whichever copy
         // is White moves first, and the other's drag counts once that move has reached it.
@@ -42,10 +30,10 @@ public sealed class ChessWindowTests : IDisposable
             "wait 1",
         ];
 
-        (int exitA, int exitB, string output) = TwoApps.Run(m_HomeA, m_HomeB, quitAfter: 60, steps, TimeSpan.FromSeconds(160));
+        (int exitA, int exitB, string output) = TwoApps.Run(m_Homes.A, m_Homes.B, quitAfter: 60, steps, TimeSpan.FromSeconds(160));
 
         Assert.True(exitA == 0 && exitB == 0, $"exit codes {exitA} {exitB}:\n{output}");
-        foreach (string home in new[] { m_HomeA, m_HomeB })
+        foreach (string home in new[] { m_Homes.A, m_Homes.B })
         {
             string log = File.ReadAllText(Path.Combine(home, "quorve.log"));
             Assert.True(log.Contains("Load chess scene here", StringComparison.Ordinal) || log.Contains("Starting match..", StringComparison.Ordinal), "never reached the board:\n" + log);

@@ -2,25 +2,13 @@ namespace Quorve.App.Tests;
 
 public sealed class LobbyChatWindowTests : IDisposable
 {
-    private readonly string m_HomeA = Path.Combine(Path.GetTempPath(), "quorve-chat-a-" + Guid.NewGuid().ToString("N"));
-    private readonly string m_HomeB = Path.Combine(Path.GetTempPath(), "quorve-chat-b-" + Guid.NewGuid().ToString("N"));
+    private readonly TwoHomes m_Homes = new("chat");
 
-    public void Dispose()
-    {
-        foreach (string home in new[] { m_HomeA, m_HomeB })
-        {
-            if (Directory.Exists(home))
-            {
-                Directory.Delete(home, recursive: true);
-            }
-        }
-    }
+    public void Dispose() => m_Homes.Dispose();
 
     [Fact]
     public void Two_copies_of_the_app_meet_in_the_lobby_chat_through_the_service_the_first_one_started()
     {
-        Directory.CreateDirectory(m_HomeA);
-        Directory.CreateDirectory(m_HomeB);
         string[] steps =
         [
             "a click 270 502", "a type ANNA", "a click 270 597",
@@ -33,11 +21,11 @@ public sealed class LobbyChatWindowTests : IDisposable
             "wait 3",
         ];
 
-        (int exitA, int exitB, string output) = TwoApps.Run(m_HomeA, m_HomeB, quitAfter: 30, steps, TimeSpan.FromSeconds(150));
+        (int exitA, int exitB, string output) = TwoApps.Run(m_Homes.A, m_Homes.B, quitAfter: 30, steps, TimeSpan.FromSeconds(150));
 
         Assert.True(exitA == 0 && exitB == 0, $"exit codes {exitA} {exitB}:\n{output}");
-        string logA = File.ReadAllText(Path.Combine(m_HomeA, "quorve.log"));
-        string logB = File.ReadAllText(Path.Combine(m_HomeB, "quorve.log"));
+        string logA = File.ReadAllText(Path.Combine(m_Homes.A, "quorve.log"));
+        string logB = File.ReadAllText(Path.Combine(m_Homes.B, "quorve.log"));
         Assert.Contains("started the embedded room service", logA, StringComparison.Ordinal);
         Assert.DoesNotContain("started the embedded room service", logB, StringComparison.Ordinal);
         // Each copy heard the other, under the name the service stamped, and its own line too.

@@ -10,19 +10,9 @@ public sealed class PrivateTableWindowTests : IDisposable
     private const string RolledLine = "Rolled on dice: ";
     private const string Greeting = "hi from ANNA";
 
-    private readonly string m_HomeA = Path.Combine(Path.GetTempPath(), "quorve-table-a-" + Guid.NewGuid().ToString("N"));
-    private readonly string m_HomeB = Path.Combine(Path.GetTempPath(), "quorve-table-b-" + Guid.NewGuid().ToString("N"));
+    private readonly TwoHomes m_Homes = new("table");
 
-    public void Dispose()
-    {
-        foreach (string home in new[] { m_HomeA, m_HomeB })
-        {
-            if (Directory.Exists(home))
-            {
-                Directory.Delete(home, recursive: true);
-            }
-        }
-    }
+    public void Dispose() => m_Homes.Dispose();
 
     /// <summary>Where a point of the board sits in the window: the board fills the width from y 190.</summary>
     private static Vector2 OnScreen(Vector2 cell) => (cell * LudoArt.Cell) + new Vector2(0, 190);
@@ -32,8 +22,6 @@ public sealed class PrivateTableWindowTests : IDisposable
     [Fact]
     public void Two_copies_meet_at_a_private_table_of_two_show_the_same_moves_in_the_same_order_and_the_same_table_chat()
     {
-        Directory.CreateDirectory(m_HomeA);
-        Directory.CreateDirectory(m_HomeB);
         string table = "DUO" + Random.Shared.Next(1000, 9999).ToString(CultureInfo.InvariantCulture);
         // Each copy rolls with its own die and taps its own pieces: the four in base and the square a piece leaves base to.
         string[] taps = [.. Enumerable.Range(1, 4).Select(serial => At(OnScreen(LudoBoard.BasePlace(LudoColors.Red, serial)))), At(OnScreen(LudoBoard.PathOf(LudoColors.Red)[5]))];
@@ -60,11 +48,11 @@ public sealed class PrivateTableWindowTests : IDisposable
             "wait 2",
         ];
 
-        (int exitA, int exitB, string output) = TwoApps.Run(m_HomeA, m_HomeB, quitAfter: 100, steps, TimeSpan.FromSeconds(220));
+        (int exitA, int exitB, string output) = TwoApps.Run(m_Homes.A, m_Homes.B, quitAfter: 100, steps, TimeSpan.FromSeconds(220));
 
         Assert.True(exitA == 0 && exitB == 0, $"exit codes {exitA} {exitB}:\n{output}");
-        string[] logA = File.ReadAllLines(Path.Combine(m_HomeA, "quorve.log"));
-        string[] logB = File.ReadAllLines(Path.Combine(m_HomeB, "quorve.log"));
+        string[] logA = File.ReadAllLines(Path.Combine(m_Homes.A, "quorve.log"));
+        string[] logB = File.ReadAllLines(Path.Combine(m_Homes.B, "quorve.log"));
         foreach ((string[] log, string who) in new[] { (logA, "A"), (logB, "B") })
         {
             Assert.True(log.Any(l => l.Contains("Load ludo 2p scene here", StringComparison.Ordinal) || l.Contains("Starting match..", StringComparison.Ordinal)), $"{who} never reached the table:\n{string.Join('\n', log)}");
@@ -81,7 +69,7 @@ public sealed class PrivateTableWindowTests : IDisposable
         Assert.Equal(movesA, [.. movesB.Select(m => (!m.Own, m.Hops))]);
 
         // Both pictures were taken at the table, with the board at rest on each.
-        foreach (string home in new[] { m_HomeA, m_HomeB })
+        foreach (string home in new[] { m_Homes.A, m_Homes.B })
         {
             string shot = Assert.Single(Directory.GetFiles(home, "quorve-*.png"));
             var image = PngImage.Read(shot);

@@ -64,9 +64,7 @@ public sealed class ChatHub(ChatSessions sessions, ChatIdentities identities, Na
         }
 
         string version = HubGuard.Version(appVersion, Bounds.MaxNameLength);
-        string user = key is null && Bounds.AllowAnonymous
-            ? await players.Verify(session, null, null)
-            : await players.Verify(session, userId, key);
+        string user = await players.Verify(session, userId, key);
         if (!await identities.Claim(Context, version, user))
         {
             throw HubGuard.Refused(ErrorCodes.InvalidRequest, CloseReasons.TakenOver(user));
