@@ -38,87 +38,56 @@ public sealed partial class GameManager
         }
     }
 
+    private static MatchSender? Sender(RpcInfo info) => info.Sender is NetPlayer p ? new MatchSender(p.IsLocal, p.IsMasterClient) : null;
+
     private void ReceiveStartGame(Color masterClientColor, RpcInfo info)
     {
-        if (masterClientColor is not (Color.White or Color.Black))
+        if (Judged("RpcStartGame", info, m_Match.Start(masterClientColor, Sender(info), Client.LocalPlayer?.IsMasterClient == true, info.SentServerTime)))
         {
-            Ignore("RpcStartGame", info, "no such colour");
-            return;
+            m_ChessboardUI.StartGame(m_Match.LocalColor);
+            Session.PreferredRoomName = "r" + m_Match.StartTime.ToString("0.###", CultureInfo.InvariantCulture);
+            ShowPlayers();
         }
-
-        if (info.Sender is not { IsMasterClient: true })
-        {
-            Ignore("RpcStartGame", info, "only the master client starts the game");
-            return;
-        }
-
-        // Starts that overtook each other are all applied until the game is on; after a move none is.
-        if (m_AtLeastOneMoveWasMade || m_State is not (State.Connecting or State.WaitingForOpponent or State.WaitingForFirstMove))
-        {
-            Ignore("RpcStartGame", info, "the game has started");
-            return;
-        }
-
-        bool master = Client.LocalPlayer?.IsMasterClient == true;
-        m_LocalPlayerColor = master ? masterClientColor : Other(masterClientColor);
-        m_OpponentColor = Other(m_LocalPlayerColor);
-        m_StartTime = info.SentServerTime;
-        m_ChessboardUI.StartGame(m_LocalPlayerColor);
-        m_GameStarted = true;
-        Session.PreferredRoomName = "r" + m_StartTime.ToString("0.###", CultureInfo.InvariantCulture);
-        ShowPlayers();
     }
 
     private void ReceiveMove(int startIdx, int targetIdx, int promotion, RpcInfo info)
     {
-        // The start and the first move may come in the same frame, before a tick has moved the state
-        // on from waiting: the move counts all the same, as it does on the phone that sent it.
-        if (!m_GameStarted || m_State is State.EndOfGame or State.Aborted or State.ConnectionError)
-        {
-            Ignore("RpcMove", info, "no game is being played");
-            return;
-        }
-
         bool local = info.Sender?.IsLocal == true;
-        Color mover = local ? m_LocalPlayerColor : m_OpponentColor;
         var promotionPiece = (Piece)promotion;
-        bool lateFirstMove = !m_AtLeastOneMoveWasMade && info.SentServerTime >= FirstMoveDeadline;
-        if (lateFirstMove || m_Clock.GetTime(mover, info.SentServerTime) <= 0)
+        MatchVerdict verdict = m_Match.Move(startIdx, targetIdx, promotionPiece, Sender(info), info.SentServerTime);
+        switch (verdict.Outcome)
         {
-            // Too late: taken back here, ignored there; the mover's time-out, or the first move's
-            // deadline, ends the game.
-            Ignore("RpcMove", info, lateFirstMove ? "the first move came after its 30 s" : mover + "'s time had run out");
-            if (local)
-            {
-                m_ChessboardUI.UndoLastMove();
-            }
+            case MatchVerdict.Kind.Ignored:
+                Ignore("RpcMove", info, verdict.Why!);
+                return;
+            case MatchVerdict.Kind.Late:
+                // Too late: taken back here, ignored there; the mover's time-out, or the first move's
+                // deadline, ends the game.
+                Ignore("RpcMove", info, verdict.Why!);
+                if (local)
+                {
+                    m_ChessboardUI.UndoLastMove();
+                }
 
-            return;
+                return;
+            case MatchVerdict.Kind.Illegal:
+                Ignore("RpcMove", info, verdict.Why!);
+                if (local)
+                {
+                    m_ChessboardUI.UndoLastMove();
+                }
+
+                m_ChessboardUI.ShowMessage(local
+                    ? "The game was stopped: the room refused this phone's move."
+                    : "The game was stopped: your opponent sent a move this board does not allow.");
+                m_Record = new GameRecord(Color.None, "Stopped on an illegal move.", "illegal move", Unfinished: true);
+                CurrentState = State.EndOfGame;
+                return;
         }
 
-        if (m_Referee.CurrentPlayer != mover || !m_Referee.TryMove(startIdx, targetIdx, promotionPiece, out _))
-        {
-            Ignore("RpcMove", info, $"{mover} may not play {startIdx}-{targetIdx} ({promotionPiece}) here");
-            if (local)
-            {
-                m_ChessboardUI.UndoLastMove();
-            }
-
-            m_ChessboardUI.ShowMessage(local
-                ? "The game was stopped: the room refused this phone's move."
-                : "The game was stopped: your opponent sent a move this board does not allow.");
-            m_Record = new GameRecord(Color.None, "Stopped on an illegal move.", "illegal move", Unfinished: true);
-            m_State = State.EndOfGame;
-            return;
-        }
-
+        Color mover = m_Match.Board.CurrentPlayer == Color.White ? Color.Black : Color.White;
         Runtime.Log.Info($"Move {Chessboard.SquareName(startIdx)}{Chessboard.SquareName(targetIdx)} by {mover}");
-        m_Clock.SwitchPlayer(info.SentServerTime);
-        m_ChessboardUI.ShowCurrentPlayerIndicator(Other(mover));
-        m_AtLeastOneMoveWasMade = true;
-        // An offer lapses with the next move of either side, on both phones at the same point of the room's order.
-        m_PendingDrawOfferByOpponent = false;
-        m_OwnDrawOfferPending = false;
+        m_ChessboardUI.ShowCurrentPlayerIndicator(m_Match.Board.CurrentPlayer);
         if (local)
         {
             OnMoveFinished();
@@ -129,66 +98,30 @@ public sealed partial class GameManager
         }
     }
 
-    private void ReceiveResign(Color color, RpcInfo info)
-    {
-        if (!m_GameStarted || color != SenderColor(info))
-        {
-            Ignore("RpcResign", info, "a player resigns only their own colour");
-            return;
-        }
-
-        if (m_ResigningPlayer == Color.None)
-        {
-            m_ResigningPlayer = color;
-        }
-    }
+    private void ReceiveResign(Color color, RpcInfo info) => Judged("RpcResign", info, m_Match.Resign(color, Sender(info)));
 
     private void ReceiveOfferDraw(RpcInfo info)
     {
-        if (!m_GameStarted || info.Sender is null)
+        if (Judged("RpcOfferDraw", info, m_Match.OfferDraw(Sender(info))) && !info.Sender!.IsLocal)
         {
-            Ignore("RpcOfferDraw", info, "no game is being played");
-            return;
+            m_ChessboardUI.ShowAcceptDrawButton();
         }
-
-        if (info.Sender.IsLocal)
-        {
-            m_OwnDrawOfferPending = true;
-            return;
-        }
-
-        m_PendingDrawOfferByOpponent = true;
-        m_ChessboardUI.ShowAcceptDrawButton();
     }
 
-    private void ReceiveClaimDraw(RpcInfo info)
+    private void ReceiveClaimDraw(RpcInfo info) => Judged("RpcClaimDraw", info, m_Match.ClaimDraw(Sender(info)));
+
+    private void ReceiveTimeout(Color color, RpcInfo info) => Judged("RpcTimeout", info, m_Match.Timeout(color, info.SentServerTime));
+
+    /// <summary>Whether the referee took the message; one it did not is written to the log with why.</summary>
+    private bool Judged(string method, RpcInfo info, MatchVerdict verdict)
     {
-        bool local = info.Sender?.IsLocal == true;
-        bool offerStands = local ? m_PendingDrawOfferByOpponent : m_OwnDrawOfferPending;
-        if (!m_GameStarted || !(m_Referee.CanDrawBeClaimed || offerStands))
+        if (!verdict.IsTaken)
         {
-            Ignore("RpcClaimDraw", info, "no draw can be claimed and no offer stands");
-            return;
+            Ignore(method, info, verdict.Why!);
         }
 
-        m_DrawClaimed = true;
+        return verdict.IsTaken;
     }
-
-    private void ReceiveTimeout(Color color, RpcInfo info)
-    {
-        if (color is not (Color.White or Color.Black) || m_Clock.GetTime(color, info.SentServerTime) > 0)
-        {
-            Ignore("RpcTimeout", info, color + "'s clock has not run out");
-            return;
-        }
-
-        if (m_OutOfTimePlayer == Color.None)
-        {
-            m_OutOfTimePlayer = color;
-        }
-    }
-
-    private Color SenderColor(RpcInfo info) => info.Sender?.IsLocal == true ? m_LocalPlayerColor : m_OpponentColor;
 
     private void Ignore(string method, RpcInfo info, string why) =>
         Runtime.Log.Info($"Ignored {method} from {info.Sender?.ToString() ?? "a player no longer here"}: {why}");

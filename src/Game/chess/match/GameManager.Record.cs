@@ -17,7 +17,7 @@ public sealed partial class GameManager
         string myName = me?.NickName is { Length: > 0 } mine ? mine : "You";
         string theirName = opponent?.NickName is { Length: > 0 } theirs ? theirs : "Opponent";
         m_ChessboardUI.ShowPlayers(myName, Avatar(me), theirName, Avatar(opponent));
-        (m_WhiteName, m_BlackName) = m_LocalPlayerColor == Color.White ? (myName, theirName) : (theirName, myName);
+        (m_WhiteName, m_BlackName) = m_Match.LocalColor == Color.White ? (myName, theirName) : (theirName, myName);
     }
 
     private static int Avatar(NetPlayer? player) =>

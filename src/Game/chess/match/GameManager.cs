@@ -23,9 +23,9 @@ public sealed partial class GameManager : Component, IRpcReceiver
         ConnectionError = 6,
     }
 
-    public const int k_StartClockTime = 600;
+    public const int k_StartClockTime = MatchReferee.StartSeconds;
     public const double TickSeconds = 0.1;
-    public const double FirstMoveSeconds = 30;
+    public const double FirstMoveSeconds = MatchReferee.FirstMoveSeconds;
     public const double RetryAfterSeconds = 2;
     public const int MaxRetries = 2;
 
@@ -40,25 +40,13 @@ public sealed partial class GameManager : Component, IRpcReceiver
 
     private const string TickTask = "Tick";
 
-    private Color m_LocalPlayerColor = Color.None;
-    private Color m_OpponentColor = Color.None;
-    private Color m_OutOfTimePlayer = Color.None;
-    private Color m_ResigningPlayer = Color.None;
+    // The match as the room ordered it; the view's board lags behind its board while a move slides in.
+    private readonly MatchReferee m_Match = new(k_StartClockTime);
     private MoveResult m_LastConfirmedMoveResult = MoveResult.None;
-    private bool m_DrawClaimed;
-    private readonly Clock m_Clock = new(k_StartClockTime);
-    private bool m_GameStarted;
-    private bool m_AtLeastOneMoveWasMade;
-    private double m_StartTime;
     private State? m_PreviousState;
-    private State m_State = State.Connecting;
-    private bool m_PendingDrawOfferByOpponent;
+    private State m_StateValue = State.Connecting;
     private ChessboardUI m_ChessboardUI = null!;
     private RoomManager m_RoomManager = null!;
-
-    // The moves as the room ordered them; the view's board lags behind it while a move slides in.
-    private readonly Chessboard m_Referee = new();
-    private bool m_OwnDrawOfferPending;
     private readonly Dictionary<Color, double> m_TimeoutReportedAt = [];
     private GameRecord? m_Record;
 
@@ -66,18 +54,30 @@ public sealed partial class GameManager : Component, IRpcReceiver
     private double m_NextTimeToCheckOtherRooms;
     private int m_RetryCount;
 
-    public State CurrentState => m_State;
+    /// <summary>The controller's state; once the game has ended in any way, the referee takes nothing more.</summary>
+    public State CurrentState
+    {
+        get => m_StateValue;
+        private set
+        {
+            m_StateValue = value;
+            if (value is State.EndOfGame or State.Aborted or State.ConnectionError)
+            {
+                m_Match.End();
+            }
+        }
+    }
 
-    public Color LocalPlayerColor => m_LocalPlayerColor;
+    public Color LocalPlayerColor => m_Match.LocalColor;
 
     /// <summary>Seconds left for <paramref name="color"/> on this phone's clock, at its estimate of the service's time now.</summary>
-    public float ClockSeconds(Color color) => m_Clock.GetTime(color, Client.ServerTime);
+    public float ClockSeconds(Color color) => m_Match.Clock.GetTime(color, Client.ServerTime);
 
     /// <summary>Where the finished game was saved; null before the end, or when it was not saved.</summary>
     public string? SavedGamePath { get; private set; }
 
     /// <summary>The service's time by which White's first move must have been sent.</summary>
-    private double FirstMoveDeadline => m_StartTime + FirstMoveSeconds;
+    private double FirstMoveDeadline => m_Match.FirstMoveDeadline;
 
     private IMultiplayerClient Client => Runtime.Multiplayer;
 
@@ -126,9 +126,9 @@ public sealed partial class GameManager : Component, IRpcReceiver
 
     private void Pass()
     {
-        bool entering = m_PreviousState != m_State;
-        m_PreviousState = m_State;
-        switch (m_State)
+        bool entering = m_PreviousState != CurrentState;
+        m_PreviousState = CurrentState;
+        switch (CurrentState)
         {
             case State.Connecting:
                 Connecting(entering);
@@ -172,11 +172,11 @@ public sealed partial class GameManager : Component, IRpcReceiver
 
         if (Client.InRoom && Client.ServerTime > 0)
         {
-            m_State = State.WaitingForOpponent;
+            CurrentState = State.WaitingForOpponent;
         }
         else if (m_RoomManager.DidTimeout)
         {
-            m_State = State.ConnectionError;
+            CurrentState = State.ConnectionError;
         }
     }
 
@@ -200,9 +200,9 @@ public sealed partial class GameManager : Component, IRpcReceiver
             m_NextTimeToCheckOtherRooms = Client.ServerTime + RetryAfterSeconds;
         }
 
-        if (m_GameStarted)
+        if (m_Match.Started)
         {
-            m_State = State.WaitingForFirstMove;
+            CurrentState = State.WaitingForFirstMove;
         }
         else if (Client.InRoom && Client.LocalPlayer?.IsMasterClient == true && Client.CurrentRoom?.PlayerCount == 2)
         {
@@ -216,7 +216,7 @@ public sealed partial class GameManager : Component, IRpcReceiver
         }
         else if (m_RoomManager.DidTimeout || !Client.IsConnected)
         {
-            m_State = State.ConnectionError;
+            CurrentState = State.ConnectionError;
         }
     }
 
@@ -228,24 +228,24 @@ public sealed partial class GameManager : Component, IRpcReceiver
             m_ChessboardUI.ShowTime(Color.White, k_StartClockTime);
             m_ChessboardUI.ShowTime(Color.Black, k_StartClockTime);
             // The first move may have come with the start, before this state was entered.
-            m_ChessboardUI.ShowCurrentPlayerIndicator(m_Referee.CurrentPlayer);
+            m_ChessboardUI.ShowCurrentPlayerIndicator(m_Match.Board.CurrentPlayer);
         }
 
         double now = Client.ServerTime;
         int left = Math.Max(0, (int)MathF.Ceiling((float)(FirstMoveDeadline - now)));
-        string who = m_LocalPlayerColor == Color.White ? "You have" : "White has";
+        string who = m_Match.LocalColor == Color.White ? "You have" : "White has";
         m_ChessboardUI.ShowMessage(string.Format(CultureInfo.InvariantCulture, "{0} {1} seconds to play the first move", who, left));
-        if (m_AtLeastOneMoveWasMade)
+        if (m_Match.FirstMoveMade)
         {
-            m_State = State.Playing;
+            CurrentState = State.Playing;
         }
         else if (now >= FirstMoveDeadline + FirstMoveGraceSeconds)
         {
-            m_State = State.Aborted;
+            CurrentState = State.Aborted;
         }
         else if (!Client.IsConnected)
         {
-            m_State = State.ConnectionError;
+            CurrentState = State.ConnectionError;
         }
     }
 
@@ -261,7 +261,7 @@ public sealed partial class GameManager : Component, IRpcReceiver
         double now = Client.ServerTime;
         ReportTimeouts(now);
         Color toMove = m_ChessboardUI.CurrentPlayer;
-        m_ChessboardUI.ShowTime(toMove, m_Clock.GetTime(toMove, now));
+        m_ChessboardUI.ShowTime(toMove, m_Match.Clock.GetTime(toMove, now));
         SettleResult();
     }
 
@@ -272,13 +272,13 @@ public sealed partial class GameManager : Component, IRpcReceiver
     /// </summary>
     private void ReportTimeouts(double now)
     {
-        ReportTimeout(m_LocalPlayerColor, now);
-        ReportTimeout(m_OpponentColor, now);
+        ReportTimeout(m_Match.LocalColor, now);
+        ReportTimeout(m_Match.OpponentColor, now);
     }
 
     private void ReportTimeout(Color color, double now)
     {
-        if (m_OutOfTimePlayer != Color.None || m_Clock.GetTime(color, now) > 0)
+        if (m_Match.OutOfTime != Color.None || m_Match.Clock.GetTime(color, now) > 0)
         {
             return;
         }
@@ -307,23 +307,23 @@ public sealed partial class GameManager : Component, IRpcReceiver
                 return;
         }
 
-        if (m_OutOfTimePlayer != Color.None)
+        if (m_Match.OutOfTime != Color.None)
         {
-            ShowGameResult(Other(m_OutOfTimePlayer), "White won on time.", "Black won on time.", "time forfeit");
+            ShowGameResult(Other(m_Match.OutOfTime), "White won on time.", "Black won on time.", "time forfeit");
         }
-        else if (m_ResigningPlayer != Color.None)
+        else if (m_Match.Resigned != Color.None)
         {
-            ShowGameResult(Other(m_ResigningPlayer), "White won by resignation.", "Black won by resignation.", "resignation");
+            ShowGameResult(Other(m_Match.Resigned), "White won by resignation.", "Black won by resignation.", "resignation");
         }
         else if (Client.CurrentRoom?.PlayerCount == 1)
         {
-            ShowGameResult(m_LocalPlayerColor, "White won. Black left the game.", "Black won. White left the game.", "abandoned");
+            ShowGameResult(m_Match.LocalColor, "White won. Black left the game.", "Black won. White left the game.", "abandoned");
         }
         else if (!Client.IsConnectedAndReady)
         {
-            m_State = State.ConnectionError;
+            CurrentState = State.ConnectionError;
         }
-        else if (m_DrawClaimed)
+        else if (m_Match.DrawClaimed)
         {
             End(Color.None, "Draw.", "draw");
         }
@@ -336,12 +336,12 @@ public sealed partial class GameManager : Component, IRpcReceiver
     {
         m_ChessboardUI.ShowMessage(text);
         m_Record = new GameRecord(winner, text, reason);
-        m_State = State.EndOfGame;
+        CurrentState = State.EndOfGame;
     }
 
     private void StopGame()
     {
-        m_Clock.Stop();
+        m_Match.Clock.Stop();
         m_ChessboardUI.StopGame();
     }
 
@@ -353,11 +353,11 @@ public sealed partial class GameManager : Component, IRpcReceiver
         Send("RpcStartGame", RpcTarget.AllViaServer, (int)masterClientColor);
     }
 
-    public void Resign() => Send("RpcResign", RpcTarget.AllViaServer, (int)m_LocalPlayerColor);
+    public void Resign() => Send("RpcResign", RpcTarget.AllViaServer, (int)m_Match.LocalColor);
 
     public void OfferDraw()
     {
-        if (m_PendingDrawOfferByOpponent)
+        if (m_Match.OpponentDrawOfferPending)
         {
             ClaimDraw();
             return;
@@ -378,12 +378,12 @@ public sealed partial class GameManager : Component, IRpcReceiver
 
     private void OnMoveFinished()
     {
-        if (!m_PendingDrawOfferByOpponent)
+        if (!m_Match.OpponentDrawOfferPending)
         {
             m_ChessboardUI.HideAcceptDrawButton();
         }
 
-        if (!m_OwnDrawOfferPending)
+        if (!m_Match.OwnDrawOfferPending)
         {
             m_ChessboardUI.ShowOfferDrawButton();
         }
@@ -403,5 +403,5 @@ public sealed partial class GameManager : Component, IRpcReceiver
         return sent;
     }
 
-    private static Color Other(Color color) => color == Color.White ? Color.Black : Color.White;
+    private static Color Other(Color color) => MatchReferee.Other(color);
 }
