@@ -70,7 +70,8 @@ public sealed class DesktopHost(Runtime runtime, RaylibAudio audio, DesktopOptio
         var current = new DrawList();
         var shown = new DrawList();
         long shownVersion = -1;
-        var clock = Stopwatch.StartNew();
+        TimeProvider time = runtime.WallClock;
+        long started = time.GetTimestamp();
         double last = 0;
         double lastDraw = -k_IdleRedrawSeconds;
         bool wasDown = false;
@@ -79,7 +80,7 @@ public sealed class DesktopHost(Runtime runtime, RaylibAudio audio, DesktopOptio
 
         while (!Raylib.WindowShouldClose() && !runtime.QuitRequested)
         {
-            double now = clock.Elapsed.TotalSeconds;
+            double now = time.GetElapsedTime(started).TotalSeconds;
             double dt = Math.Min(now - last, k_MaxFrameSeconds);
             last = now;
 
@@ -130,7 +131,7 @@ public sealed class DesktopHost(Runtime runtime, RaylibAudio audio, DesktopOptio
 
                 if (screenshotKey)
                 {
-                    SaveCanvas(target, Path.Combine(options.ScreenshotFolder, $"quorve-{DateTime.Now:yyyyMMdd-HHmmss}.png"));
+                    SaveCanvas(target, Path.Combine(options.ScreenshotFolder, $"quorve-{time.GetLocalNow():yyyyMMdd-HHmmss}.png"));
                 }
 
                 if (oneShot)
@@ -142,7 +143,7 @@ public sealed class DesktopHost(Runtime runtime, RaylibAudio audio, DesktopOptio
             else
             {
                 Raylib.PollInputEvents();
-                double spare = (1.0 / options.TargetFps) - (clock.Elapsed.TotalSeconds - now);
+                double spare = (1.0 / options.TargetFps) - (time.GetElapsedTime(started).TotalSeconds - now);
                 if (spare > 0)
                 {
                     Raylib.WaitTime(spare);

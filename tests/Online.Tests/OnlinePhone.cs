@@ -108,6 +108,7 @@ public sealed class OnlinePhone : IDisposable
         var runtime = new Runtime(new RuntimeOptions
         {
             Store = store,
+            WallClock = server.Clock,
             Seed = server.NextSeed(),
             Config = Config(server.Address),
             Resources = new GameResources(),

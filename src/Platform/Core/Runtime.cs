@@ -36,6 +36,7 @@ public sealed class Runtime : IDisposable
         Log = options.Log ?? Log.InMemory();
         Store = options.Store ?? new MemorySettingsStore();
         Config = options.Config ?? new AppConfig(new Dictionary<string, string>());
+        WallClock = options.WallClock ?? TimeProvider.System;
         Random = new GameRandom(options.Seed);
         Resources = new ResourceCache(options.Resources);
         Audio = new Audio(options.AudioBackend ?? new SilentAudio());
@@ -56,6 +57,12 @@ public sealed class Runtime : IDisposable
     public ISettingsStore Store { get; }
 
     public AppConfig Config { get; }
+
+    /// <summary>
+    /// The wall clock: what the window measures its frames with and what dates the app writes (a saved
+    /// game) read. Game time is the runtime's own, moved by <see cref="Tick"/>.
+    /// </summary>
+    public TimeProvider WallClock { get; }
 
     public GameRandom Random { get; }
 

@@ -5,6 +5,9 @@ public sealed class RuntimeOptions
 {
     public ISettingsStore? Store { get; init; }
 
+    /// <summary>The wall clock the window's frames and the app's dates read; none is the system's.</summary>
+    public TimeProvider? WallClock { get; init; }
+
     public Log? Log { get; init; }
 
     public AppConfig? Config { get; init; }

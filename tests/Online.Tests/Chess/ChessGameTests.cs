@@ -34,6 +34,10 @@ public sealed class ChessGameTests(ClockedServer server) : IClassFixture<Clocked
             Assert.Contains("[Black \"" + game.Black.Name + "\"]", pgn, StringComparison.Ordinal);
             Assert.Contains(string.Join(' ', view.MoveList.Take(2)), pgn.Replace("1. ", "", StringComparison.Ordinal), StringComparison.Ordinal);
             Assert.StartsWith(game.Folder, path, StringComparison.Ordinal);
+
+            // Named and dated by the runtime's wall clock, which here is the test's.
+            Assert.StartsWith("20261224-", Path.GetFileName(path), StringComparison.Ordinal);
+            Assert.Contains("[Date \"2026.12.24\"]", pgn, StringComparison.Ordinal);
         }
 
         Assert.Equal(ChessGame.View(game.White).MoveList, ChessGame.View(game.Black).MoveList);

@@ -30,7 +30,7 @@ public sealed partial class GameManager
             return;
         }
 
-        DateTime now = DateTime.Now;
+        DateTimeOffset now = Runtime.WallClock.GetLocalNow();
         string folder = Path.Combine(Runtime.DataFolder, "games");
         string name = $"{now:yyyyMMdd-HHmmss}-{FileNamePart(m_WhiteName)}-vs-{FileNamePart(m_BlackName)}.pgn";
         string path = Path.Combine(folder, name);
