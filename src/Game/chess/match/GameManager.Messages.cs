@@ -12,25 +12,25 @@ public sealed partial class GameManager
 {
     public void OnRpc(string method, object?[] args, RpcInfo info)
     {
-        switch (method)
+        switch (ChessMessageCodec.Decode(method, args))
         {
-            case "RpcStartGame" when args.Length == 1 && ToInt(args[0]) is int color:
-                ReceiveStartGame((Color)color, info);
+            case ChessMessage.StartGame start:
+                ReceiveStartGame(start.MasterColor, info);
                 break;
-            case "RpcMove" when args.Length == 3 && ToInt(args[0]) is int start && ToInt(args[1]) is int target && ToInt(args[2]) is int promotion:
-                ReceiveMove(start, target, promotion, info);
+            case ChessMessage.Move move:
+                ReceiveMove(move.StartIdx, move.TargetIdx, (int)move.Promotion, info);
                 break;
-            case "RpcResign" when args.Length == 1 && ToInt(args[0]) is int color:
-                ReceiveResign((Color)color, info);
+            case ChessMessage.Resign resign:
+                ReceiveResign(resign.Color, info);
                 break;
-            case "RpcOfferDraw" when args.Length == 0:
+            case ChessMessage.OfferDraw:
                 ReceiveOfferDraw(info);
                 break;
-            case "RpcClaimDraw" when args.Length == 0:
+            case ChessMessage.ClaimDraw:
                 ReceiveClaimDraw(info);
                 break;
-            case "RpcTimeout" when args.Length == 1 && ToInt(args[0]) is int color:
-                ReceiveTimeout((Color)color, info);
+            case ChessMessage.Timeout timeout:
+                ReceiveTimeout(timeout.Color, info);
                 break;
             default:
                 Ignore(method, info, "its arguments are not what it takes");
@@ -125,15 +125,4 @@ public sealed partial class GameManager
 
     private void Ignore(string method, RpcInfo info, string why) =>
         Runtime.Log.Info($"Ignored {method} from {info.Sender?.ToString() ?? "a player no longer here"}: {why}");
-
-    private static int? ToInt(object? value) => value switch
-    {
-        int i => i,
-        long l when l is >= int.MinValue and <= int.MaxValue => (int)l,
-        byte b => b,
-        short s => s,
-        sbyte sb => sb,
-        ushort us => us,
-        _ => null,
-    };
 }

@@ -289,7 +289,7 @@ public sealed partial class GameManager : Component, IRpcReceiver
         }
 
         m_TimeoutReportedAt[color] = now;
-        Send("RpcTimeout", RpcTarget.AllViaServer, (int)color);
+        Send(new ChessMessage.Timeout(color));
     }
 
     private void SettleResult()
@@ -350,10 +350,10 @@ public sealed partial class GameManager : Component, IRpcReceiver
         Client.SetRoomFlags(isOpen: false, isVisible: null);
         float r = Runtime.Random.Value;
         Color masterClientColor = r < 0.5f ? Color.White : Color.Black;
-        Send("RpcStartGame", RpcTarget.AllViaServer, (int)masterClientColor);
+        Send(new ChessMessage.StartGame(masterClientColor));
     }
 
-    public void Resign() => Send("RpcResign", RpcTarget.AllViaServer, (int)m_Match.LocalColor);
+    public void Resign() => Send(new ChessMessage.Resign(m_Match.LocalColor));
 
     public void OfferDraw()
     {
@@ -366,15 +366,15 @@ public sealed partial class GameManager : Component, IRpcReceiver
         // To all through the room, like the moves: an offer stands or lapses at the same point of the
         // room's order on both phones, so a move of this phone's still on its way cannot end it here only.
         m_ChessboardUI.HideOfferDrawButton();
-        Send("RpcOfferDraw", RpcTarget.AllViaServer);
+        Send(new ChessMessage.OfferDraw());
     }
 
-    public void ClaimDraw() => Send("RpcClaimDraw", RpcTarget.AllViaServer);
+    public void ClaimDraw() => Send(new ChessMessage.ClaimDraw());
 
     public void FindNewOpponent() => Runtime.LoadScene(Scene.Number);
 
     private void OnLocalPlayerMoved(int startIdx, int targetIdx, Piece promotionPiece) =>
-        Send("RpcMove", RpcTarget.AllViaServer, (byte)startIdx, (byte)targetIdx, (byte)promotionPiece);
+        Send(new ChessMessage.Move(startIdx, targetIdx, promotionPiece));
 
     private void OnMoveFinished()
     {
@@ -392,9 +392,11 @@ public sealed partial class GameManager : Component, IRpcReceiver
         m_LastConfirmedMoveResult = m_ChessboardUI.LastMoveResult;
     }
 
-    private bool Send(string method, RpcTarget target, params object?[] args)
+    /// <summary>Every match message goes to both phones through the room, so each takes it at the same point of the room's order.</summary>
+    private bool Send(ChessMessage message)
     {
-        bool sent = GetComponent<NetworkView>() is NetworkView view && view.Rpc(method, target, args);
+        (string method, object?[] args) = ChessMessageCodec.Encode(message);
+        bool sent = GetComponent<NetworkView>() is NetworkView view && view.Rpc(method, RpcTarget.AllViaServer, args);
         if (!sent)
         {
             Runtime.Log.Warn(method + " could not be sent");

@@ -11,7 +11,7 @@ public abstract partial class LudoRelayTable
     public const int MinChatLength = 2;
     public const int MaxChatLength = 20;
     public const double MessageBoxSeconds = 2;
-    public const string ChatMessageRpc = "ChatMessage";
+    public const string ChatMessageRpc = LudoMessageCodec.ChatRpc;
     public const string TooShortText = "Message too short";
     public const string MuteText = "MUTE";
     public const string UnmuteText = "UNMUTE";
@@ -60,7 +60,7 @@ public abstract partial class LudoRelayTable
             return;
         }
 
-        if (localPlayer?.GetComponent<NetworkView>() is not NetworkView view || !view.Rpc(ChatMessageRpc, RpcTarget.All, LocalActor, text))
+        if (localPlayer?.GetComponent<NetworkView>() is not NetworkView view || !Messages.Send(view, RpcTarget.All, new LudoMessage.Chat(LocalActor, text)))
         {
             Runtime.Log.Warn("could not send the chat message");
         }

@@ -32,6 +32,11 @@ public abstract partial class LudoRelayTable
     // Local moves sent and not yet back from the service.
     private int m_OwnMovesInFlight;
 
+    private LudoMessageCodec? m_Messages;
+
+    /// <summary>How this table's messages are written on the wire and read back.</summary>
+    public LudoMessageCodec Messages => m_Messages ??= new LudoMessageCodec(Variant);
+
     /// <summary>This phone's board and its judgement of the other phones' messages.</summary>
     public TableReferee Referee => m_Referee ??= new TableReferee(Variant.Seats switch
     {
@@ -66,15 +71,11 @@ public abstract partial class LudoRelayTable
     }
 
     /// <summary>A roll announced by another phone's networked player object.</summary>
-    internal void ReceiveRoll(string message, RpcInfo info, int viewOwner, object?[] args)
+    internal void ReceiveRoll(LudoMessage.Roll roll, RpcInfo info, int viewOwner)
     {
-        if (args is not [int playerNumber, int rolled])
-        {
-            Refuse(message, info, "its arguments are not (playerNumber, rolledNumber)");
-            return;
-        }
-
-        if (!CheckSender(message, info, viewOwner, playerNumber, out int actor, out int position))
+        string message = Variant.DiceMessage;
+        int rolled = roll.Rolled;
+        if (!CheckSender(message, info, viewOwner, roll.PlayerNumber, out int actor, out int position))
         {
             return;
         }
@@ -96,15 +97,11 @@ public abstract partial class LudoRelayTable
     }
 
     /// <summary>A move announced by another phone's networked player object.</summary>
-    internal void ReceiveMove(string message, RpcInfo info, int viewOwner, object?[] args)
+    internal void ReceiveMove(LudoMessage.Move move, RpcInfo info, int viewOwner)
     {
-        if (args is not [int playerNumber, int pieceNumber, int steps, int initialPosition])
-        {
-            Refuse(message, info, "its arguments are not (playerNumber, pieceNumber, stepsToMove, initialPosition)");
-            return;
-        }
-
-        if (!CheckSender(message, info, viewOwner, playerNumber, out int actor, out int position))
+        string message = Variant.MoveMessage;
+        (int pieceNumber, int steps, int initialPosition) = (move.PieceNumber, move.Steps, move.InitialPosition);
+        if (!CheckSender(message, info, viewOwner, move.PlayerNumber, out int actor, out int position))
         {
             return;
         }
@@ -166,6 +163,9 @@ public abstract partial class LudoRelayTable
         position = seat.Position;
         return true;
     }
+
+    /// <summary>A table message of a form no honest phone sends: logged and dropped.</summary>
+    internal void RefuseMalformed(string message, RpcInfo info, string why) => Refuse(message, info, why);
 
     private void Refuse(string message, RpcInfo info, string why) =>
         Runtime.Log.Warn($"ignored {message} from actor {info.Sender?.ActorNumber ?? 0}: {why}");

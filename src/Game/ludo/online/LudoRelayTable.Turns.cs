@@ -189,7 +189,7 @@ public abstract partial class LudoRelayTable
             return;
         }
 
-        view.Rpc(Variant.DiceMessage, RpcTarget.AllViaServer, localPlayerNumber, rolledNumber);
+        Messages.Send(view, RpcTarget.AllViaServer, new LudoMessage.Roll(localPlayerNumber, rolledNumber));
     }
 
     /// <summary>A local piece starts a move: it goes to every phone, this one included, through the service.</summary>
@@ -203,7 +203,7 @@ public abstract partial class LudoRelayTable
         }
 
         NoteLocalMove();
-        view.Rpc(Variant.MoveMessage, RpcTarget.AllViaServer, localPlayerNumber, pieceNumber, stepsToMove, initialPosition);
+        Messages.Send(view, RpcTarget.AllViaServer, new LudoMessage.Move(localPlayerNumber, pieceNumber, stepsToMove, initialPosition));
     }
 
     private NetworkView? LocalView => localPlayer is { IsDestroyed: false } player ? player.GetComponent<NetworkView>() : null;

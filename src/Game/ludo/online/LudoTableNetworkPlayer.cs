@@ -29,25 +29,27 @@ public abstract class LudoTableNetworkPlayer : Component, IRpcReceiver
         }
 
         int owner = GetComponent<NetworkView>()?.ownerActorNumber ?? 0;
-        if (method == Variant.MoveMessage)
+        switch (table.Messages.Decode(method, args, out string? malformed))
         {
-            table.ReceiveMove(method, info, owner, args);
-        }
-        else if (method == Variant.DiceMessage)
-        {
-            table.ReceiveRoll(method, info, owner, args);
-        }
-        else if (method == LudoRelayTable.ChatMessageRpc)
-        {
-            // The sender named in the message must be the player who sent it, as the service stamped it.
-            if (args is [int sender, string msg] && sender == info.Sender?.ActorNumber)
-            {
-                table.ChatMessage(sender, msg);
-            }
-            else
-            {
+            case LudoMessage.Move move:
+                table.ReceiveMove(move, info, owner);
+                break;
+            case LudoMessage.Roll roll:
+                table.ReceiveRoll(roll, info, owner);
+                break;
+            case LudoMessage.Chat chat when chat.SenderActor == info.Sender?.ActorNumber:
+                table.ChatMessage(chat.SenderActor, chat.Text);
+                break;
+            case LudoMessage.Chat:
+                // The sender named in the message must be the player who sent it, as the service stamped it.
                 Runtime.Log.Info("ignored a chat message whose sender is not the player who sent it");
-            }
+                break;
+            case null when method == LudoMessageCodec.ChatRpc:
+                Runtime.Log.Info("ignored a chat message whose sender is not the player who sent it");
+                break;
+            case null when malformed is not null:
+                table.RefuseMalformed(method, info, malformed);
+                break;
         }
     }
 }
