@@ -82,6 +82,10 @@ public class MatchRefereeTests
         MatchVerdict verdict = Move(match, move, local ? s_Me : s_Them, at);
 
         Assert.True(verdict.Outcome == expected, $"{what}: {verdict}");
+        if (expected == MatchVerdict.Kind.Late)
+        {
+            Assert.Equal("the first move came after its 30 s", verdict.Why);
+        }
         Assert.Equal(expected == MatchVerdict.Kind.Taken, match.FirstMoveMade);
         Assert.Equal(expected == MatchVerdict.Kind.Taken ? Color.Black : Color.White, match.Board.CurrentPlayer);
     }
@@ -95,7 +99,7 @@ public class MatchRefereeTests
         // Black's ten minutes run from White's move: a reply stamped after them is late.
         MatchVerdict late = Move(match, "e7e5", s_Them, T0 + 1 + 600.5);
 
-        Assert.Equal(MatchVerdict.Kind.Late, late.Outcome);
+        Assert.Equal(new MatchVerdict(MatchVerdict.Kind.Late, "Black's time had run out"), late);
         Assert.Equal(Color.Black, match.Board.CurrentPlayer);
         Assert.True(Move(match, "e7e5", s_Them, T0 + 1 + 599).IsTaken);
     }
@@ -189,6 +193,14 @@ public class MatchRefereeTests
         Assert.True(match.OfferDraw(s_Them).IsTaken);
         Assert.True(match.ClaimDraw(s_Me).IsTaken);
         Assert.True(match.DrawClaimed);
+
+        // Nobody takes their own offer, and the opponent's lapses with a move as well.
+        MatchReferee offered = Started(Color.White);
+        Assert.True(offered.OfferDraw(s_Them).IsTaken);
+        Assert.False(offered.ClaimDraw(s_Them).IsTaken);
+        Assert.True(Move(offered, "e2e4", s_Me, T0 + 1).IsTaken);
+        Assert.False(offered.OpponentDrawOfferPending);
+        Assert.Equal("no draw can be claimed and no offer stands", offered.ClaimDraw(s_Me).Why);
 
         // Threefold repetition needs no offer.
         MatchReferee shuffle = Started(Color.White);
