@@ -40,6 +40,8 @@ public sealed class LudoRefereeTests
         { "a piece that is not one of four", r => r.Roll(Ann, 3) ?? Moved(r, Ann, 4, 0, 2), "piece 5 is not one of that seat's pieces", 0 },
         { "a roll used twice", r => r.Roll(Ann, 6) ?? Moved(r, Ann, 0, 0, 5) ?? Moved(r, Ann, 1, 0, 5), "that seat has no roll to move with", 1 },
         { "a roll gone with the turn", r => r.Roll(Ann, 6) ?? Named(r, Bob) ?? Named(r, Ann) ?? Moved(r, Ann, 0, 0, 5), "that seat has no roll to move with", 0 },
+        { "a roll gone with a player who left", r => r.Roll(Ann, 6) ?? MovedOn(r, Bob) ?? MovedOn(r, Ann) ?? Moved(r, Ann, 0, 0, 5), "that seat has no roll to move with", 0 },
+        { "a piece below the first", r => r.Roll(Ann, 3) ?? Moved(r, Ann, -1, 0, 2), "piece 0 is not one of that seat's pieces", 0 },
     };
 
     [Theory]
@@ -58,6 +60,46 @@ public sealed class LudoRefereeTests
         Assert.True(refusal == said, $"{moves}: {said}");
         Assert.Equal(played, referee.MovesPlayed);
         Assert.Equal(played, referee.History.Count(e => e.Move is not null));
+    }
+
+    [Fact]
+    public void The_history_holds_every_roll_that_counted_and_every_move_in_order()
+    {
+        TableReferee referee = InTurn(Ann);
+        Assert.Null(referee.Roll(Ann, 6));
+        Assert.NotNull(referee.Roll(Ann, 2));
+        Assert.Null(Moved(referee, Ann, 0, 0, 5));
+
+        Assert.Equal([(Ann, 6, false), (Ann, 6, true)], referee.History.Select(e => (e.Actor, e.Roll, e.Move is not null)));
+    }
+
+    [Fact]
+    public void The_local_seat_can_move_with_any_roll_from_base_and_not_with_one_that_passes_the_end()
+    {
+        TableReferee referee = new(LudoRules.FourSeats);
+        Assert.True(referee.LocalCanMove(1));
+        Assert.True(referee.LocalCanMove(6));
+        Assert.False(referee.LocalCanMove(0));
+        Assert.False(referee.LocalCanMove(7));
+
+        // Two pieces home and two a step away: only a 1 moves.
+        var nearEnd = new TableReferee(LudoRules.FourSeats);
+        nearEnd.TurnNamed(Ann);
+        foreach ((int piece, int target) in new[] { (0, 56), (1, 56), (2, 55), (3, 55) })
+        {
+            nearEnd.Roll(Ann, 6);
+            nearEnd.Move(Ann, 0, piece, 5, 0, out _);
+            for (int at = 5; at < target; at += Math.Min(6, target - at))
+            {
+                nearEnd.Roll(Ann, Math.Min(6, target - at));
+                nearEnd.Move(Ann, 0, piece, Math.Min(6, target - at), at, out _);
+                Named(nearEnd, Bob);
+                Named(nearEnd, Ann);
+            }
+        }
+
+        Assert.Equal([56, 56, 55, 55], nearEnd.Position.PiecesOf(0).Select(p => p.Position));
+        Assert.Equal([true, false, false, false, false, false], Enumerable.Range(1, 6).Select(nearEnd.LocalCanMove));
     }
 
     [Fact]
@@ -89,6 +131,12 @@ public sealed class LudoRefereeTests
     {
         referee.Move(actor, actor == Ann ? 0 : 1, piece, steps, from, out string? refusal);
         return refusal;
+    }
+
+    private static string? MovedOn(TableReferee referee, int actor)
+    {
+        referee.TurnMovedTo(actor);
+        return null;
     }
 
     private static string? Named(TableReferee referee, int actor)
