@@ -124,12 +124,18 @@ public class CaptureAndHomeTests
     {
         using var game = OfflineTable.Open();
         int before = game.Manager.GetCurrentBalance();
-        for (int serial = 1; serial <= 4; serial++)
+        for (int serial = 1; serial <= 3; serial++)
         {
             game.Place(game.Piece(LudoColors.Yellow, serial), 56);
         }
 
-        game.Runtime.Step(1);
+        // The fourth comes home by a move of yellow's.
+        OfflinePieceScript last = game.Piece(LudoColors.Yellow, 4);
+        game.Place(last, 53);
+        GiveTurnTo(game, 3);
+        game.Roll(3);
+        last.MoveLocalPiece(3);
+        game.SettleMove();
 
         Assert.True(game.Phone.IsShown("YouLostPanel"));
         Assert.False(game.Phone.IsShown("YouWonPanel"));

@@ -52,6 +52,7 @@ internal sealed class OfflineTable : IDisposable
         piece.finalPosition = position;
         piece.BoardPosition = piece.myPath[position];
         piece.DetectionOn = true;
+        Table.PutOnBoard(piece);
         Runtime.Tick(Runtime.DefaultFrame);
     }
 

@@ -7,6 +7,8 @@ public class WholeGameTests
     [Theory]
     [InlineData(4, 11)]
     [InlineData(2, 12)]
+    [InlineData(4, 23)]
+    [InlineData(2, 26)]
     public void Computer_against_computer_plays_to_the_end_keeping_the_rules(int colours, int seed)
     {
         using var game = OfflineTable.Open(colours, seed, computerPlays: true);
@@ -30,6 +32,7 @@ public class WholeGameTests
         }
 
         string winner = game.Pieces.GroupBy(p => p.colorTag).Single(g => g.All(p => p.IsHome)).Key;
+        Assert.Equal(LudoOfflineRoom.SeatOf(winner), game.Table.Board.Winner);
         Assert.Equal(winner == LudoColors.Red, game.Phone.IsShown("YouWonPanel"));
         Assert.Equal(winner != LudoColors.Red, game.Phone.IsShown("YouLostPanel"));
         Assert.True(captures > 0, "a whole game without a single capture is not a game that was played");
@@ -81,6 +84,27 @@ public class WholeGameTests
             int home = colour.Count(p => p.IsHome);
             int counted = homes.Where(h => h.firstOnes.Count > 0 && h.firstOnes[0].colorTag == colour.Key).Sum(h => h.firstOnes.Count);
             Assert.Equal(home, counted);
+        }
+
+        // Between moves every piece stands where the table's board has it. The board plays a move as it
+        // starts, so while a piece hops the pieces it will capture still stand.
+        if (game.Pieces.Any(p => p.executedOnce))
+        {
+            return;
+        }
+
+        foreach (OfflinePieceScript piece in game.Pieces)
+        {
+            int seat = LudoOfflineRoom.SeatOf(piece.colorTag);
+            if (!table.Board.Rules.IsSeated(seat))
+            {
+                continue;
+            }
+
+            QuorveMenu.Rules.LudoPiecePlace place = table.Board.PieceAt(seat, piece.thisPieceSerial - 1);
+            Assert.True(
+                place.IsOpen == piece.isOpen && place.Position == piece.finalPosition,
+                $"{piece.colorTag} {piece.thisPieceSerial} is at {(piece.isOpen ? piece.finalPosition : "base")}, the board has it at {(place.IsOpen ? place.Position : "base")}");
         }
     }
 }

@@ -4,7 +4,9 @@ namespace QuorveMenu;
 
 /// <summary>
 /// A capture square: keeps the pieces standing on it, all of one colour, and sends home every piece
-/// of another colour when a piece comes to rest here. A stack gives no protection.
+/// of another colour when a piece comes to rest here. A stack gives no protection. At a table whose
+/// board decides its moves (<see cref="ILudoTable.BoardDecidesMoves"/>), the board has sent them home
+/// already and the square only keeps who stands on it.
 /// </summary>
 public sealed class CollosionDetector : Component, ITriggerHandler
 {
@@ -36,6 +38,13 @@ public sealed class CollosionDetector : Component, ITriggerHandler
         }
 
         ILudoTable? table = piece.Table;
+        if (table?.BoardDecidesMoves == true)
+        {
+            firstOnes.Clear();
+            firstOnes.Add(piece);
+            return;
+        }
+
         foreach (LudoPiece captured in firstOnes.ToList())
         {
             captured.MoveToBase();

@@ -1,3 +1,5 @@
+using QuorveMenu.Rules;
+
 namespace QuorveMenu;
 
 /// <summary>
@@ -22,6 +24,20 @@ public interface ILudoTable
 
     /// <summary>The turn passes.</summary>
     void SwitchIfMyTurn();
+
+    /// <summary>
+    /// The table's own board takes the piece's move with the roll and says what it brings about (the
+    /// captures, a piece home, another roll, a finished seat), which the pieces then act out; null when
+    /// the board does not allow the move. A table whose board is judged elsewhere (the online tables,
+    /// by their referee) answers <see cref="BoardDecidesMoves"/> false and is not asked.
+    /// </summary>
+    LudoMoveOutcome? TakeMove(LudoPiece piece, int roll);
+
+    /// <summary>Whether <see cref="TakeMove"/> decides this table's moves, so the board's detectors only show them.</summary>
+    bool BoardDecidesMoves { get; }
+
+    /// <summary>The moving piece landed: the table acts out what its move brought about on the other pieces and the panels.</summary>
+    void MoveLanded(LudoMoveOutcome outcome);
 
     /// <summary>Tells the other phones of a local move; the offline table has none to tell.</summary>
     void SendRpcMove(int pieceNumber, int stepsToMove, int initialPosition);

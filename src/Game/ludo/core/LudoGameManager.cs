@@ -106,6 +106,22 @@ public sealed class LudoGameManager : Component, ILudoGameManager
 
     public void HideYellowAnim() => yellowRollingAnimation?.SetActive(false);
 
+    /// <summary>A seat brought its last piece home first: the won panel and the winnings, or the lost panel.</summary>
+    public void GameDecided(bool localWon)
+    {
+        if (localWon)
+        {
+            Runtime.Log.Info("You won!");
+            youWon?.SetActive(true);
+            CreditWinnings(isFourPlayerMatch ? 1 : 0);
+        }
+        else
+        {
+            Runtime.Log.Info("You lost!");
+            youLost?.SetActive(true);
+        }
+    }
+
     public void HideYellowAndBlue()
     {
         foreach (GameObject piece in yellowPieces.Concat(bluePieces))

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quorve.Platform;
+using QuorveMenu.Rules;
 
 namespace QuorveMenu;
 
@@ -37,6 +38,9 @@ public abstract class LudoPiece : Component
     public GameObject? moveHighlight;
 
     public ILudoTable? Table { get; protected set; }
+
+    // What the table's board said the move under way brings about, acted out when the piece lands.
+    private LudoMoveOutcome? m_Outcome;
 
     /// <summary>Where the piece stands on the board, in cells.</summary>
     public Vector2 BoardPosition
@@ -144,9 +148,22 @@ public abstract class LudoPiece : Component
             return;
         }
 
+        int steps = isOpen ? roll : roll - 1;
+        if (table.BoardDecidesMoves)
+        {
+            // The board plays the move first; the piece only acts out what it says.
+            if (table.TakeMove(this, roll) is not LudoMoveOutcome outcome)
+            {
+                Runtime.Log.Info($"{colorTag} piece {thisPieceSerial} has no move with {roll} on the board");
+                return;
+            }
+
+            m_Outcome = outcome;
+            steps = outcome.Move.Steps;
+        }
+
         wasSix = roll == 6;
         table.LocalRolledNumber = 0;
-        int steps = isOpen ? roll : roll - 1;
         isOpen = true;
         StartLocalMove(steps);
     }
@@ -222,12 +239,20 @@ public abstract class LudoPiece : Component
             executedOnce = false;
         }
 
-        // Captures and finishing are settled on arrival, before the wait and the turn decision.
+        // Captures and finishing are settled on arrival, before the wait and the turn decision: by the
+        // table's board where it decides the moves, else by the squares the piece lands on.
+        LudoMoveOutcome? landed = replay ? null : m_Outcome;
+        m_Outcome = null;
+        if (landed is not null)
+        {
+            Table?.MoveLanded(landed);
+        }
+
         DetectionOn = true;
         yield return Wait.Seconds(wfs);
         if (!replay && Table is ILudoTable table)
         {
-            if (table.JustKilled || table.JustHomed || wasSix)
+            if (landed?.ExtraRoll ?? (table.JustKilled || table.JustHomed || wasSix))
             {
                 table.SwitchToMyTurnAgain();
             }

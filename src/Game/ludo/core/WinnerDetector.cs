@@ -2,7 +2,11 @@ using Quorve.Platform;
 
 namespace QuorveMenu;
 
-/// <summary>A colour's home area: counts its finished pieces and decides the game when the fourth arrives.</summary>
+/// <summary>
+/// A colour's home area: counts its finished pieces and decides the game when the fourth arrives. At a
+/// table whose board decides its moves (<see cref="ILudoTable.BoardDecidesMoves"/>), the board has done
+/// both, and the area only keeps who is home.
+/// </summary>
 public sealed class WinnerDetector : Component, ITriggerHandler
 {
     public readonly List<LudoPiece> firstOnes = [];
@@ -19,6 +23,12 @@ public sealed class WinnerDetector : Component, ITriggerHandler
         }
 
         ILudoTable? table = piece.Table;
+        bool judged = table?.BoardDecidesMoves == true;
+        if (judged)
+        {
+            table = null;
+        }
+
         if (firstOnes.Count == 0)
         {
             if (LudoColors.FourBoard.Contains(piece.colorTag))
@@ -45,7 +55,7 @@ public sealed class WinnerDetector : Component, ITriggerHandler
             table.JustHomed = true;
         }
 
-        if (firstOnes.Count == 4)
+        if (firstOnes.Count == 4 && !judged)
         {
             Decide(piece.colorTag);
         }
@@ -59,19 +69,5 @@ public sealed class WinnerDetector : Component, ITriggerHandler
         }
     }
 
-    private void Decide(string colour)
-    {
-        LudoGameManager? manager = ludoGameManager?.GetComponent<LudoGameManager>();
-        if (colour == LudoColors.Red)
-        {
-            Runtime.Log.Info("You won!");
-            manager?.youWon?.SetActive(true);
-            manager?.CreditWinnings(manager.isFourPlayerMatch ? 1 : 0);
-        }
-        else
-        {
-            Runtime.Log.Info("You lost!");
-            manager?.youLost?.SetActive(true);
-        }
-    }
+    private void Decide(string colour) => ludoGameManager?.GetComponent<LudoGameManager>()?.GameDecided(localWon: colour == LudoColors.Red);
 }

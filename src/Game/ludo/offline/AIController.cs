@@ -4,8 +4,8 @@ namespace QuorveMenu;
 
 /// <summary>
 /// The computer opponent, "AIController": every three seconds it presses one button of the seat that
-/// has the turn, as a player would — that seat's dice, or one of its pieces at random. It has no rules
-/// of its own; the table and the pieces decide what a press does.
+/// has the turn, as a player would — that seat's dice, or one of its pieces at random among those the
+/// table's board lets move with the roll. The table and the pieces decide what a press does.
 /// </summary>
 public sealed class AIController : Component
 {
@@ -57,11 +57,13 @@ public sealed class AIController : Component
         if (!table.alreadyRolled)
         {
             Press(computerDices, seat);
+            return;
         }
-        else
-        {
-            Press(pieces, Runtime.Random.Range(0, 4));
-        }
+
+        // A piece drawn at random among those the board lets move with the roll; with none, any piece,
+        // whose press is then refused as a player's would be.
+        IReadOnlyList<Rules.LudoMove> moves = table.LegalMoves(seat, table.localRolledNumber);
+        Press(pieces, moves.Count > 0 ? moves[Runtime.Random.Range(0, moves.Count)].Piece : Runtime.Random.Range(0, 4));
     }
 
     public void ToggleLocalAuto() => localAuto = autoToggle?.isOn ?? localAuto;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Mervane;
 using Quorve.Platform;
+using QuorveMenu.Rules;
 
 namespace QuorveMenu;
 
@@ -71,6 +72,76 @@ public sealed class LudoOfflineRoom : Component, ILudoTable
     /// <summary>The pieces of every seat.</summary>
     public List<OfflinePieceScript> allPieces = [];
 
+    /// <summary>
+    /// The game as the rules have it; seat numbers are its colours. Every move is played on it first,
+    /// and the pieces act out what it says.
+    /// </summary>
+    public LudoPosition Board { get; private set; } = LudoPosition.Start(LudoRules.FourSeats);
+
+    bool ILudoTable.BoardDecidesMoves => true;
+
+    /// <summary>The seat of a piece's colour at this table.</summary>
+    public static int SeatOf(string colour)
+    {
+        for (int seat = 0; seat < LudoColors.FourBoard.Count; seat++)
+        {
+            if (LudoColors.FourBoard[seat] == colour)
+            {
+                return seat;
+            }
+        }
+
+        return -1;
+    }
+
+    /// <summary>The piece of the scene that stands for a piece of the board, or null.</summary>
+    public LudoPiece? PieceOf(LudoPieceId id) =>
+        allPieces.FirstOrDefault(p => SeatOf(p.colorTag) == id.Seat && p.thisPieceSerial == id.Piece + 1);
+
+    /// <summary>The moves the seat has with the roll, as the board allows them.</summary>
+    public IReadOnlyList<LudoMove> LegalMoves(int seat, int roll) =>
+        roll is >= 1 and <= 6 && Board.Rules.IsSeated(seat) ? Board.LegalMoves(seat, roll) : [];
+
+    /// <summary>
+    /// Sets up a position by hand: the piece stands on the board where it stands now, with no rule
+    /// applied. For a game that starts from a position of its own (and the tests'), not for play.
+    /// </summary>
+    public void PutOnBoard(LudoPiece piece)
+    {
+        int seat = SeatOf(piece.colorTag);
+        LudoPiecePlace place = piece.isOpen ? LudoPiecePlace.OnPath(piece.currentPosition) : LudoPiecePlace.InBase;
+        Board = Board.With(seat, piece.thisPieceSerial - 1, place);
+    }
+
+    public LudoMoveOutcome? TakeMove(LudoPiece piece, int roll)
+    {
+        int seat = SeatOf(piece.colorTag);
+        if (roll is < 1 or > 6 || !Board.Rules.IsSeated(seat) || Board.MoveOf(seat, piece.thisPieceSerial - 1, roll) is not LudoMove move)
+        {
+            return null;
+        }
+
+        LudoMoveOutcome outcome = Board.Apply(move);
+        Board = outcome.Position;
+        return outcome;
+    }
+
+    public void MoveLanded(LudoMoveOutcome outcome)
+    {
+        foreach (CapturedPiece captured in outcome.Captured)
+        {
+            PieceOf(captured.Piece)?.MoveToBase();
+        }
+
+        justKilled = outcome.Captured.Count > 0;
+        justHomed = outcome.ReachedHome;
+        if (outcome.WinsGame)
+        {
+            // The first seat home decides the game, once: a seat that finishes after it changes nothing.
+            gameManager?.GameDecided(localWon: outcome.Move.Seat == 0);
+        }
+    }
+
     protected override void Start()
     {
         TwoPlayerMode = false;
@@ -79,6 +150,7 @@ public sealed class LudoOfflineRoom : Component, ILudoTable
             ToggleTwoPlayerMode();
         }
 
+        Board = LudoPosition.Start(TwoPlayerMode ? LudoRules.TwoSeats : LudoRules.FourSeats);
         SetProfilePictures();
         gameManager = Scene.Find("GameManager")?.GetComponent<LudoGameManager>() ?? gameManager;
         if (gameManager is not null)

@@ -118,6 +118,15 @@ public abstract partial class LudoRelayTable : Component, ILudoTable, IMultiplay
 
     bool ILudoTable.IsLocalTurn => isLocalTurn && !m_GameOver && !IsBusy;
 
+    // The referee judges this table's moves in the room's order; the pieces are not asked to.
+    bool ILudoTable.BoardDecidesMoves => false;
+
+    Rules.LudoMoveOutcome? ILudoTable.TakeMove(LudoPiece piece, int roll) => null;
+
+    void ILudoTable.MoveLanded(Rules.LudoMoveOutcome outcome)
+    {
+    }
+
     int ILudoTable.LocalRolledNumber
     {
         get => localRolledNumber;
