@@ -140,7 +140,7 @@ public sealed class TableGame
         foreach (OnlinePhone phone in Playing)
         {
             Assert.True(board == Board(phone), $"{when}: {first.Name} has {board}, {phone.Name} has {Board(phone)}");
-            Assert.True(Board(phone) == Shown(phone), $"{when}: {phone.Name}'s rules board is {Board(phone)}, its pieces show {Shown(phone)}");
+            Assert.True(Board(phone) == Shown(phone), $"{when}: {phone.Name}'s rules board is {Board(phone)}, its pieces show {Shown(phone)}; its log ends {string.Join(" | ", phone.Log.TakeLast(25))}");
         }
     }
 

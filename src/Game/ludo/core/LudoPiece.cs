@@ -168,10 +168,15 @@ public abstract class LudoPiece : Component
         StartLocalMove(steps);
     }
 
-    /// <summary>A move announced by another phone: from the sender's start, to this copy's own target.</summary>
-    public void RpcMove(int numberOfSteps, int initialPosition)
+    /// <summary>
+    /// A move announced by another phone: from the sender's start, to this copy's own target. The
+    /// table's board has played it already; the piece acts out <paramref name="outcome"/> as it lands.
+    /// </summary>
+    public void RpcMove(int numberOfSteps, int initialPosition, LudoMoveOutcome? outcome = null)
     {
+        m_Outcome = outcome;
         rpcInMotion = true;
+        isOpen = true;
         currentPosition = initialPosition;
         finalPosition += numberOfSteps;
         StartTask(nameof(RPCTurnMovement), RPCTurnMovement(finalPosition));
@@ -241,7 +246,7 @@ public abstract class LudoPiece : Component
 
         // Captures and finishing are settled on arrival, before the wait and the turn decision: by the
         // table's board where it decides the moves, else by the squares the piece lands on.
-        LudoMoveOutcome? landed = replay ? null : m_Outcome;
+        LudoMoveOutcome? landed = m_Outcome;
         m_Outcome = null;
         if (landed is not null)
         {

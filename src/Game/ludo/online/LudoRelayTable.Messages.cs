@@ -18,7 +18,7 @@ namespace QuorveMenu;
 /// </summary>
 public abstract partial class LudoRelayTable
 {
-    private readonly Queue<(LudoPiece Piece, int Steps, int From)> m_Replays = new();
+    private readonly Queue<(LudoPiece Piece, int Steps, int From, LudoMoveOutcome Outcome)> m_Replays = new();
 
     // Each seated actor's seat index and position on this phone, fixed when the round started.
     private readonly Dictionary<int, (int Seat, int Position)> m_RoundSeats = [];
@@ -127,7 +127,7 @@ public abstract partial class LudoRelayTable
         }
 
         LudoPiece piece = pieces[pieceNumber - 1];
-        m_Replays.Enqueue((piece, steps, initialPosition));
+        m_Replays.Enqueue((piece, steps, initialPosition, outcome));
         StartWaitingReplay();
         Decided(outcome);
     }
@@ -300,6 +300,41 @@ public abstract partial class LudoRelayTable
         Runtime.Log.Warn($"{moved.Count} pieces went back to where this phone's board has them");
     }
 
+    /// <summary>
+    /// A local piece takes the roll: what the move will bring about on this phone's board, as the board
+    /// stands now. The board itself takes the move when it comes back in the room's order; a move the
+    /// room refuses, or that meets another board there, has its pieces put where the board has them.
+    /// </summary>
+    private LudoMoveOutcome? LocalMoveOutcome(LudoPiece piece, int roll)
+    {
+        if (roll is < 1 or > 6 || Referee.Position.MoveOf(0, piece.thisPieceSerial - 1, roll) is not LudoMove move)
+        {
+            return null;
+        }
+
+        return Referee.Position.Apply(move);
+    }
+
+    /// <summary>The moving piece landed: the pieces it captured go back to base, and at 2 and 4 seats its seat's last piece home shows the result.</summary>
+    private void ActOut(LudoMoveOutcome outcome)
+    {
+        foreach (CapturedPiece captured in outcome.Captured)
+        {
+            IReadOnlyList<LudoPiece> pieces = PiecesAt(captured.Piece.Seat);
+            if (captured.Piece.Piece < pieces.Count)
+            {
+                pieces[captured.Piece.Piece].MoveToBase();
+            }
+        }
+
+        justKilled = outcome.Captured.Count > 0;
+        justHomed = outcome.ReachedHome;
+        if (outcome.WinsGame && Variant.Seats < 6 && gameManager is LudoGameManager manager)
+        {
+            manager.GameDecided(localWon: outcome.Move.Seat == 0);
+        }
+    }
+
     private bool CanMove(LudoPiece piece, int rolled) => Referee.Position.MoveOf(0, piece.thisPieceSerial - 1, rolled) is not null;
 
     /// <summary>
@@ -335,8 +370,8 @@ public abstract partial class LudoRelayTable
             return;
         }
 
-        (LudoPiece piece, int steps, int from) = m_Replays.Dequeue();
-        piece.RpcMove(steps, from);
+        (LudoPiece piece, int steps, int from, LudoMoveOutcome outcome) = m_Replays.Dequeue();
+        piece.RpcMove(steps, from, outcome);
     }
 
     // A piece's square detection is off while it hops and while it slides back to base.

@@ -118,14 +118,12 @@ public abstract partial class LudoRelayTable : Component, ILudoTable, IMultiplay
 
     bool ILudoTable.IsLocalTurn => isLocalTurn && !m_GameOver && !IsBusy;
 
-    // The referee judges this table's moves in the room's order; the pieces are not asked to.
-    bool ILudoTable.BoardDecidesMoves => false;
+    // The referee's board decides every move; the pieces act out what it says.
+    bool ILudoTable.BoardDecidesMoves => true;
 
-    Rules.LudoMoveOutcome? ILudoTable.TakeMove(LudoPiece piece, int roll) => null;
+    Rules.LudoMoveOutcome? ILudoTable.TakeMove(LudoPiece piece, int roll) => LocalMoveOutcome(piece, roll);
 
-    void ILudoTable.MoveLanded(Rules.LudoMoveOutcome outcome)
-    {
-    }
+    void ILudoTable.MoveLanded(Rules.LudoMoveOutcome outcome) => ActOut(outcome);
 
     int ILudoTable.LocalRolledNumber
     {
