@@ -42,6 +42,9 @@ public abstract class LudoPiece : Component
     // What the table's board said the move under way brings about, acted out when the piece lands.
     private LudoMoveOutcome? m_Outcome;
 
+    // Whether the piece had left base before the announced move that waits for the room.
+    private bool m_OpenBeforeAnnounced;
+
     /// <summary>Where the piece stands on the board, in cells.</summary>
     public Vector2 BoardPosition
     {
@@ -66,6 +69,12 @@ public abstract class LudoPiece : Component
 
     /// <summary>Whether local moves are announced to the other phones (the online pieces).</summary>
     protected virtual bool AnnouncesMoves => false;
+
+    /// <summary>
+    /// Whether a local move waits, announced, until its table says the room took it (<see cref="PlayTakenMove"/>)
+    /// before it hops: the online pieces, whose board takes every move in the room's order.
+    /// </summary>
+    protected virtual bool WaitsForTheRoom => false;
 
     /// <summary>Which child of the piece holds the hop animation.</summary>
     protected virtual int AnimatedChildIndex => 1;
@@ -164,6 +173,7 @@ public abstract class LudoPiece : Component
 
         wasSix = roll == 6;
         table.LocalRolledNumber = 0;
+        m_OpenBeforeAnnounced = isOpen;
         isOpen = true;
         StartLocalMove(steps);
     }
@@ -204,7 +214,26 @@ public abstract class LudoPiece : Component
         Table?.ResetMoveHighlight();
         executedOnce = true;
         finalPosition += steps;
+        if (!WaitsForTheRoom)
+        {
+            StartTask(nameof(TurnMovement), TurnMovement(finalPosition));
+        }
+    }
+
+    /// <summary>The room took the local move this piece announced: it hops now and acts out what the board says.</summary>
+    public void PlayTakenMove(LudoMoveOutcome outcome)
+    {
+        m_Outcome = outcome;
         StartTask(nameof(TurnMovement), TurnMovement(finalPosition));
+    }
+
+    /// <summary>The room did not take the local move this piece announced: the piece stays where it stood.</summary>
+    public void DropAnnouncedMove()
+    {
+        m_Outcome = null;
+        executedOnce = false;
+        finalPosition = currentPosition;
+        isOpen = m_OpenBeforeAnnounced;
     }
 
     /// <summary>Hops of a local move, then the turn decision.</summary>

@@ -11,9 +11,10 @@ namespace QuorveMenu;
 /// <para>
 /// A phone's own rolls and moves come back to it through the service too, and its board takes them
 /// only then, judged like everyone's at their place in the room's order: so every phone's board
-/// takes the same moves in the same order, however late a message arrives. The local pieces move at
-/// once; in the rare case that the room's order refuses a local move (the turn was passed on before
-/// it arrived), the pieces are put back where the board has them.
+/// takes the same moves in the same order, however late a message arrives. A local piece hops once
+/// its move has come back and the board has taken it; a move the room's order refuses (the turn was
+/// passed on before it arrived) leaves the piece where it stood. The board decides; the pieces act
+/// out what it says.
 /// </para>
 /// </summary>
 public abstract partial class LudoRelayTable
@@ -29,8 +30,9 @@ public abstract partial class LudoRelayTable
     // The local roll a local move goes with: the piece takes the table's roll before it announces the move.
     private int m_LocalRoll;
 
-    // Local moves sent and not yet back from the service.
+    // Local moves sent and not yet back from the service, and the piece of the last one, which waits to hop.
     private int m_OwnMovesInFlight;
+    private LudoPiece? m_Announced;
 
     private LudoMessageCodec? m_Messages;
 
@@ -116,7 +118,7 @@ public abstract partial class LudoRelayTable
         LudoMoveOutcome? outcome = Referee.Move(actor, position, pieceNumber - 1, steps, initialPosition, out string? refusal);
         if (actor == LocalActor)
         {
-            OwnMoveJudged(outcome, message, info, refusal);
+            OwnMoveJudged(pieces[pieceNumber - 1], outcome, message, info, refusal);
             return;
         }
 
@@ -191,11 +193,12 @@ public abstract partial class LudoRelayTable
 
     private void NoteLocalRoll(int rolled) => m_LocalRoll = rolled;
 
-    /// <summary>A local piece announced its move; the board takes it when it comes back in the room's order.</summary>
-    private void NoteLocalMove()
+    /// <summary>A local piece announced its move; the board takes it when it comes back in the room's order, and the piece hops then.</summary>
+    private void NoteLocalMove(int pieceNumber)
     {
         m_LocalRoll = 0;
         m_OwnMovesInFlight++;
+        m_Announced = pieceNumber >= 1 && pieceNumber <= localPieces.Length ? localPieces[pieceNumber - 1].GetComponent<LudoPiece>() : null;
     }
 
     /// <summary>The local roll came back: a roll the room's order refused is gone here too.</summary>
@@ -215,42 +218,37 @@ public abstract partial class LudoRelayTable
         }
     }
 
-    /// <summary>A local move came back: the board takes it, or, refused, the pieces go back to the board's places.</summary>
-    private void OwnMoveJudged(LudoMoveOutcome? outcome, string message, RpcInfo info, string? refusal)
+    /// <summary>A local move came back: the board took it and the piece hops now, or, refused, the piece stays and the roll is gone.</summary>
+    private void OwnMoveJudged(LudoPiece piece, LudoMoveOutcome? outcome, string message, RpcInfo info, string? refusal)
     {
         m_OwnMovesInFlight = Math.Max(0, m_OwnMovesInFlight - 1);
+        m_Announced = null;
         if (outcome is not null)
         {
+            piece.PlayTakenMove(outcome);
             Decided(outcome);
-            // A move that came back after its pieces were put back (its neighbour in a batch was
-            // refused) moves them now. While the local move still hops, its captures are the
-            // scene's to make when it lands.
-            if (m_OwnMovesInFlight == 0 && !AllPieces.Any(InMotion) && AllPieces.Any(p => !AtBoardPlace(p)))
-            {
-                PutPiecesWhereTheBoardHasThem();
-            }
-
             return;
         }
 
         Refuse(message, info, refusal ?? "");
+        piece.DropAnnouncedMove();
         alreadyRolled = false;
         localRolledNumber = 0;
         ResetMoveHighlight();
-        PutPiecesWhereTheBoardHasThem();
     }
 
     /// <summary>
     /// The service refused one of this phone's RPCs (over its rate): a roll or move in it never
-    /// reaches any board. A move's pieces go back, and the roll the boards took is the player's to
-    /// move with again; a roll no board took may be rolled again.
+    /// reaches any board. A move's piece stays where it stood, and the roll the boards took is the
+    /// player's to move with again; a roll no board took may be rolled again.
     /// </summary>
     private void OwnMessagesLost()
     {
         if (m_OwnMovesInFlight > 0)
         {
             m_OwnMovesInFlight = 0;
-            PutPiecesWhereTheBoardHasThem();
+            m_Announced?.DropAnnouncedMove();
+            m_Announced = null;
         }
 
         ResetMoveHighlight();
@@ -268,42 +266,10 @@ public abstract partial class LudoRelayTable
         }
     }
 
-    /// <summary>Every piece that is not where this phone's board has it goes there at once, and waiting replays are dropped.</summary>
-    private void PutPiecesWhereTheBoardHasThem()
-    {
-        m_Replays.Clear();
-        var moved = new List<LudoPiece>();
-        foreach (LudoPiece piece in AllPieces)
-        {
-            if (!InMotion(piece) && AtBoardPlace(piece))
-            {
-                continue;
-            }
-
-            LudoPiecePlace place = BoardPlace(piece);
-            System.Numerics.Vector2 target = place.IsOpen ? piece.myPath[place.Position] : piece.myBase;
-
-            piece.StopAllTasks();
-            piece.DetectionOn = false;
-            (piece.isOpen, piece.currentPosition, piece.finalPosition) = (place.IsOpen, place.Position, place.Position);
-            (piece.executedOnce, piece.rpcInMotion) = (false, false);
-            piece.BoardPosition = target;
-            moved.Add(piece);
-        }
-
-        // On their squares together, so each lands where only its own colour stands.
-        foreach (LudoPiece piece in moved)
-        {
-            piece.DetectionOn = true;
-        }
-
-        Runtime.Log.Warn($"{moved.Count} pieces went back to where this phone's board has them");
-    }
-
     /// <summary>
     /// A local piece takes the roll: what the move will bring about on this phone's board, as the board
-    /// stands now. The board itself takes the move when it comes back in the room's order; a move the
-    /// room refuses, or that meets another board there, has its pieces put where the board has them.
+    /// stands now; null when the board has no such move. The board itself takes the move when it comes
+    /// back in the room's order, and the piece hops only then.
     /// </summary>
     private LudoMoveOutcome? LocalMoveOutcome(LudoPiece piece, int roll)
     {
@@ -376,17 +342,6 @@ public abstract partial class LudoRelayTable
 
     // A piece's square detection is off while it hops and while it slides back to base.
     private static bool InMotion(LudoPiece piece) => piece.rpcInMotion || piece.executedOnce || !piece.DetectionOn;
-
-    private LudoPiecePlace BoardPlace(LudoPiece piece) => Referee.Position.PieceAt(PositionOfColour(piece.colorTag), piece.thisPieceSerial - 1);
-
-    private bool AtBoardPlace(LudoPiece piece)
-    {
-        LudoPiecePlace place = BoardPlace(piece);
-        System.Numerics.Vector2 target = place.IsOpen ? piece.myPath[place.Position] : piece.myBase;
-        return piece.currentPosition == place.Position && System.Numerics.Vector2.Distance(piece.BoardPosition, target) <= LudoPiece.ArrivalDistance;
-    }
-
-    private int PositionOfColour(string colour) => Variant.Colours.Select((c, i) => (c, i)).First(e => e.c == colour).i;
 
     private LudoPiece[] FindPieces() =>
         [.. Enumerable.Range(0, Variant.Colours.Count).SelectMany(PiecesAt)];

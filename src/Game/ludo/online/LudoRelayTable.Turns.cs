@@ -202,7 +202,7 @@ public abstract partial class LudoRelayTable
             return;
         }
 
-        NoteLocalMove();
+        NoteLocalMove(pieceNumber);
         Messages.Send(view, RpcTarget.AllViaServer, new LudoMessage.Move(localPlayerNumber, pieceNumber, stepsToMove, initialPosition));
     }
 

@@ -5,5 +5,7 @@ public abstract class RelayPiece : LudoPiece
 {
     protected override bool AnnouncesMoves => true;
 
+    protected override bool WaitsForTheRoom => true;
+
     protected override ILudoTable? FindTable() => Scene.Find("RelayRoom")?.GetComponent<LudoRelayTable>();
 }
