@@ -3,10 +3,9 @@ using Quorve.Platform;
 namespace QuorveMenu;
 
 /// <summary>
-/// A capture square: keeps the pieces standing on it, all of one colour, and sends home every piece
-/// of another colour when a piece comes to rest here. A stack gives no protection. At a table whose
-/// board decides its moves (<see cref="ILudoTable.BoardDecidesMoves"/>), the board has sent them home
-/// already and the square only keeps who stands on it.
+/// A capture square: keeps the pieces standing on it. It judges nothing — the table's board decides
+/// captures, and the pieces it sends home leave the square on their way — so the pieces here are those
+/// of the last colour that came to rest on it.
 /// </summary>
 public sealed class CollosionDetector : Component, ITriggerHandler
 {
@@ -16,45 +15,17 @@ public sealed class CollosionDetector : Component, ITriggerHandler
 
     public void OnTriggerEnter2D(Collider2D other)
     {
-        if (other.GameObject.GetComponent<LudoPiece>() is not LudoPiece piece)
+        if (other.GameObject.GetComponent<LudoPiece>() is not LudoPiece piece || !LudoColors.IsKnown(piece.colorTag))
         {
             return;
         }
 
-        if (firstOnes.Count == 0)
+        if (firstOnes.Count > 0 && firstOnes[0].colorTag != piece.colorTag)
         {
-            if (LudoColors.IsKnown(piece.colorTag))
-            {
-                firstOnes.Add(piece);
-            }
-
-            return;
-        }
-
-        if (firstOnes[0].colorTag == piece.colorTag)
-        {
-            firstOnes.Add(piece);
-            return;
-        }
-
-        ILudoTable? table = piece.Table;
-        if (table?.BoardDecidesMoves == true)
-        {
+            // Another colour's pieces here were captured by this arrival; they are on their way to base.
             firstOnes.Clear();
-            firstOnes.Add(piece);
-            return;
         }
 
-        foreach (LudoPiece captured in firstOnes.ToList())
-        {
-            captured.MoveToBase();
-            if (table is not null)
-            {
-                table.JustKilled = true;
-            }
-        }
-
-        firstOnes.Clear();
         firstOnes.Add(piece);
     }
 

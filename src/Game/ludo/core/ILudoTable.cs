@@ -3,8 +3,8 @@ using QuorveMenu.Rules;
 namespace QuorveMenu;
 
 /// <summary>
-/// What a piece and the board's detectors see of their table: the turn state and the hand-over
-/// operations. The offline table provides it; the online tables add the move announcement.
+/// What a piece sees of its table: the turn state, the table's board, and the hand-over operations.
+/// Every table is a <see cref="LudoTableCore"/>; the online tables add the move announcement.
 /// </summary>
 public interface ILudoTable
 {
@@ -28,13 +28,9 @@ public interface ILudoTable
     /// <summary>
     /// The table's own board takes the piece's move with the roll and says what it brings about (the
     /// captures, a piece home, another roll, a finished seat), which the pieces then act out; null when
-    /// the board does not allow the move. A table whose board is judged elsewhere (the online tables,
-    /// by their referee) answers <see cref="BoardDecidesMoves"/> false and is not asked.
+    /// the board does not allow the move. The board decides; the squares only show.
     /// </summary>
     LudoMoveOutcome? TakeMove(LudoPiece piece, int roll);
-
-    /// <summary>Whether <see cref="TakeMove"/> decides this table's moves, so the board's detectors only show them.</summary>
-    bool BoardDecidesMoves { get; }
 
     /// <summary>The moving piece landed: the table acts out what its move brought about on the other pieces and the panels.</summary>
     void MoveLanded(LudoMoveOutcome outcome);

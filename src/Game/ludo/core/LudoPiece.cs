@@ -157,19 +157,15 @@ public abstract class LudoPiece : Component
             return;
         }
 
-        int steps = isOpen ? roll : roll - 1;
-        if (table.BoardDecidesMoves)
+        // The board plays the move first; the piece only acts out what it says.
+        if (table.TakeMove(this, roll) is not LudoMoveOutcome outcome)
         {
-            // The board plays the move first; the piece only acts out what it says.
-            if (table.TakeMove(this, roll) is not LudoMoveOutcome outcome)
-            {
-                Runtime.Log.Info($"{colorTag} piece {thisPieceSerial} has no move with {roll} on the board");
-                return;
-            }
-
-            m_Outcome = outcome;
-            steps = outcome.Move.Steps;
+            Runtime.Log.Info($"{colorTag} piece {thisPieceSerial} has no move with {roll} on the board");
+            return;
         }
+
+        m_Outcome = outcome;
+        int steps = outcome.Move.Steps;
 
         wasSix = roll == 6;
         table.LocalRolledNumber = 0;
@@ -273,8 +269,7 @@ public abstract class LudoPiece : Component
             executedOnce = false;
         }
 
-        // Captures and finishing are settled on arrival, before the wait and the turn decision: by the
-        // table's board where it decides the moves, else by the squares the piece lands on.
+        // What the board said the move brings about is acted out on arrival, before the wait and the turn decision.
         LudoMoveOutcome? landed = m_Outcome;
         m_Outcome = null;
         if (landed is not null)
@@ -286,7 +281,7 @@ public abstract class LudoPiece : Component
         yield return Wait.Seconds(wfs);
         if (!replay && Table is ILudoTable table)
         {
-            if (landed?.ExtraRoll ?? (table.JustKilled || table.JustHomed || wasSix))
+            if (landed?.ExtraRoll ?? wasSix)
             {
                 table.SwitchToMyTurnAgain();
             }

@@ -10,33 +10,20 @@ namespace QuorveMenu;
 /// for every seat, runs the 20-second turn countdowns and passes the turn; red is the local player,
 /// the computer plays green (two colours) or blue, green and yellow.
 /// </summary>
-public sealed class LudoOfflineRoom : Component, ILudoTable
+public sealed class LudoOfflineRoom : LudoTableCore
 {
     public const float TurnSeconds = 20f;
     public const int NoSeatYet = 5;
     public const string AutoPlayOnText = "Time's up — auto play is on";
 
     public bool TwoPlayerMode;
-    public bool alreadyRolled;
-    public bool isLocalTurn;
     public bool isBlueTurn;
     public bool isGreenTurn;
     public bool isYellowTurn;
-    public int localRolledNumber;
-    public Label? localRolledNumberTxt;
-    public GameObject? localGoBtn;
-    public GameObject? localRollingAnimation;
-    public Image? rolledNumberImage;
-    public Sprite[] numberedSprites = [];
-    public bool justKilled;
-    public bool justHomed;
-    public int currentlyPlayingNumber = NoSeatYet;
-    public Image? localTimeOutImage;
     public Image? seat1TimeOut;
     public Image? seat2TimeOut;
     public Image? seat3TimeOut;
     public LudoGameManager? gameManager;
-    public GameObject[] localPieces = [];
     public Image? redProfilePic;
     public Image? blueProfilePic;
     public Image? greenProfilePic;
@@ -49,26 +36,6 @@ public sealed class LudoOfflineRoom : Component, ILudoTable
     // that move has made its decision, so that the decision cannot hand on a turn that has moved on.
     private bool m_PassWhenMoveEnds;
 
-    bool ILudoTable.IsLocalTurn => isLocalTurn;
-
-    int ILudoTable.LocalRolledNumber
-    {
-        get => localRolledNumber;
-        set => localRolledNumber = value;
-    }
-
-    bool ILudoTable.JustKilled
-    {
-        get => justKilled;
-        set => justKilled = value;
-    }
-
-    bool ILudoTable.JustHomed
-    {
-        get => justHomed;
-        set => justHomed = value;
-    }
-
     /// <summary>The pieces of every seat.</summary>
     public List<OfflinePieceScript> allPieces = [];
 
@@ -77,8 +44,6 @@ public sealed class LudoOfflineRoom : Component, ILudoTable
     /// and the pieces act out what it says.
     /// </summary>
     public LudoPosition Board { get; private set; } = LudoPosition.Start(LudoRules.FourSeats);
-
-    bool ILudoTable.BoardDecidesMoves => true;
 
     /// <summary>The seat of a piece's colour at this table.</summary>
     public static int SeatOf(string colour)
@@ -113,7 +78,7 @@ public sealed class LudoOfflineRoom : Component, ILudoTable
         Board = Board.With(seat, piece.thisPieceSerial - 1, place);
     }
 
-    public LudoMoveOutcome? TakeMove(LudoPiece piece, int roll)
+    public override LudoMoveOutcome? TakeMove(LudoPiece piece, int roll)
     {
         int seat = SeatOf(piece.colorTag);
         if (roll is < 1 or > 6 || !Board.Rules.IsSeated(seat) || Board.MoveOf(seat, piece.thisPieceSerial - 1, roll) is not LudoMove move)
@@ -126,7 +91,7 @@ public sealed class LudoOfflineRoom : Component, ILudoTable
         return outcome;
     }
 
-    public void MoveLanded(LudoMoveOutcome outcome)
+    public override void MoveLanded(LudoMoveOutcome outcome)
     {
         foreach (CapturedPiece captured in outcome.Captured)
         {
@@ -141,6 +106,8 @@ public sealed class LudoOfflineRoom : Component, ILudoTable
             gameManager?.GameDecided(localWon: outcome.Move.Seat == 0);
         }
     }
+
+    protected override void Awake() => currentlyPlayingNumber = NoSeatYet;
 
     protected override void Start()
     {
@@ -211,7 +178,7 @@ public sealed class LudoOfflineRoom : Component, ILudoTable
     }
 
     /// <summary>The turn passes; unlike the online tables it does not ask whose turn it is.</summary>
-    public void SwitchIfMyTurn()
+    public override void SwitchIfMyTurn()
     {
         alreadyRolled = false;
         if (m_PassWhenMoveEnds)
@@ -224,7 +191,7 @@ public sealed class LudoOfflineRoom : Component, ILudoTable
     }
 
     /// <summary>The same seat rolls again; the local player's extra roll has no time limit.</summary>
-    public void SwitchToMyTurnAgain()
+    public override void SwitchToMyTurnAgain()
     {
         alreadyRolled = false;
         // The seat rolls again: a six that could not be used must not move another piece without a new roll.
@@ -297,19 +264,6 @@ public sealed class LudoOfflineRoom : Component, ILudoTable
         }
     }
 
-    public void PlayLocalDiceAnimation(int rolledNumber)
-    {
-        localGoBtn?.SetActive(false);
-        localRollingAnimation?.SetActive(true);
-        Invoke(nameof(HideAfterOne), HideAfterOne, 1);
-        if (rolledNumberImage is not null && rolledNumber is >= 1 and <= 6 && numberedSprites.Length >= rolledNumber)
-        {
-            rolledNumberImage.sprite = numberedSprites[rolledNumber - 1];
-        }
-    }
-
-    public void HideAfterOne() => localRollingAnimation?.SetActive(false);
-
     public void PlayLocalTurnWait()
     {
         Runtime.Log.Info("Local turn time out executed.");
@@ -351,38 +305,14 @@ public sealed class LudoOfflineRoom : Component, ILudoTable
         StopTask("OtherTurnWait");
     }
 
-    public void ResetMoveHighlight()
-    {
-        foreach (GameObject piece in localPieces)
-        {
-            piece.GetComponent<LudoPiece>()?.moveHighlight?.SetActive(false);
-        }
-    }
-
-    void ILudoTable.SendRpcMove(int pieceNumber, int stepsToMove, int initialPosition)
-    {
-    }
-
-    /// <summary>
-    /// Whether a piece of the seat that has the turn took the roll and has not made its turn decision
-    /// yet: from its first hop to the end of its wait after the last one. A move takes the number and
-    /// only its decision settles <see cref="alreadyRolled"/>.
-    /// </summary>
-    public bool IsMoveUnderway => alreadyRolled && localRolledNumber == 0;
+    /// <summary>A move takes the number and only its decision settles <see cref="LudoTableCore.alreadyRolled"/>.</summary>
+    public bool IsMoveUnderway => MoveUnderway;
 
     private IEnumerable<Wait?> Countdown(Image? ring, bool local)
     {
-        double started = Runtime.Time;
-        float remaining = TurnSeconds;
-        while (Runtime.Time - started + Runtime.TimeEpsilon < TurnSeconds)
+        foreach (Wait? wait in RunDown(ring, TurnSeconds))
         {
-            remaining -= Runtime.DeltaTime;
-            if (ring is not null)
-            {
-                ring.fillAmount = Math.Clamp(remaining / TurnSeconds, 0f, 1f);
-            }
-
-            yield return Wait.NextFrame;
+            yield return wait;
         }
 
         if (IsMoveUnderway)

@@ -141,19 +141,4 @@ public abstract partial class LudoRelayTable
         return passer != 0 && passer == LocalActor;
     }
 
-    private IEnumerable<Wait?> RunDown(Image? ring, double seconds)
-    {
-        double started = Runtime.Time;
-        double left = seconds;
-        while (Runtime.Time - started + Runtime.TimeEpsilon < seconds)
-        {
-            left -= Runtime.DeltaTime;
-            if (ring is not null)
-            {
-                ring.fillAmount = (float)Math.Clamp(left / seconds, 0, 1);
-            }
-
-            yield return Wait.NextFrame;
-        }
-    }
 }

@@ -63,7 +63,7 @@ public abstract partial class LudoRelayTable
     public bool IsBusy => m_Replays.Count > 0 || m_OwnMovesInFlight > 0 || AllPieces.Any(InMotion);
 
     /// <summary>Whether a local piece has taken the roll and not yet made its turn decision.</summary>
-    public bool LocalMoveUnderway => alreadyRolled && localRolledNumber == 0;
+    public bool LocalMoveUnderway => MoveUnderway;
 
     /// <summary>The pieces of the colour at a position, in piece order.</summary>
     public IReadOnlyList<LudoPiece> PiecesAt(int position)

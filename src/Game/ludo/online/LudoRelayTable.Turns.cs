@@ -75,7 +75,7 @@ public abstract partial class LudoRelayTable
     }
 
     /// <summary>After a local move without another roll: the turn passes, or the last seated player wins.</summary>
-    public void SwitchIfMyTurn()
+    public override void SwitchIfMyTurn()
     {
         if (!isLocalTurn || m_GameOver)
         {
@@ -97,7 +97,7 @@ public abstract partial class LudoRelayTable
     /// The local player rolls again: it writes itself as the current player once more, and the
     /// delivery restarts every phone's countdown. A turn that has already gone elsewhere stays there.
     /// </summary>
-    public void SwitchToMyTurnAgain()
+    public override void SwitchToMyTurnAgain()
     {
         alreadyRolled = false;
         if (!isLocalTurn || m_GameOver || Client.LocalPlayer is not NetPlayer local)
@@ -145,19 +145,6 @@ public abstract partial class LudoRelayTable
         }
     }
 
-    public void PlayLocalDiceAnimation(int rolledNumber)
-    {
-        localGoBtn?.SetActive(false);
-        localRollingAnimation?.SetActive(true);
-        Invoke(nameof(HideAfterOne), HideAfterOne, 1);
-        if (rolledNumberImage is not null && rolledNumber is >= 1 and <= 6 && numberedSprites.Length >= rolledNumber)
-        {
-            rolledNumberImage.sprite = numberedSprites[rolledNumber - 1];
-        }
-    }
-
-    public void HideAfterOne() => localRollingAnimation?.SetActive(false);
-
     /// <summary>A roll no piece can move with: the turn passes.</summary>
     public void PassUnusableRoll()
     {
@@ -170,14 +157,6 @@ public abstract partial class LudoRelayTable
         localRolledNumber = 0;
         ResetMoveHighlight();
         SwitchIfMyTurn();
-    }
-
-    public void ResetMoveHighlight()
-    {
-        foreach (GameObject piece in localPieces)
-        {
-            piece.GetComponent<LudoPiece>()?.moveHighlight?.SetActive(false);
-        }
     }
 
     public void SendRpcDiceMove(int rolledNumber)
@@ -193,7 +172,7 @@ public abstract partial class LudoRelayTable
     }
 
     /// <summary>A local piece starts a move: it goes to every phone, this one included, through the service.</summary>
-    public void SendRpcMove(int pieceNumber, int stepsToMove, int initialPosition)
+    public override void SendRpcMove(int pieceNumber, int stepsToMove, int initialPosition)
     {
         Runtime.Log.Info("Sending a move..");
         if (LocalView is not NetworkView view)

@@ -11,7 +11,7 @@ namespace QuorveMenu;
 /// and the RPCs on the networked player objects; the service orders every event the same way for
 /// every phone. One design for every size: <see cref="Variant"/> holds what differs.
 /// </summary>
-public abstract partial class LudoRelayTable : Component, ILudoTable, IMultiplayerCallbacks
+public abstract partial class LudoRelayTable : LudoTableCore, IMultiplayerCallbacks
 {
     public const string RoundInProgressKey = "roundInProgressHash";
     public const string RoundNumberKey = "roundNumber";
@@ -37,7 +37,6 @@ public abstract partial class LudoRelayTable : Component, ILudoTable, IMultiplay
     public readonly SortedDictionary<int, NetPlayer> seatedPlayers = [];
     public Label? dealerMessages;
     public NetPlayer? currentlyPlaying;
-    public int currentlyPlayingNumber;
     public int roomRoundNumber;
     public Label? roomConsoleTxt;
     public bool isRoundInProgress;
@@ -55,16 +54,10 @@ public abstract partial class LudoRelayTable : Component, ILudoTable, IMultiplay
     public Dictionary<int, int> playerBalances = [];
     public GameObject? localPlayer;
     public int localPlayerNumber;
-    public bool alreadyRolled;
-    public int localRolledNumber;
-    public bool isLocalTurn;
-    public bool justKilled;
-    public bool justHomed;
 
     public GameObject? sitButton;
     public GameObject? localPlayerControls;
     public GameObject? loadingScreen;
-    public Image? localTimeOutImage;
 
     /// <summary>Each other seat position's countdown image, element p − 1 for position p.</summary>
     public Image?[] seatTimeOuts = [];
@@ -85,12 +78,6 @@ public abstract partial class LudoRelayTable : Component, ILudoTable, IMultiplay
     public GameObject?[] otherSeats = [];
 
     public GameObject? connectedPlayersHolder;
-    public GameObject? localGoBtn;
-    public GameObject? localRollingAnimation;
-    public Image? rolledNumberImage;
-    public Label? localRolledNumberTxt;
-    public Sprite[] numberedSprites = [];
-    public GameObject[] localPieces = [];
 
     /// <summary>The scene's "GameManager".</summary>
     public ILudoGameManager? gameManager;
@@ -116,32 +103,12 @@ public abstract partial class LudoRelayTable : Component, ILudoTable, IMultiplay
     /// <summary>Whether this phone's game has its result.</summary>
     public bool IsGameOver => m_GameOver;
 
-    bool ILudoTable.IsLocalTurn => isLocalTurn && !m_GameOver && !IsBusy;
+    protected override bool LocalMayMove => isLocalTurn && !m_GameOver && !IsBusy;
 
     // The referee's board decides every move; the pieces act out what it says.
-    bool ILudoTable.BoardDecidesMoves => true;
+    public override Rules.LudoMoveOutcome? TakeMove(LudoPiece piece, int roll) => LocalMoveOutcome(piece, roll);
 
-    Rules.LudoMoveOutcome? ILudoTable.TakeMove(LudoPiece piece, int roll) => LocalMoveOutcome(piece, roll);
-
-    void ILudoTable.MoveLanded(Rules.LudoMoveOutcome outcome) => ActOut(outcome);
-
-    int ILudoTable.LocalRolledNumber
-    {
-        get => localRolledNumber;
-        set => localRolledNumber = value;
-    }
-
-    bool ILudoTable.JustKilled
-    {
-        get => justKilled;
-        set => justKilled = value;
-    }
-
-    bool ILudoTable.JustHomed
-    {
-        get => justHomed;
-        set => justHomed = value;
-    }
+    public override void MoveLanded(Rules.LudoMoveOutcome outcome) => ActOut(outcome);
 
     private IMultiplayerClient Client => Runtime.Multiplayer;
 
