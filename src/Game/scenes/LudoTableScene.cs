@@ -72,16 +72,10 @@ public static class LudoTableScene
         Label? paid = scene.FindIncludingInactive("YouWonPanelText")?.GetComponent<Label>();
         GameObject youLost = TableParts.Result(scene, "YouLostPanel", "You lost", "Another player won this table", Theme.Muted, orientation.DisconnectAndBack, sound);
         Sprite[] shown = faces;
-        switch (manager)
+        if (manager is LudoSeatsManager seated)
         {
-            case LudoSixGameManager six:
-                (six.numberedSprites, six.youWon, six.youLost, six.winPaymentText) = (shown, youWon, youLost, paid);
-                WireSix(six, seats, pieces, variant);
-                break;
-            case LudoGameManager four:
-                (four.numberedSprites, four.youWon, four.youLost, four.winPaymentText) = (shown, youWon, youLost, paid);
-                WireFour(four, seats, pieces, variant);
-                break;
+            (seated.numberedSprites, seated.youWon, seated.youLost, seated.winPaymentText) = (shown, youWon, youLost, paid);
+            WireSeats(seated, seats, pieces, variant);
         }
 
         table.loadingScreen = BuildLoadingScreen(scene);
@@ -118,58 +112,19 @@ public static class LudoTableScene
         return board;
     }
 
-    private static void WireFour(LudoGameManager manager, Dictionary<int, SeatParts> seats, Dictionary<string, GameObject[]> pieces, TableVariant variant)
+    /// <summary>Every other seat's die and pieces go to the display of the colour that sits there on this phone.</summary>
+    private static void WireSeats(LudoSeatsManager manager, Dictionary<int, SeatParts> seats, Dictionary<string, GameObject[]> pieces, TableVariant variant)
     {
         foreach ((int position, SeatParts parts) in seats.Where(s => s.Key > 0))
         {
-            switch (variant.ColourAt(position))
-            {
-                case LudoColors.Blue:
-                    (manager.blueRolledImage, manager.blueRollingAnimation, manager.blueGoBtn, manager.bluePanel) = (parts.Face, parts.Rolling, parts.GoMarker, parts.Panel);
-                    break;
-                case LudoColors.Green:
-                    (manager.greenRolledImage, manager.greenRollingAnimation, manager.greenGoBtn) = (parts.Face, parts.Rolling, parts.GoMarker);
-                    break;
-                case LudoColors.Yellow:
-                    (manager.yellowRolledImage, manager.yellowRollingAnimation, manager.yellowGoBtn, manager.yellowPanel) = (parts.Face, parts.Rolling, parts.GoMarker, parts.Panel);
-                    break;
-            }
+            SeatDisplay seat = manager.Seat(variant.ColourAt(position));
+            (seat.rolledImage, seat.rollingAnimation, seat.goBtn, seat.panel) = (parts.Face, parts.Rolling, parts.GoMarker, parts.Panel);
         }
 
-        manager.bluePieces = pieces.GetValueOrDefault(LudoColors.Blue, []);
-        manager.greenPieces = pieces.GetValueOrDefault(LudoColors.Green, []);
-        manager.yellowPieces = pieces.GetValueOrDefault(LudoColors.Yellow, []);
-    }
-
-    private static void WireSix(LudoSixGameManager manager, Dictionary<int, SeatParts> seats, Dictionary<string, GameObject[]> pieces, TableVariant variant)
-    {
-        foreach ((int position, SeatParts parts) in seats.Where(s => s.Key > 0))
+        foreach (string colour in manager.OtherColours)
         {
-            switch (variant.ColourAt(position))
-            {
-                case LudoColors.Blue:
-                    (manager.blueRolledImage, manager.blueRollingAnimation, manager.blueGoBtn) = (parts.Face, parts.Rolling, parts.GoMarker);
-                    break;
-                case LudoColors.Orange:
-                    (manager.orangeRolledImage, manager.orangeRollingAnimation, manager.orangeGoBtn) = (parts.Face, parts.Rolling, parts.GoMarker);
-                    break;
-                case LudoColors.Green:
-                    (manager.greenRolledImage, manager.greenRollingAnimation, manager.greenGoBtn) = (parts.Face, parts.Rolling, parts.GoMarker);
-                    break;
-                case LudoColors.Yellow:
-                    (manager.yellowRolledImage, manager.yellowRollingAnimation, manager.yellowGoBtn) = (parts.Face, parts.Rolling, parts.GoMarker);
-                    break;
-                case LudoColors.Purple:
-                    (manager.purpleRolledImage, manager.purpleRollingAnimation, manager.purpleGoBtn) = (parts.Face, parts.Rolling, parts.GoMarker);
-                    break;
-            }
+            manager.Seat(colour).pieces = pieces.GetValueOrDefault(colour, []);
         }
-
-        manager.bluePieces = pieces[LudoColors.Blue];
-        manager.orangePieces = pieces[LudoColors.Orange];
-        manager.greenPieces = pieces[LudoColors.Green];
-        manager.yellowPieces = pieces[LudoColors.Yellow];
-        manager.purplePieces = pieces[LudoColors.Purple];
     }
 
     /// <summary>The networked player object every phone makes for its player: tag "NETPLAYER", its view, its voice.</summary>

@@ -68,17 +68,11 @@ public static class OfflineTableScene
         table.yellowProfilePic = yellow.Avatar;
         table.rolledNumberImage = red.Face;
         table.localRollingAnimation = red.Rolling;
-        manager.blueRolledImage = blue.Face;
-        manager.greenRolledImage = green.Face;
-        manager.yellowRolledImage = yellow.Face;
-        manager.blueRollingAnimation = blue.Rolling;
-        manager.greenRollingAnimation = green.Rolling;
-        manager.yellowRollingAnimation = yellow.Rolling;
-        manager.blueGoBtn = blue.GoMarker;
-        manager.greenGoBtn = green.GoMarker;
-        manager.yellowGoBtn = yellow.GoMarker;
-        manager.bluePanel = blue.Panel;
-        manager.yellowPanel = yellow.Panel;
+        foreach ((string colour, SeatParts parts) in new[] { (LudoColors.Blue, blue), (LudoColors.Green, green), (LudoColors.Yellow, yellow) })
+        {
+            SeatDisplay seat = manager.Seat(colour);
+            (seat.rolledImage, seat.rollingAnimation, seat.goBtn, seat.panel) = (parts.Face, parts.Rolling, parts.GoMarker, parts.Panel);
+        }
 
         // The local dice: the red seat's die is the button.
         Button dice = Ui.Button(scene, red.Panel, "LocalDiceButton", new RectF(160, 16, 86, 88), "", Rgba.Clear, Theme.DarkText, table.DiceRoll, sound);
@@ -110,9 +104,10 @@ public static class OfflineTableScene
 
         table.allPieces = [.. pieces.Values.SelectMany(p => p)];
         table.localPieces = [.. pieces[LudoColors.Red].Select(p => p.GameObject)];
-        manager.bluePieces = [.. pieces[LudoColors.Blue].Select(p => p.GameObject)];
-        manager.greenPieces = [.. pieces[LudoColors.Green].Select(p => p.GameObject)];
-        manager.yellowPieces = [.. pieces[LudoColors.Yellow].Select(p => p.GameObject)];
+        foreach (string colour in manager.OtherColours)
+        {
+            manager.Seat(colour).pieces = [.. pieces[colour].Select(p => p.GameObject)];
+        }
         ai.redPieces = [.. pieces[LudoColors.Red].Select(p => p.GetComponent<Button>()!)];
         ai.bluePieces = [.. pieces[LudoColors.Blue].Select(p => p.GetComponent<Button>()!)];
         ai.greenPieces = [.. pieces[LudoColors.Green].Select(p => p.GetComponent<Button>()!)];

@@ -10,101 +10,24 @@ namespace QuorveMenu;
 /// game, holds the won and lost panels and pays a win into the chip balance. Its flags tell the
 /// board which kind of table the scene holds.
 /// </summary>
-public sealed class LudoGameManager : Component, ILudoGameManager
+public sealed class LudoGameManager : LudoSeatsManager
 {
     public const string PointsPath = "/api/add_points";
 
-    public GameObject[] greenPieces = [];
-    public GameObject[] bluePieces = [];
-    public GameObject[] yellowPieces = [];
-    public Label? greenRolledNumber;
-    public Label? blueRolledNumber;
-    public Label? yellowRolledNumber;
-    public GameObject? youWon;
-    public GameObject? youLost;
-    public int localPlayerNumber;
+    private static readonly string[] s_OtherColours = [LudoColors.Blue, LudoColors.Green, LudoColors.Yellow];
+
     public bool isFourPlayerMatch;
-    public bool isSixPlayerMatch;
-    public bool isComputerMatch;
-    public Label? winnables;
-    public Sprite[] numberedSprites = [];
-    public GameObject? greenGoBtn;
-    public GameObject? greenRollingAnimation;
-    public Image? greenRolledImage;
-    public GameObject? blueGoBtn;
-    public GameObject? blueRollingAnimation;
-    public Image? blueRolledImage;
-    public GameObject? yellowGoBtn;
-    public GameObject? yellowRollingAnimation;
-    public Image? yellowRolledImage;
-    public SimpleAES? simpleAES;
     public bool refundInProcess;
 
-    /// <summary>The won panel's line about the chips: what the win paid, or that it could not be paid.</summary>
-    public Label? winPaymentText;
-
-    /// <summary>The seat panels that hold the go buttons, hidden with their seats.</summary>
-    public GameObject? bluePanel;
-    public GameObject? yellowPanel;
-
-    private BalanceEntry? m_Entry;
     private HttpClient? m_Http;
 
-    private BalanceEntry Entry => m_Entry ??= new BalanceEntry(Runtime.Store, simpleAES ??= SimpleAES.ForBuild(Runtime.Config));
-
-    protected override void Awake() => simpleAES ??= SimpleAES.ForBuild(Runtime.Config);
+    public override IReadOnlyList<string> OtherColours => s_OtherColours;
 
     protected override void OnDestroy()
     {
-        simpleAES?.Dispose();
+        base.OnDestroy();
         m_Http?.Dispose();
     }
-
-    public void RollGreenNumber(int rolledNumber) => ShowRoll(greenGoBtn, greenRollingAnimation, greenRolledImage, rolledNumber, nameof(HideGreenAnim), HideGreenAnim);
-
-    public void RollBlueNumber(int rolledNumber) => ShowRoll(blueGoBtn, blueRollingAnimation, blueRolledImage, rolledNumber, nameof(HideBlueAnim), HideBlueAnim);
-
-    public void RollYellowNumber(int rolledNumber) => ShowRoll(yellowGoBtn, yellowRollingAnimation, yellowRolledImage, rolledNumber, nameof(HideYellowAnim), HideYellowAnim);
-
-    GameObject? ILudoGameManager.YouWon => youWon;
-
-    GameObject? ILudoGameManager.YouLost => youLost;
-
-    int ILudoGameManager.LocalPlayerNumber
-    {
-        get => localPlayerNumber;
-        set => localPlayerNumber = value;
-    }
-
-    IReadOnlyList<GameObject> ILudoGameManager.PiecesOf(string colour) => colour switch
-    {
-        LudoColors.Green => greenPieces,
-        LudoColors.Blue => bluePieces,
-        LudoColors.Yellow => yellowPieces,
-        _ => [],
-    };
-
-    void ILudoGameManager.RollNumber(string colour, int rolledNumber)
-    {
-        switch (colour)
-        {
-            case LudoColors.Green:
-                RollGreenNumber(rolledNumber);
-                break;
-            case LudoColors.Blue:
-                RollBlueNumber(rolledNumber);
-                break;
-            case LudoColors.Yellow:
-                RollYellowNumber(rolledNumber);
-                break;
-        }
-    }
-
-    public void HideGreenAnim() => greenRollingAnimation?.SetActive(false);
-
-    public void HideBlueAnim() => blueRollingAnimation?.SetActive(false);
-
-    public void HideYellowAnim() => yellowRollingAnimation?.SetActive(false);
 
     /// <summary>A seat brought its last piece home first: the won panel and the winnings, or the lost panel.</summary>
     public void GameDecided(bool localWon)
@@ -124,13 +47,16 @@ public sealed class LudoGameManager : Component, ILudoGameManager
 
     public void HideYellowAndBlue()
     {
-        foreach (GameObject piece in yellowPieces.Concat(bluePieces))
+        foreach (string colour in (string[])[LudoColors.Yellow, LudoColors.Blue])
         {
-            piece.SetActive(false);
-        }
+            SeatDisplay seat = Seat(colour);
+            foreach (GameObject piece in seat.pieces)
+            {
+                piece.SetActive(false);
+            }
 
-        (yellowPanel ?? yellowGoBtn?.Parent)?.SetActive(false);
-        (bluePanel ?? blueGoBtn?.Parent)?.SetActive(false);
+            (seat.panel ?? seat.goBtn?.Parent)?.SetActive(false);
+        }
     }
 
     /// <summary>
@@ -139,31 +65,8 @@ public sealed class LudoGameManager : Component, ILudoGameManager
     /// </summary>
     public void CreditWinnings(int mode)
     {
-        Runtime.Log.Info("submit tp bet..");
         refundInProcess = true;
-        Runtime.Log.Info("Crediting winners here");
-        int amount = WinAmount(mode);
-        string said;
-        try
-        {
-            AddToBalanceRefresh(mode);
-            said = PaidText(amount);
-        }
-        catch (BalanceReadException e)
-        {
-            Runtime.Log.Error($"the win of {amount} chips was not paid: the stored balance cannot be read ({e.Message})");
-            said = UnreadableText(amount);
-        }
-        catch (SettingsSaveException e)
-        {
-            Runtime.Log.Error($"the win of {amount} chips was not paid: {e.Message}");
-            said = NotSavedText(amount);
-        }
-
-        if (winPaymentText is not null)
-        {
-            winPaymentText.text = said;
-        }
+        PayWin(WinAmount(mode), () => AddToBalanceRefresh(mode));
     }
 
     public static string PaidText(int amount) => $"+{amount} chips are in your balance";
@@ -181,9 +84,6 @@ public sealed class LudoGameManager : Component, ILudoGameManager
     public void AddToBalanceRefresh(int mode) => ChangeBalance(WinAmount(mode));
 
     public void SubtractFromBalanceRefresh() => ChangeBalance(-10);
-
-    /// <exception cref="BalanceReadException">The entry does not decode; it is left as it is.</exception>
-    public int GetCurrentBalance() => Entry.Read();
 
     /// <summary>Starts the points web call: credits <paramref name="potAmount"/> to the customer's account.</summary>
     public TimedTask StartCreditingTPPot(string userId, int potAmount) =>

@@ -247,20 +247,13 @@ public sealed class LudoOfflineRoom : LudoTableCore
 
         alreadyRolled = true;
         localRolledNumber = Runtime.Random.Range(1, 7);
-        switch (seat)
+        if (seat == 0)
         {
-            case 0:
-                ShowLocalRoll(localRolledNumber);
-                break;
-            case 1:
-                gameManager?.RollBlueNumber(localRolledNumber);
-                break;
-            case 2:
-                gameManager?.RollGreenNumber(localRolledNumber);
-                break;
-            default:
-                gameManager?.RollYellowNumber(localRolledNumber);
-                break;
+            ShowLocalRoll(localRolledNumber);
+        }
+        else
+        {
+            gameManager?.RollNumber(LudoColors.FourBoard[seat], localRolledNumber);
         }
     }
 
