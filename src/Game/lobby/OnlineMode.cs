@@ -11,9 +11,10 @@ public sealed record OnlineMode(string Name, int Seats, string CountdownTask, st
     public static readonly IReadOnlyList<OnlineMode> All =
     [
         new(Chess, 2, "StartChessMultiplayer", "StartChessNow", "Load chess scene here"),
-        new(Ludo2p, 2, "Startudo2pMultiplayer", "StartLudo2pNow", "Load ludo 2p scene here"),
-        new(Ludo4p, 4, "Startudo4pMultiplayer", "StartLudo4pNow", "Load ludo 4p scene here"),
-        new(Ludo6p, 6, "StartLudo6pMultiplayer", "StartLudo6pNow", "Load ludo 6p scene here"),
+        // A Ludo room seats as many as its table does.
+        new(Ludo2p, QuorveMenu.TableVariant.Two.Seats, "Startudo2pMultiplayer", "StartLudo2pNow", "Load ludo 2p scene here"),
+        new(Ludo4p, QuorveMenu.TableVariant.Four.Seats, "Startudo4pMultiplayer", "StartLudo4pNow", "Load ludo 4p scene here"),
+        new(Ludo6p, QuorveMenu.TableVariant.Six.Seats, "StartLudo6pMultiplayer", "StartLudo6pNow", "Load ludo 6p scene here"),
     ];
 
     public bool IsLudo => Name != Chess;

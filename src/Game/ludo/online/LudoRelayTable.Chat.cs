@@ -124,11 +124,7 @@ public abstract partial class LudoRelayTable
     public void TogglePurpleMute() => ToggleColourMute(LudoColors.Purple);
 
     /// <summary>The other seat position of a colour at this table's size; −1 when the table has no such seat.</summary>
-    public int OtherPositionOfColour(string colour)
-    {
-        int position = Variant.Colours.ToList().IndexOf(colour);
-        return position > 0 && (Variant.Seats != 2 || position == 2) ? position : -1;
-    }
+    public int OtherPositionOfColour(string colour) => Variant.OtherPositionOfColour(colour);
 
     /// <summary>
     /// Flips the seat's mute and sets the volume of that seat's player objects to match; the text
@@ -248,7 +244,7 @@ public abstract partial class LudoRelayTable
             return 0;
         }
 
-        if (Variant.Seats == 2)
+        if (Variant.HeadToHead)
         {
             return 2;
         }

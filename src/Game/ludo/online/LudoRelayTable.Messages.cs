@@ -40,12 +40,7 @@ public abstract partial class LudoRelayTable
     public LudoMessageCodec Messages => m_Messages ??= new LudoMessageCodec(Variant);
 
     /// <summary>This phone's board and its judgement of the other phones' messages.</summary>
-    public TableReferee Referee => m_Referee ??= new TableReferee(Variant.Seats switch
-    {
-        2 => LudoRules.TwoSeats,
-        4 => LudoRules.FourSeats,
-        _ => LudoRules.SixSeats,
-    });
+    public TableReferee Referee => m_Referee ??= new TableReferee(Variant.Rules);
 
     /// <summary>The actor whose turn the room's events last named; 0 before the first turn.</summary>
     public int TurnActor => Referee.TurnActor;
@@ -295,7 +290,7 @@ public abstract partial class LudoRelayTable
 
         justKilled = outcome.Captured.Count > 0;
         justHomed = outcome.ReachedHome;
-        if (outcome.WinsGame && Variant.Seats < 6 && gameManager is LudoGameManager manager)
+        if (outcome.WinsGame && Variant.HomeDecidesAsItLands && gameManager is LudoGameManager manager)
         {
             manager.GameDecided(localWon: outcome.Move.Seat == 0);
         }
@@ -314,7 +309,7 @@ public abstract partial class LudoRelayTable
             return;
         }
 
-        if (Variant.Seats < 6)
+        if (Variant.HomeDecidesAsItLands)
         {
             EndGame();
         }

@@ -130,7 +130,7 @@ public abstract partial class LudoRelayTable
 
     public void Sit()
     {
-        if (Variant.Seats == 4)
+        if (Variant.CountsFourPlayerMatch)
         {
             Runtime.Log.Info("Taking a seat..");
         }
@@ -253,13 +253,13 @@ public abstract partial class LudoRelayTable
 
         int local = Math.Max(0, SeatIndexOf(LocalActor));
         localPlayerNumber = local;
-        if (Variant.Seats > 2 && gameManager is not null)
+        if (Variant.SeatsMany && gameManager is not null)
         {
             gameManager.LocalPlayerNumber = local;
         }
 
         int others = seatedPlayers.Count - 1;
-        if (Variant.Seats == 4 && others > 1 && gameManager is LudoGameManager four)
+        if (Variant.CountsFourPlayerMatch && others > 1 && gameManager is LudoGameManager four)
         {
             four.isFourPlayerMatch = true;
         }
@@ -338,7 +338,7 @@ public abstract partial class LudoRelayTable
     {
         if (gameManager is LudoGameManager manager)
         {
-            manager.CreditWinnings(Variant.Seats == 2 ? 0 : 1);
+            manager.CreditWinnings(Variant.WinMode);
             try
             {
                 Runtime.Log.Info("crediting: " + Text(manager.GetCurrentBalance()));
@@ -384,7 +384,7 @@ public abstract partial class LudoRelayTable
 
     private void PlayerLeft(NetPlayer leaver)
     {
-        string leaverLog = Variant.Seats == 2 ? "" : " " + leaver.UserId;
+        string leaverLog = Variant.HeadToHead ? "" : " " + leaver.UserId;
         Runtime.Log.Info("Someone left from match" + leaverLog);
         if (currentlyPlaying is NetPlayer current)
         {
@@ -430,7 +430,7 @@ public abstract partial class LudoRelayTable
 
         seatedPlayers.Remove(leaver.ActorNumber);
         SetDealer(SeatedPlayerLeftText);
-        if (Variant.Seats == 2 || (isRoundInProgress && seatedPlayers.Count < 2))
+        if (Variant.HeadToHead || (isRoundInProgress && seatedPlayers.Count < 2))
         {
             EndWithLastSeat();
         }

@@ -83,7 +83,7 @@ public abstract partial class LudoRelayTable
         }
 
         alreadyRolled = false;
-        if (Variant.Seats == 2 || seatedPlayers.Count > 1)
+        if (Variant.HeadToHead || seatedPlayers.Count > 1)
         {
             SwitchTurn();
         }
@@ -139,7 +139,7 @@ public abstract partial class LudoRelayTable
         }
 
         Runtime.Log.Info(CalmDownText);
-        if (Variant.Seats > 2)
+        if (Variant.SeatsMany)
         {
             LastPlayerCheck();
         }
@@ -190,7 +190,7 @@ public abstract partial class LudoRelayTable
     private void NoNetworkPlayer()
     {
         Runtime.Log.Error(NoPlayerObjectText);
-        if (Variant.Seats == 2)
+        if (Variant.HeadToHead)
         {
             Lose();
         }

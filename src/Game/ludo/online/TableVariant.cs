@@ -1,3 +1,5 @@
+using QuorveMenu.Rules;
+
 namespace QuorveMenu;
 
 /// <summary>
@@ -43,6 +45,34 @@ public sealed record TableVariant(
     /// <summary>The other seats' positions, 1 to this; at 2 seats only position 2 is used.</summary>
     public int OtherPositions => Colours.Count - 1;
 
+    /// <summary>The variant of a table of this many seats, or null.</summary>
+    public static TableVariant? OfSeats(int seats) => seats switch { 2 => Two, 4 => Four, 6 => Six, _ => null };
+
+    /// <summary>The rules the table plays by, in this phone's colours.</summary>
+    public LudoRules Rules => Seats switch { 2 => LudoRules.TwoSeats, 4 => LudoRules.FourSeats, _ => LudoRules.SixSeats };
+
+    /// <summary>Two players face each other: the opponent always sits across, at position 2, and a leaver ends the game at once.</summary>
+    public bool HeadToHead => Seats == 2;
+
+    /// <summary>A seat that brings its last piece home decides the game as the piece lands (2 and 4 seats); at 6 the table decides.</summary>
+    public bool HomeDecidesAsItLands => Seats < 6;
+
+    /// <summary>The game manager is told the local seat's index, and a lone seated player wins when the others are gone (4 and 6 seats).</summary>
+    public bool SeatsMany => Seats > 2;
+
+    /// <summary>The win's mode for the 2- and 4-seat manager's payment: 0 pays 20 chips, 1 pays 40.</summary>
+    public int WinMode => Seats == 2 ? 0 : 1;
+
+    /// <summary>Whether the table's own game manager is the 4-seat one that counts a four-player match (more than two at the table).</summary>
+    public bool CountsFourPlayerMatch => Seats == 4;
+
+    /// <summary>The other seat position of a colour at this size; −1 when the table has no such seat.</summary>
+    public int OtherPositionOfColour(string colour)
+    {
+        int position = Colours.ToList().IndexOf(colour);
+        return position > 0 && (!HeadToHead || position == 2) ? position : -1;
+    }
+
     /// <summary>
     /// The position of the seat <paramref name="seatIndex"/> on the phone of the seat
     /// <paramref name="localSeatIndex"/>: its distance after the local seat in turn order. At 2 seats
@@ -51,7 +81,7 @@ public sealed record TableVariant(
     public int PositionOf(int seatIndex, int localSeatIndex)
     {
         int relative = (((seatIndex - localSeatIndex) % Seats) + Seats) % Seats;
-        return Seats == 2 ? relative * 2 : relative;
+        return HeadToHead ? relative * 2 : relative;
     }
 
     public string ColourAt(int position) => Colours[position];
