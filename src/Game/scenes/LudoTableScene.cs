@@ -65,6 +65,11 @@ public static class LudoTableScene
             pieces[colour] = [.. Enumerable.Range(1, 4).Select(serial => Piece(scene, board, layout, variant, colour, serial, local: position == 0, sound).GameObject)];
         }
 
+        foreach (GameObject piece in pieces.Values.SelectMany(p => p))
+        {
+            piece.GetComponent<LudoPiece>()!.Table = table;
+        }
+
         table.localPieces = pieces[LudoColors.Red];
         BuildDealerAndConsole(scene, table, layout.DealerTop);
         BuildChat(scene, table, variant, layout, seats, sound);

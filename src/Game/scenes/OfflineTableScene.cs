@@ -40,6 +40,7 @@ public static class OfflineTableScene
         table.gameManager = manager;
         table.numberedSprites = faces;
         AIController ai = scene.Create("AIController").AddComponent<AIController>();
+        table.computer = ai;
         ai.offlineRoom = table.GameObject;
 
         // Top bar: back to the menu, and the switch that lets the computer play red.
@@ -100,6 +101,11 @@ public static class OfflineTableScene
         {
             string colour = s_SeatColours[seat];
             pieces[colour] = [.. Enumerable.Range(1, 4).Select(serial => BuildPiece(scene, board, colour, serial, seat, sound))];
+        }
+
+        foreach (OfflinePieceScript piece in pieces.Values.SelectMany(p => p))
+        {
+            piece.Table = table;
         }
 
         table.allPieces = [.. pieces.Values.SelectMany(p => p)];

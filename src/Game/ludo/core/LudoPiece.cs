@@ -37,7 +37,8 @@ public abstract class LudoPiece : Component
     /// <summary>The marker shown while the local player may tap this piece.</summary>
     public GameObject? moveHighlight;
 
-    public ILudoTable? Table { get; protected set; }
+    /// <summary>The piece's table: given by the scene that builds both, or found by name when the piece starts.</summary>
+    public ILudoTable? Table { get; set; }
 
     // What the table's board said the move under way brings about, acted out when the piece lands.
     private LudoMoveOutcome? m_Outcome;
@@ -99,14 +100,12 @@ public abstract class LudoPiece : Component
     {
     }
 
-    /// <summary>Finds the scene's table when the piece is created.</summary>
+    /// <summary>Finds the scene's table when the piece starts and no scene gave it one.</summary>
     protected abstract ILudoTable? FindTable();
 
-    protected override void Awake()
-    {
-        Table = FindTable();
-        MoveToBase();
-    }
+    protected override void Awake() => MoveToBase();
+
+    protected override void Start() => Table ??= FindTable();
 
     /// <summary>The local player's tap: moves with the table's roll if the rules allow it.</summary>
     public void MoveLocalPiece()

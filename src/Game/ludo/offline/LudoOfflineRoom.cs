@@ -29,6 +29,9 @@ public sealed class LudoOfflineRoom : LudoTableCore
     public Image? greenProfilePic;
     public Image? yellowProfilePic;
 
+    /// <summary>The computer opponent, which the countdown switches to auto play; found by name when no scene gave it.</summary>
+    public AIController? computer;
+
     /// <summary>Tells the player for a few seconds that the countdown switched auto play on.</summary>
     public TableNotice? autoPlayNotice;
 
@@ -119,7 +122,7 @@ public sealed class LudoOfflineRoom : LudoTableCore
 
         Board = LudoPosition.Start(TwoPlayerMode ? LudoRules.TwoSeats : LudoRules.FourSeats);
         SetProfilePictures();
-        gameManager = Scene.Find("GameManager")?.GetComponent<LudoGameManager>() ?? gameManager;
+        gameManager ??= Scene.Find("GameManager")?.GetComponent<LudoGameManager>();
         if (gameManager is not null)
         {
             gameManager.isComputerMatch = true;
@@ -334,7 +337,7 @@ public sealed class LudoOfflineRoom : LudoTableCore
 
     private void SwitchLocalToAuto()
     {
-        if (Scene.Find("AIController")?.GetComponent<AIController>() is not AIController computer)
+        if ((this.computer ??= Scene.Find("AIController")?.GetComponent<AIController>()) is not AIController computer)
         {
             return;
         }
