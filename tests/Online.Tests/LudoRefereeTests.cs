@@ -27,6 +27,10 @@ public sealed class LudoRefereeTests
         { "a second roll before a move", r => r.Roll(Ann, 2) ?? r.Roll(Ann, 5), "that seat has already rolled this turn" },
         { "a roll again after the move it earned", r => r.Roll(Ann, 6) ?? Moved(r, Ann, 0, 0, 5) ?? r.Roll(Ann, 4), null },
         { "the same seat named again keeps its roll", r => r.Roll(Ann, 4) ?? Named(r, Ann) ?? r.Roll(Ann, 2), "that seat has already rolled this turn" },
+        { "a third roll after a six and a move that earned nothing", r => r.Roll(Ann, 6) ?? Moved(r, Ann, 0, 0, 5) ?? r.Roll(Ann, 3) ?? Moved(r, Ann, 0, 5, 3) ?? r.Roll(Ann, 2), "that seat's move earned no other roll this turn" },
+        { "a roll after a move that earned nothing, the seat naming itself again", r => r.Roll(Ann, 1) ?? Moved(r, Ann, 0, 0, 0) ?? Named(r, Ann) ?? r.Roll(Ann, 2), "that seat's move earned no other roll this turn" },
+        { "a roll in the seat's next turn", r => r.Roll(Ann, 1) ?? Moved(r, Ann, 0, 0, 0) ?? Named(r, Bob) ?? Named(r, Ann) ?? r.Roll(Ann, 2), null },
+        { "a roll in the seat's turn after another left", r => r.Roll(Ann, 1) ?? Moved(r, Ann, 0, 0, 0) ?? MovedOn(r, Bob) ?? MovedOn(r, Ann) ?? r.Roll(Ann, 2), null },
     };
 
     public static TheoryData<string, Func<TableReferee, string?>, string?, int> Moves => new()

@@ -13,6 +13,9 @@ public sealed class TableReferee(LudoRules rules)
 {
     // Rolls announced and not yet used, by actor.
     private readonly Dictionary<int, int> m_Pending = [];
+
+    // Seats whose move this turn earned no other roll: nothing more counts from them until the turn moves on.
+    private readonly HashSet<int> m_TurnSpent = [];
     private readonly List<TableEvent> m_History = [];
 
     public LudoPosition Position { get; private set; } = LudoPosition.Start(rules);
@@ -39,6 +42,7 @@ public sealed class TableReferee(LudoRules rules)
         if (actor != TurnActor)
         {
             m_Pending.Clear();
+            m_TurnSpent.Clear();
         }
 
         TurnActor = actor;
@@ -48,12 +52,17 @@ public sealed class TableReferee(LudoRules rules)
     public void TurnMovedTo(int actor)
     {
         m_Pending.Clear();
+        m_TurnSpent.Clear();
         TurnActor = actor;
     }
 
     public void Forget(int actor) => m_Pending.Remove(actor);
 
-    /// <summary>A roll from the actor: 1 to 6, in its turn, and not while an earlier roll waits for its move.</summary>
+    /// <summary>
+    /// A roll from the actor: 1 to 6, in its turn, not while an earlier roll waits for its move, and not
+    /// after a move of this turn that earned no other roll (the seat's own write of the turn to itself
+    /// does not give it one).
+    /// </summary>
     /// <returns>Null when the roll counts; otherwise why not.</returns>
     public string? Roll(int actor, int rolled)
     {
@@ -70,6 +79,11 @@ public sealed class TableReferee(LudoRules rules)
         if (m_Pending.ContainsKey(actor))
         {
             return "that seat has already rolled this turn";
+        }
+
+        if (m_TurnSpent.Contains(actor))
+        {
+            return "that seat's move earned no other roll this turn";
         }
 
         m_Pending[actor] = rolled;
@@ -119,6 +133,11 @@ public sealed class TableReferee(LudoRules rules)
         refusal = null;
         LudoMoveOutcome outcome = Position.Apply(move);
         Position = outcome.Position;
+        if (!outcome.ExtraRoll)
+        {
+            m_TurnSpent.Add(actor);
+        }
+
         MovesPlayed++;
         m_History.Add(new TableEvent(actor, rolled, outcome));
         return outcome;
