@@ -54,6 +54,24 @@ public sealed class TableChatTests(OnlineServer server) : IClassFixture<OnlineSe
     }
 
     [Fact]
+    public void A_message_that_cannot_be_sent_stays_in_the_input_and_the_player_reads_why()
+    {
+        using var phones = new Phones(server);
+        TableGame game = TableGame.Meet(phones, 2, "CHAT4");
+        OnlinePhone ann = game.Seated[0];
+        OnlinePhone bob = game.Seated[1];
+        ann.Client.Disconnect();
+        phones.Until(() => ann.Client.State == ClientState.Disconnected, "ann's connection to close");
+
+        Say(ann, "anyone there");
+
+        Assert.Equal("anyone there", ann.Get<TextInput>("TableChatInput").text);
+        Assert.Equal(LudoRelayTable.NotSentText, ann.Text(Quorve.Game.Scenes.LudoTableScene.DealerName));
+        phones.Step(1);
+        Assert.False(bob.IsShown("GreenMsgBox"), "bob shows a message that was never sent");
+    }
+
+    [Fact]
     public void Before_the_round_a_message_at_four_seats_shows_only_in_the_senders_own_box()
     {
         using var phones = new Phones(server);

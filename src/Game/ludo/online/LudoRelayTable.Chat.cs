@@ -13,6 +13,7 @@ public abstract partial class LudoRelayTable
     public const double MessageBoxSeconds = 2;
     public const string ChatMessageRpc = LudoMessageCodec.ChatRpc;
     public const string TooShortText = "Message too short";
+    public const string NotSentText = "Not sent: no connection";
     public const string MuteText = "MUTE";
     public const string UnmuteText = "UNMUTE";
     public const string MicOffText = "Mic off";
@@ -62,7 +63,11 @@ public abstract partial class LudoRelayTable
 
         if (localPlayer?.GetComponent<NetworkView>() is not NetworkView view || !Messages.Send(view, RpcTarget.All, new LudoMessage.Chat(LocalActor, text)))
         {
+            // Kept for the player to send again, and said where the player looks: nothing went.
             Runtime.Log.Warn("could not send the chat message");
+            SetDealer(NotSentText);
+            Invoke(nameof(ShowTurnText), ShowTurnText, NoticeSeconds);
+            return;
         }
 
         ClearChatInput(null);
