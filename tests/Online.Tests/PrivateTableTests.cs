@@ -97,4 +97,23 @@ public sealed class PrivateTableTests(OnlineServer server) : IClassFixture<Onlin
         phones.Until(() => ava.SceneNumber == OnlineTableScene.Ludo2pNumber && ben.SceneNumber == OnlineTableScene.Ludo2pNumber, "DUO's game", Phones.Fast);
         Assert.Equal(MenuScene.Number, cal.SceneNumber);
     }
+
+    [Fact]
+    public void The_name_of_a_chess_room_is_no_table_and_takes_nothing()
+    {
+        using var phones = new Phones(server);
+        OnlinePhone dan = phones.Join("DAN");
+        OnlinePhone eva = phones.Join("EVA");
+        dan.Click("FindChessButton");
+        phones.Until(() => dan.Client.InRoom, "DAN in a chess room");
+        string chessRoom = dan.Client.CurrentRoom!.Name;
+
+        eva.JoinPrivateTable(chessRoom);
+        phones.Until(() => eva.GaveUp, "EVA to be told");
+
+        Assert.Equal(RelayConnect.NoSuchTableText, eva.Text("LobbyMessage"));
+        Assert.Equal(20, eva.Balance);
+        phones.Until(() => !eva.Client.InRoom && dan.Client.CurrentRoom?.PlayerCount == 1, "EVA out of the chess room");
+        Assert.Equal(MenuScene.Number, eva.SceneNumber);
+    }
 }

@@ -18,6 +18,7 @@ public sealed partial class RelayConnect
     public const string StartingTimerName = "StartingTimer";
     public const string NotEnoughChipsText = "A table costs 10 chips. Watch an ad for 20 chips, or top up, on the Chips card below.";
     public const string TableFullText = "That table is full";
+    public const string NoSuchTableText = "No such table";
     public const string NoTableFoundText = "No table could be found just now. Your 10 chips are back; please try again.";
     public const string NotConnectedText = "Not connected to the game service yet. Please try again in a moment.";
     public const string ConnectionLostText = "The connection to the game service was lost.";
@@ -315,6 +316,16 @@ public sealed partial class RelayConnect
     {
         m_JoinByNamePending = false;
         NetRoom? room = Runtime.Multiplayer.CurrentRoom;
+        if (m_Searching && m_PrivateSearch && room is not null
+            && (room.CustomProperties.GetValueOrDefault("mode") as string is not string found || OnlineMode.Named(found) is not { IsLudo: true }))
+        {
+            // A private name lands only at a Ludo table: a chess room (or any other) of that name is not one.
+            Runtime.Log.Warn($"the room \"{room.Name}\" is not a Ludo table; leaving it");
+            Runtime.Multiplayer.LeaveRoom();
+            SearchEndedWithoutRoom(NoSuchTableText);
+            return;
+        }
+
         // A table joined by name, or a public name that a table of another size holds: the room says
         // what it is, and every phone in it counts down and follows into that game.
         if (room?.CustomProperties.TryGetValue("mode", out object? mode) == true && OnlineMode.Named(mode as string) is OnlineMode roomMode)
