@@ -82,19 +82,13 @@ public sealed class RoomHub(
         }
 
         string version = HubGuard.Version(appVersion, Bounds.MaxNameLength);
-        string nick;
-        if (key is null && Bounds.AllowAnonymous)
-        {
-            nick = string.IsNullOrEmpty(nickName) ? "" : HubGuard.Name(nickName, Bounds.MaxNickNameLength, "the nickname");
-            session.UserId = await players.Verify(session, null, null);
-        }
-        else
-        {
-            nick = await players.Verify(session, nickName, key);
-            session.UserId = nick;
-            session.NameHeld = true;
-        }
-
+        // An anonymous connection (no key, where the node serves those) keeps the nickname it gives;
+        // a player's nickname is the name their key holds.
+        string user = await players.Verify(session, nickName, key);
+        string nick = key is not null ? user
+            : string.IsNullOrEmpty(nickName) ? "" : HubGuard.Name(nickName, Bounds.MaxNickNameLength, "the nickname");
+        session.UserId = user;
+        session.NameHeld = key is not null;
         session.Version = version;
         session.NickName = nick;
         if (sessions.Greet(session))

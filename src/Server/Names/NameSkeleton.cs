@@ -19,9 +19,6 @@ public static class NameSkeleton
 {
     private static readonly Lazy<FrozenDictionary<int, string>> s_Prototypes = new(Load);
 
-    /// <summary>Mappings in the table, for a sanity check.</summary>
-    public static int Count => s_Prototypes.Value.Count;
-
     public static string Of(string name)
     {
         FrozenDictionary<int, string> prototypes = s_Prototypes.Value;

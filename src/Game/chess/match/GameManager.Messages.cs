@@ -18,7 +18,7 @@ public sealed partial class GameManager
                 ReceiveStartGame(start.MasterColor, info);
                 break;
             case ChessMessage.Move move:
-                ReceiveMove(move.StartIdx, move.TargetIdx, (int)move.Promotion, info);
+                ReceiveMove(move.StartIdx, move.TargetIdx, move.Promotion, info);
                 break;
             case ChessMessage.Resign resign:
                 ReceiveResign(resign.Color, info);
@@ -50,10 +50,9 @@ public sealed partial class GameManager
         }
     }
 
-    private void ReceiveMove(int startIdx, int targetIdx, int promotion, RpcInfo info)
+    private void ReceiveMove(int startIdx, int targetIdx, Piece promotionPiece, RpcInfo info)
     {
         bool local = info.Sender?.IsLocal == true;
-        var promotionPiece = (Piece)promotion;
         MatchVerdict verdict = m_Match.Move(startIdx, targetIdx, promotionPiece, Sender(info), info.SentServerTime);
         switch (verdict.Outcome)
         {
@@ -85,7 +84,7 @@ public sealed partial class GameManager
                 return;
         }
 
-        Color mover = m_Match.Board.CurrentPlayer == Color.White ? Color.Black : Color.White;
+        Color mover = Other(m_Match.Board.CurrentPlayer);
         Runtime.Log.Info($"Move {Chessboard.SquareName(startIdx)}{Chessboard.SquareName(targetIdx)} by {mover}");
         m_ChessboardUI.ShowCurrentPlayerIndicator(m_Match.Board.CurrentPlayer);
         if (local)

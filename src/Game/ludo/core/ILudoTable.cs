@@ -13,10 +13,6 @@ public interface ILudoTable
     /// <summary>The roll of the seat that has the turn; a move takes it by setting 0.</summary>
     int LocalRolledNumber { get; set; }
 
-    bool JustKilled { get; set; }
-
-    bool JustHomed { get; set; }
-
     void ResetMoveHighlight();
 
     /// <summary>The same seat rolls again.</summary>

@@ -124,8 +124,6 @@ public abstract class LudoPiece : Component
             return;
         }
 
-        table.JustKilled = false;
-        table.JustHomed = false;
         if (leavingBase || LogsTargetOnPath)
         {
             Runtime.Log.Info(TargetLog + (currentPosition + roll));

@@ -15,6 +15,7 @@ public abstract class LudoTableCore : Component, ILudoTable
 
     /// <summary>The roll of the seat that has the turn; a move takes it by setting 0.</summary>
     public int localRolledNumber;
+    /// <summary>What the last move to land brought about, as the board said: a capture, a piece home.</summary>
     public bool justKilled;
     public bool justHomed;
     public int currentlyPlayingNumber;
@@ -38,18 +39,6 @@ public abstract class LudoTableCore : Component, ILudoTable
     {
         get => localRolledNumber;
         set => localRolledNumber = value;
-    }
-
-    bool ILudoTable.JustKilled
-    {
-        get => justKilled;
-        set => justKilled = value;
-    }
-
-    bool ILudoTable.JustHomed
-    {
-        get => justHomed;
-        set => justHomed = value;
     }
 
     /// <summary>Whether the local player's tap may move a piece now.</summary>

@@ -28,8 +28,6 @@ public sealed class OfflinePieceScript : LudoPiece
             return;
         }
 
-        table.justKilled = false;
-        table.justHomed = false;
         int roll = table.localRolledNumber;
         Runtime.Log.Info(TargetLog + (currentPosition + roll));
         if (currentPosition + roll > LudoBoard.LastPosition)

@@ -14,7 +14,12 @@ public abstract class LudoTableNetworkPlayer : Component, IRpcReceiver
     /// <summary>The scene's "GameManager", looked up when the object is created.</summary>
     public ILudoGameManager? gameManager;
 
+    private LudoMessageCodec? m_Messages;
+
     protected abstract TableVariant Variant { get; }
+
+    /// <summary>How the messages of this object's table size read: the same codec its senders write with.</summary>
+    private LudoMessageCodec Messages => m_Messages ??= new LudoMessageCodec(Variant);
 
     protected override void Awake() => gameManager = Scene.Find("GameManager")?.GetComponent<ILudoGameManager>();
 
@@ -29,7 +34,7 @@ public abstract class LudoTableNetworkPlayer : Component, IRpcReceiver
         }
 
         int owner = GetComponent<NetworkView>()?.ownerActorNumber ?? 0;
-        switch (table.Messages.Decode(method, args, out string? malformed))
+        switch (Messages.Decode(method, args, out string? malformed))
         {
             case LudoMessage.Move move:
                 table.ReceiveMove(move, info, owner);
@@ -41,10 +46,8 @@ public abstract class LudoTableNetworkPlayer : Component, IRpcReceiver
                 table.ChatMessage(chat.SenderActor, chat.Text);
                 break;
             case LudoMessage.Chat:
-                // The sender named in the message must be the player who sent it, as the service stamped it.
-                Runtime.Log.Info("ignored a chat message whose sender is not the player who sent it");
-                break;
             case null when method == LudoMessageCodec.ChatRpc:
+                // The sender named in the message must be the player who sent it, as the service stamped it.
                 Runtime.Log.Info("ignored a chat message whose sender is not the player who sent it");
                 break;
             case null when malformed is not null:
