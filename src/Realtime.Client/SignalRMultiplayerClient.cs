@@ -22,6 +22,7 @@ public sealed class SignalRMultiplayerClient : IMultiplayerClient, IRuntimeServi
     private readonly ConcurrentQueue<Action> m_Arrived = new();
     private readonly List<IMultiplayerCallbacks> m_Callbacks = [];
     private readonly Dictionary<int, IRpcReceiver> m_Views = [];
+    private readonly RoomDiceLedger m_Dice;
     private readonly Dictionary<string, Template> m_Templates = new(StringComparer.Ordinal);
     private int m_NextView;
     private readonly SortedDictionary<long, RoomEvent> m_Waiting = [];
@@ -49,6 +50,7 @@ public sealed class SignalRMultiplayerClient : IMultiplayerClient, IRuntimeServi
     public SignalRMultiplayerClient(Runtime runtime, TimeProvider? clock = null)
     {
         m_Runtime = runtime;
+        m_Dice = new RoomDiceLedger(runtime.Log);
         m_Clock = clock ?? TimeProvider.System;
         m_ClockStart = m_Clock.GetTimestamp();
         runtime.AddService(this);
@@ -103,6 +105,8 @@ public sealed class SignalRMultiplayerClient : IMultiplayerClient, IRuntimeServi
     public double ServerTime => Math.Round(Elapsed + Volatile.Read(ref m_ServerOffset), 3);
 
     public bool AutomaticallySyncScene { get; set; }
+
+    public Func<int, bool>? SceneLoadGate { get; set; }
 
     public bool ConnectUsingSettings(ServiceSettings settings, PlayerIdentity? identity = null)
     {
@@ -304,6 +308,10 @@ public sealed class SignalRMultiplayerClient : IMultiplayerClient, IRuntimeServi
         return m_Sender!.Send("Rpc", request);
     }
 
+    public bool RollDice() => InRoom && m_Sender!.Send("RollDice");
+
+    public bool RevealDice() => InRoom && m_Sender!.Send("RevealDice");
+
     /// <summary>
     /// Hands the frame (a copy of it) straight to the connection, beside the ordered requests: a join or
     /// anything else waiting for its answer holds no voice back. A frame that finds the one before it still
@@ -376,7 +384,7 @@ public sealed class SignalRMultiplayerClient : IMultiplayerClient, IRuntimeServi
         }
 
         // View ids are the owner's actor number times a thousand plus its count, so no two phones clash.
-        int viewId = (local.ActorNumber * 1000) + (++m_NextView % 1000);
+        int viewId = (local.ActorNumber * ViewsPerActor) + (++m_NextView % ViewsPerActor);
         GameObject created = Spawn(template, parent, viewId, local.ActorNumber);
         m_Sender!.Send("Rpc", new RpcRequest
         {
@@ -389,6 +397,22 @@ public sealed class SignalRMultiplayerClient : IMultiplayerClient, IRuntimeServi
     }
 
     private const string InstantiateMethod = "__instantiate";
+
+    // Views made at run time are numbered in their owner's thousand; scene views (below 1000) belong to nobody.
+    private const int ViewsPerActor = 1000;
+
+    private static int? ViewOwnerOf(int viewId) => viewId >= ViewsPerActor ? viewId / ViewsPerActor : null;
+
+    private bool SceneLoadAllowed(int scene, int by)
+    {
+        if (SceneLoadGate is not Func<int, bool> gate || gate(scene))
+        {
+            return true;
+        }
+
+        m_Runtime.Log.Warn($"the room's load of scene {scene} (actor {by}) is not one this phone follows now; ignored");
+        return false;
+    }
 
     private GameObject Spawn(Template template, GameObject? parent, int viewId, int owner)
     {
@@ -407,6 +431,13 @@ public sealed class SignalRMultiplayerClient : IMultiplayerClient, IRuntimeServi
         if (!m_Templates.TryGetValue(name, out Template? template) || !PropertyValues.TryNormalize(id, 0, out object? view, out _) || view is not int viewId)
         {
             m_Runtime.Log.Warn($"cannot instantiate \"{name}\" here: no such template");
+            return;
+        }
+
+        // A view id is its creator's: another actor's, or one already made, would take over an object.
+        if (ViewOwnerOf(viewId) != e.ActorNumber || m_Views.ContainsKey(viewId))
+        {
+            m_Runtime.Log.Warn($"actor {e.ActorNumber} may not create view {viewId}; ignored");
             return;
         }
 
@@ -537,9 +568,10 @@ public sealed class SignalRMultiplayerClient : IMultiplayerClient, IRuntimeServi
         LocalPlayer = room.GetPlayer(snapshot.LocalActorNumber);
         State = ClientState.Joined;
         m_LastApplied = snapshot.Sequence;
+        m_Dice.Joined(snapshot.Name, snapshot.Dice);
         Tell(c => c.OnJoinedRoom());
 
-        if (AutomaticallySyncScene && snapshot.Scene is int scene && scene != m_Runtime.Scene.Number)
+        if (AutomaticallySyncScene && snapshot.Scene is int scene && scene != m_Runtime.Scene.Number && SceneLoadAllowed(scene, snapshot.MasterActorNumber))
         {
             m_Runtime.LoadScene(scene);
         }
@@ -644,11 +676,12 @@ public sealed class SignalRMultiplayerClient : IMultiplayerClient, IRuntimeServi
             case RoomEventKind.RoomProperties when e.Properties is not null:
                 var roomChange = Normal(e.Properties);
                 room.Merge(roomChange);
-                Tell(c => c.OnRoomPropertiesUpdate(roomChange));
+                var writer = new RpcInfo(room.GetPlayer(e.ActorNumber), e.ServerTime);
+                Tell(c => c.OnRoomPropertiesUpdate(roomChange, writer));
                 break;
             case RoomEventKind.Scene:
                 // The master client loaded it already; the others follow when they follow the room's scene.
-                if (AutomaticallySyncScene && e.ActorNumber != LocalPlayer?.ActorNumber)
+                if (AutomaticallySyncScene && e.ActorNumber != LocalPlayer?.ActorNumber && SceneLoadAllowed(e.Scene, e.ActorNumber))
                 {
                     m_Runtime.LoadScene(e.Scene);
                 }
@@ -675,12 +708,35 @@ public sealed class SignalRMultiplayerClient : IMultiplayerClient, IRuntimeServi
                 room.IsOpen = e.IsOpen;
                 room.IsVisible = e.IsVisible;
                 break;
+            case RoomEventKind.Dice when e.Dice is not null:
+                if (m_Dice.Rolled(room.Name, e.ActorNumber, e.ServerTime, e.Dice) is DiceRoll roll)
+                {
+                    Tell(c => c.OnDiceRolled(roll));
+                }
+
+                break;
+            case RoomEventKind.DiceCommitted when e.Dice is not null:
+                m_Dice.Committed(room.Name, e.Dice);
+                break;
+            case RoomEventKind.DiceRevealed when e.Dice is not null:
+                if (m_Dice.Revealed(room.Name, e.Dice) is DiceRoundCheck check)
+                {
+                    Tell(c => c.OnDiceRoundChecked(check));
+                }
+
+                break;
             case RoomEventKind.Rpc when e.ViewId == 0 && e.Method == InstantiateMethod:
                 SpawnFromRoom(e);
                 break;
             case RoomEventKind.Rpc when e.Method is not null:
                 if (e.ActorNumber == LocalPlayer?.ActorNumber && e.Target is Wire.RpcTarget.Others or Wire.RpcTarget.All)
                 {
+                    break;
+                }
+
+                if (ViewOwnerOf(e.ViewId) is int owner && owner != e.ActorNumber)
+                {
+                    m_Runtime.Log.Warn($"RPC {e.Method} for view {e.ViewId} from actor {e.ActorNumber}, who does not own it; ignored");
                     break;
                 }
 

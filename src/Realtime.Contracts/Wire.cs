@@ -131,6 +131,10 @@ public sealed class RoomSnapshot
     /// <summary>The scene the master client last loaded for the room; null before it loaded one.</summary>
     [Key(12)]
     public int? Scene { get; set; }
+
+    /// <summary>The room's dice round: its number, the commitment to its seed and the rolls it has made so far.</summary>
+    [Key(13)]
+    public DiceDto? Dice { get; set; }
 }
 
 /// <summary>An RPC a client sends to its room.</summary>
@@ -176,6 +180,15 @@ public enum RoomEventKind
 
     /// <summary>The master client loaded a scene for the room: <see cref="RoomEvent.Scene"/>.</summary>
     Scene = 9,
+
+    /// <summary>The room rolled its dice for the member <see cref="RoomEvent.ActorNumber"/>, who asked: <see cref="RoomEvent.Dice"/>.</summary>
+    Dice = 10,
+
+    /// <summary>A new dice round: <see cref="RoomEvent.Dice"/> holds its number and the commitment to its seed.</summary>
+    DiceCommitted = 11,
+
+    /// <summary>A dice round ended: <see cref="RoomEvent.Dice"/> holds its number, its seed and how many rolls it made.</summary>
+    DiceRevealed = 12,
 }
 
 /// <summary>
@@ -252,6 +265,10 @@ public sealed class RoomEvent
     /// <summary>For <see cref="RoomEventKind.Scene"/>, the scene's number.</summary>
     [Key(15)]
     public int Scene { get; set; }
+
+    /// <summary>For the dice events, the roll, the new round or the revealed seed.</summary>
+    [Key(16)]
+    public DiceDto? Dice { get; set; }
 }
 
 /// <summary>A message of a chat channel, stamped by the service with the sender's user id.</summary>

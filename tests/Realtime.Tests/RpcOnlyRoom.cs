@@ -17,6 +17,10 @@ internal abstract class RpcOnlyRoom : IRoomGrain
 
     public Task<string?> SetRoomProperties(string connectionId, Dictionary<string, object?> properties) => throw new NotSupportedException();
 
+    public Task<string?> RollDice(string connectionId) => throw new NotSupportedException();
+
+    public Task<string?> RevealDice(string connectionId) => throw new NotSupportedException();
+
     public Task<string?> SetPlayerProperties(string connectionId, Dictionary<string, object?> properties) => throw new NotSupportedException();
 
     public Task<string?> SetNickName(string connectionId, string nickName) => throw new NotSupportedException();

@@ -52,6 +52,19 @@ public interface IMultiplayerCallbacks
     {
     }
 
+    /// <summary>A change of the room's properties with who made it and the service's time of it; by default the plain update.</summary>
+    void OnRoomPropertiesUpdate(IReadOnlyDictionary<string, object?> changed, RpcInfo writer) => OnRoomPropertiesUpdate(changed);
+
+    /// <summary>The room's dice rolled for a member, in the room's order.</summary>
+    void OnDiceRolled(DiceRoll roll)
+    {
+    }
+
+    /// <summary>A dice round ended and its seed came: the rolls this phone saw of it, checked.</summary>
+    void OnDiceRoundChecked(DiceRoundCheck check)
+    {
+    }
+
     void OnPlayerPropertiesUpdate(NetPlayer player, IReadOnlyDictionary<string, object?> changed)
     {
     }

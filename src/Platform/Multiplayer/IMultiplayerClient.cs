@@ -77,6 +77,19 @@ public interface IMultiplayerClient
 
     bool Rpc(int viewId, string method, RpcTarget target, params object?[] args);
 
+    /// <summary>Asks the room to roll its dice for the local player; the roll comes back to every member through <see cref="IMultiplayerCallbacks.OnDiceRolled"/>.</summary>
+    bool RollDice();
+
+    /// <summary>The master client ends the room's dice round: the seed goes to every member, who check the round's rolls.</summary>
+    bool RevealDice();
+
+    /// <summary>
+    /// Which scenes a load of the room's (the master's, or the scene a join finds) may bring this phone
+    /// into while <see cref="AutomaticallySyncScene"/> is on; null follows every load. A refused load is
+    /// logged and ignored.
+    /// </summary>
+    Func<int, bool>? SceneLoadGate { get; set; }
+
     /// <summary>
     /// Sends one encoded voice frame to the other members of the room, apart from the room's ordered
     /// events: nothing waits for it and a frame that cannot go now is dropped. False when not in a room.

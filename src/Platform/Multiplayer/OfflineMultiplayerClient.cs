@@ -61,6 +61,12 @@ public sealed class OfflineMultiplayerClient : IMultiplayerClient
 
     public bool Rpc(int viewId, string method, RpcTarget target, params object?[] args) => false;
 
+    public bool RollDice() => false;
+
+    public bool RevealDice() => false;
+
+    public Func<int, bool>? SceneLoadGate { get; set; }
+
     public bool SendVoice(int sequence, byte[] frame) => false;
 
     public void SetVoiceListener(IVoiceListener? listener)

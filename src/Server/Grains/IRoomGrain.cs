@@ -35,6 +35,12 @@ public interface IRoomGrain : IGrainWithStringKey
     /// <summary>The master client loads a scene for the room; members who join later load it too.</summary>
     Task<string?> SetScene(string connectionId, int scene);
 
+    /// <summary>Rolls the room's dice for the calling member; every member hears the roll in the room's order.</summary>
+    Task<string?> RollDice(string connectionId);
+
+    /// <summary>The master client ends the dice round: its seed goes to every member, and the next round is committed.</summary>
+    Task<string?> RevealDice(string connectionId);
+
     /// <summary>Only the master client may close or hide the room.</summary>
     Task<string?> SetFlags(string connectionId, bool? isOpen, bool? isVisible);
 

@@ -52,7 +52,18 @@ public sealed record RoomEventMessage(
     [property: Id(12)] string RoomName,
     [property: Id(13)] int Target = 0,
     [property: Id(14)] int Span = 1,
-    [property: Id(15)] int Scene = 0);
+    [property: Id(15)] int Scene = 0,
+    [property: Id(16)] DiceInfo? Dice = null);
+
+/// <summary>A roll of the room's dice, a new dice round with its commitment, or an ended one with its seed.</summary>
+[GenerateSerializer]
+[Immutable]
+public sealed record DiceInfo(
+    [property: Id(0)] int Round,
+    [property: Id(1)] long Index,
+    [property: Id(2)] int Value,
+    [property: Id(3)] byte[]? Commitment,
+    [property: Id(4)] byte[]? Seed);
 
 /// <summary>A join's answer: an error code and text, or the room as the new member sees it.</summary>
 [GenerateSerializer]
@@ -72,7 +83,8 @@ public sealed record JoinResult(
     [property: Id(11)] double ServerTime,
     [property: Id(12)] string[] Listed,
     [property: Id(13)] RoomEventMessage[] Buffered,
-    [property: Id(14)] int? Scene)
+    [property: Id(14)] int? Scene,
+    [property: Id(15)] DiceInfo? Dice = null)
 {
     public static JoinResult Refused(int code, string error) =>
         new(code, error, "", 0, false, false, [], [], 0, 0, 0, 0, [], [], null);

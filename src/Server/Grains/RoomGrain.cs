@@ -5,7 +5,7 @@ namespace Quorve.Server.Grains;
 
 // Idle collection would throw away state that lives only in memory; a quiet room is not a dead one.
 [CollectionAgeLimit(Days = 2)]
-public sealed class RoomGrain(
+public sealed partial class RoomGrain(
     ILogger<RoomGrain> log,
     TimeProvider time,
     ServerClock clock,
@@ -47,6 +47,7 @@ public sealed class RoomGrain(
     private int m_Master;
     private long m_Created;
     private int? m_Scene;
+    private RoomDice m_Dice = new();
     private IDisposable? m_EmptyTimer;
     private string? m_Key;
     private string? m_Name;
@@ -413,6 +414,7 @@ public sealed class RoomGrain(
         m_IsVisible = settings.IsVisible;
         m_Created = time.GetUtcNow().UtcTicks;
         m_Scene = null;
+        m_Dice = new RoomDice();
         metrics.RoomOpened();
         log.LogDebug("room {Room} opened, {Max} players", Key, settings.MaxPlayers);
     }
@@ -514,7 +516,8 @@ public sealed class RoomGrain(
             Now,
             settings.Listed,
             [.. m_Buffered],
-            m_Scene);
+            m_Scene,
+            m_Dice.Committed);
     }
 
     private MemberState StateOf(Member m) =>

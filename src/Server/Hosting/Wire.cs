@@ -33,6 +33,7 @@ internal static class Wire
         Target = (RpcTarget)e.Target,
         Span = e.Span,
         Scene = e.Scene,
+        Dice = ToWire(e.Dice),
     };
 
     public static RoomSnapshot ToWire(JoinResult r) => new()
@@ -50,6 +51,16 @@ internal static class Wire
         PropertiesListedInLobby = r.Listed,
         Buffered = [.. r.Buffered.Select(ToWire)],
         Scene = r.Scene,
+        Dice = ToWire(r.Dice),
+    };
+
+    public static DiceDto? ToWire(DiceInfo? d) => d is null ? null : new()
+    {
+        Round = d.Round,
+        Index = d.Index,
+        Value = d.Value,
+        Commitment = d.Commitment,
+        Seed = d.Seed,
     };
 
     /// <summary>A channel grain names its messages' channel plainly; the application version stays in its key (<see cref="ChatKeys"/>).</summary>

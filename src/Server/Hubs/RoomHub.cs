@@ -274,6 +274,14 @@ public sealed class RoomHub(
     public Task LoadScene(int scene) =>
         Queue("LoadScene", (session, room) => (async () => Check(await room.SetScene(session.ConnectionId, scene)), 0));
 
+    /// <summary>Asks the room for a roll of its dice; the roll reaches every member as a room event.</summary>
+    public Task RollDice() =>
+        Queue("RollDice", (session, room) => (async () => Check(await room.RollDice(session.ConnectionId)), 0));
+
+    /// <summary>The master client ends the room's dice round and its seed goes to every member.</summary>
+    public Task RevealDice() =>
+        Queue("RevealDice", (session, room) => (async () => Check(await room.RevealDice(session.ConnectionId)), 0));
+
     public Task SetRoomFlags(bool? isOpen, bool? isVisible) =>
         Queue("SetRoomFlags", (session, room) => (async () => Check(await room.SetFlags(session.ConnectionId, isOpen, isVisible)), 0));
 

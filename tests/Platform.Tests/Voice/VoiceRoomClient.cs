@@ -94,6 +94,12 @@ public sealed class VoiceRoomClient : IMultiplayerClient
 
     public bool Rpc(int viewId, string method, RpcTarget target, params object?[] args) => false;
 
+    public bool RollDice() => false;
+
+    public bool RevealDice() => false;
+
+    public Func<int, bool>? SceneLoadGate { get; set; }
+
     public void AddCallbackTarget(IMultiplayerCallbacks target)
     {
     }
