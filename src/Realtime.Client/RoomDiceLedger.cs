@@ -9,7 +9,7 @@ namespace Quorve.Realtime.Client;
 /// seed (<see cref="TableDice"/>). Every commitment, roll and seed goes into the log in a form the
 /// dice check tool reads back.
 /// </summary>
-internal sealed class RoomDiceLedger(Log log)
+public sealed class RoomDiceLedger(Log log)
 {
     // A flood of rolls is bounded by the service's request rate; the ledger keeps a round's first ones.
     public const int MaxRollsKept = 100_000;

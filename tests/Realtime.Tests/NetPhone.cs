@@ -32,6 +32,10 @@ internal sealed class NetPhone : IDisposable, IMultiplayerCallbacks, IRpcReceive
 
     public List<(string Method, object?[] Args, RpcInfo Info)> Rpcs { get; } = [];
 
+    public List<DiceRoll> Rolls { get; } = [];
+
+    public List<DiceRoundCheck> DiceChecks { get; } = [];
+
     /// <summary>Steps every phone's frames in real time until the condition holds.</summary>
     public static void Until(Func<bool> condition, IEnumerable<NetPhone> phones, string what, double seconds = 10)
     {
@@ -108,6 +112,10 @@ internal sealed class NetPhone : IDisposable, IMultiplayerCallbacks, IRpcReceive
     public void OnOperationRefused(string operation, string message) => Heard.Add($"refused {operation}: {message}");
 
     public void OnRpc(string method, object?[] args, RpcInfo info) => Rpcs.Add((method, args, info));
+
+    public void OnDiceRolled(DiceRoll roll) => Rolls.Add(roll);
+
+    public void OnDiceRoundChecked(DiceRoundCheck check) => DiceChecks.Add(check);
 
     public void Dispose()
     {
