@@ -6,8 +6,11 @@ namespace Mervane;
 /// <summary>
 /// Matchmaking: a search for a room of a mode (paid for Ludo), private tables by name, the waiting
 /// room's seats and the countdown that moves a full room into its game scene. A table fee belongs to
-/// the search that took it: it comes back whenever that search ends without a table, or the player
-/// leaves the waiting room; it is spent once the game starts.
+/// the search that took it and is held in the store (<see cref="HeldTableFee"/>) from the moment it is
+/// taken: it comes back whenever that search ends without a table, the player leaves the waiting room
+/// or the room goes away under them. A room that moves into its game scene takes the fee along, still
+/// held: the table spends it when its round starts, and a fee whose round never started (the app
+/// closed or crashed first) comes back at the next start.
 /// </summary>
 public sealed partial class RelayConnect
 {
@@ -37,7 +40,7 @@ public sealed partial class RelayConnect
 
     public const int MaxRegroupDoublings = 4;
 
-    // Chips the running search took (nothing for chess); they follow it into its room and back out.
+    // Chips the running search took and holds (nothing for chess); they follow it into its room and back out.
     private int m_SearchFee;
     private bool m_Searching;
     private bool m_PrivateSearch;
@@ -161,7 +164,7 @@ public sealed partial class RelayConnect
         if (Runtime.Multiplayer.InRoom)
         {
             StopCountdowns();
-            RefundSearchFee();
+            RefundSearchFee("the player left the waiting room");
             m_Searching = false;
             Runtime.Multiplayer.LeaveRoom();
         }
@@ -410,7 +413,7 @@ public sealed partial class RelayConnect
 
         // Not the player's own leaving (that refunded already): the room went away under them.
         StopCountdowns();
-        RefundSearchFee();
+        RefundSearchFee("the room went away");
         HideWaitingRoom();
         Runtime.Multiplayer.JoinLobby();
     }
@@ -457,8 +460,21 @@ public sealed partial class RelayConnect
             return null;
         }
 
+        // Taken before it is held: an app stopped between the two loses the fee rather than minting one.
         if (!wallet.SubtractFromBalanceRefresh())
         {
+            return null;
+        }
+
+        try
+        {
+            HeldTableFee.For(Runtime).Hold(TableFee);
+        }
+        catch (SettingsSaveException e)
+        {
+            Runtime.Log.Error("the table fee could not be held, so no search starts: " + e.Message);
+            wallet.AddToBalanceRefresh();
+            SetMessage(QuorveLoginManager.ChipsNotSavedText);
             return null;
         }
 
@@ -706,19 +722,19 @@ public sealed partial class RelayConnect
         m_Searching = false;
         m_JoinByNamePending = false;
         m_Regrouping = false;
-        RefundSearchFee();
+        RefundSearchFee(why is null ? "the search ended" : "the search ended without a table: " + why);
         if (why is not null)
         {
             SetMessage(why);
         }
     }
 
-    private void RefundSearchFee()
+    private void RefundSearchFee(string why)
     {
         if (m_SearchFee > 0)
         {
             m_SearchFee = 0;
-            quorveLoginManager?.AddToBalanceRefresh();
+            quorveLoginManager?.GiveBackHeldFee(why);
         }
     }
 

@@ -7,8 +7,9 @@ namespace Quorve.Game.Scenes;
 /// <summary>
 /// Scene 0, the menu: the name screen, the game-choice screen over it (online Ludo, the computer,
 /// chess, chips and the lobby chat), the top bar with the chips and the sound switch, the avatar
-/// picker, the waiting rooms, the notice for a balance that cannot be read, and the notice for a
-/// profile that could not be read and began again.
+/// picker, the waiting rooms, the notice for a balance that cannot be read, the notice for a
+/// profile that could not be read and began again, and the notice for a table fee that came back
+/// because its round never started.
 /// </summary>
 public static class MenuScene
 {
@@ -43,6 +44,7 @@ public static class MenuScene
         lobby.ludo6pSceneIndex = OnlineTableScene.Ludo6pNumber;
         login.balanceProblemPanel = BuildBalanceProblem(scene, canvas, login, sound);
         login.profileResetPanel = BuildProfileReset(scene, canvas, login, sound);
+        login.heldFeeBackPanel = BuildHeldFeeBack(scene, canvas, login, sound);
     }
 
     private static GameObject BuildMainScreen(Scene scene, Vector2 canvas, QuorveLoginManager login, RelayConnect lobby, ButtonClickSoundPlayer sound)
@@ -374,6 +376,19 @@ public static class MenuScene
         ];
         Ui.Label(scene, card, "ProfileResetNameText", new RectF(30, 276, 400, 30), "Your name may have to be claimed again.", 20, Theme.Text, wrap: true);
         Ui.Button(scene, card, "ProfileResetOkButton", new RectF(40, 326, 380, 72), "OK", Theme.Gold, Theme.DarkText, login.CloseProfileReset, sound, 28);
+        panel.SetActive(false);
+        return panel;
+    }
+
+    private static GameObject BuildHeldFeeBack(Scene scene, Vector2 canvas, QuorveLoginManager login, ButtonClickSoundPlayer sound)
+    {
+        Panel shade = Ui.Panel(scene, null, "HeldFeeBackPanel", new RectF(0, 0, canvas.X, canvas.Y), Theme.Shade, blocks: true);
+        GameObject panel = shade.GameObject;
+        panel.SortOrder = 62;
+        GameObject card = Ui.Panel(scene, panel, "HeldFeeBackCard", new RectF(40, 320, 460, 300), Theme.Card, 26).GameObject;
+        Ui.Label(scene, card, "HeldFeeBackTitle", new RectF(20, 26, 420, 44), "Chips back", 32, Theme.Gold);
+        login.heldFeeBackTXT = Ui.Label(scene, card, "HeldFeeBackText", new RectF(30, 82, 400, 96), "", 22, Theme.Text, wrap: true);
+        Ui.Button(scene, card, "HeldFeeBackOkButton", new RectF(40, 200, 380, 72), "OK", Theme.Gold, Theme.DarkText, login.CloseHeldFeeBack, sound, 28);
         panel.SetActive(false);
         return panel;
     }

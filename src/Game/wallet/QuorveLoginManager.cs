@@ -56,6 +56,12 @@ public sealed class QuorveLoginManager : Component
     /// <summary>The lines that show where the unreadable file was kept.</summary>
     public Label[] profileResetPathLines = [];
 
+    /// <summary>Shown at the first start of a run that gave back a table fee held since the last run.</summary>
+    public GameObject? heldFeeBackPanel;
+
+    /// <summary>The notice's line: how many chips came back.</summary>
+    public Label? heldFeeBackTXT;
+
     private BalanceEntry? m_Entry;
     private (string Text, Rgba Color)? m_ChipsStatusUsual;
 
@@ -124,6 +130,7 @@ public sealed class QuorveLoginManager : Component
         }
 
         ShowProfileResetOnce();
+        GiveBackLastRunsFeeOnce();
     }
 
     protected override void OnDestroy() => simpleAES?.Dispose();
@@ -309,6 +316,28 @@ public sealed class QuorveLoginManager : Component
     /// <summary>The profile notice's button: the player has read where the old file is.</summary>
     public void CloseProfileReset() => profileResetPanel?.SetActive(false);
 
+    /// <summary>What the player reads when a fee held since the last run came back.</summary>
+    public static string HeldFeeBackText(int chips) =>
+        string.Create(CultureInfo.InvariantCulture, $"Your {chips} chips from a table that never started are back.");
+
+    /// <summary>
+    /// The table fee held in the store (<see cref="HeldTableFee"/>) back into the balance, shown at once.
+    /// Null when the balance refused it (the chips card says why); the fee then stays held for a later start.
+    /// </summary>
+    public int? GiveBackHeldFee(string why)
+    {
+        int? chips = TryChangeChips(() => HeldTableFee.For(Runtime).GiveBack(why));
+        if (chips > 0)
+        {
+            RefreshScore();
+        }
+
+        return chips;
+    }
+
+    /// <summary>The held-fee notice's button.</summary>
+    public void CloseHeldFeeBack() => heldFeeBackPanel?.SetActive(false);
+
     private void FitBalancePill()
     {
         if (balancePill is not null && balanceTXT is not null)
@@ -382,6 +411,40 @@ public sealed class QuorveLoginManager : Component
         }
     }
 
+    /// <summary>
+    /// The first menu of a run gives back a fee still held from the last one: its search or waiting room
+    /// ended with the app, or its table closed before the round started. Later menus of the same run
+    /// come back from tables, which spend or give back their own fee.
+    /// </summary>
+    private void GiveBackLastRunsFeeOnce()
+    {
+        HeldFeeCheck check = Runtime.Session<HeldFeeCheck>();
+        if (check.Done)
+        {
+            return;
+        }
+
+        check.Done = true;
+        if (BalanceUnreadable)
+        {
+            // Nothing can be credited to a balance that does not read; the fee waits for a start after the reset.
+            return;
+        }
+
+        if (GiveBackHeldFee("its round never started before the app stopped") is not int chips || chips == 0)
+        {
+            return;
+        }
+
+        if (heldFeeBackTXT is not null)
+        {
+            heldFeeBackTXT.text = HeldFeeBackText(chips);
+        }
+
+        heldFeeBackPanel?.SetActive(true);
+        Runtime.Log.Info("told the player: " + HeldFeeBackText(chips));
+    }
+
     private void ShowProfileResetOnce()
     {
         ProfileResetNotice notice = Runtime.Session<ProfileResetNotice>();
@@ -399,5 +462,11 @@ public sealed class QuorveLoginManager : Component
         notice.Told = true;
         profileResetPanel.SetActive(true);
         Runtime.Log.Info("told the player that the profile was reset; the old file is " + aside);
+    }
+
+    /// <summary>Whether this run has looked for a fee held since the last one.</summary>
+    private sealed class HeldFeeCheck
+    {
+        public bool Done { get; set; }
     }
 }
