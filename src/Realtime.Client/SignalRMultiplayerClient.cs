@@ -671,7 +671,8 @@ public sealed class SignalRMultiplayerClient : IMultiplayerClient, IRuntimeServi
                     room.Remove(e.ActorNumber);
                 }
 
-                Tell(c => c.OnPlayerLeftRoom(left));
+                var leftAt = new RpcInfo(left, e.ServerTime);
+                Tell(c => c.OnPlayerLeftRoom(left, leftAt));
                 break;
             case RoomEventKind.RoomProperties when e.Properties is not null:
                 var roomChange = Normal(e.Properties);
@@ -694,7 +695,8 @@ public sealed class SignalRMultiplayerClient : IMultiplayerClient, IRuntimeServi
             case RoomEventKind.PlayerProperties when e.Properties is not null && room.GetPlayer(e.ActorNumber) is NetPlayer changed:
                 var playerChange = Normal(e.Properties);
                 changed.Merge(playerChange);
-                Tell(c => c.OnPlayerPropertiesUpdate(changed, playerChange));
+                var changedAt = new RpcInfo(changed, e.ServerTime);
+                Tell(c => c.OnPlayerPropertiesUpdate(changed, playerChange, changedAt));
                 break;
             case RoomEventKind.MasterChanged:
                 room.MasterClientId = e.ActorNumber;

@@ -8,4 +8,6 @@ public sealed class ClockedServer : OnlineServer
     public FakeTimeProvider FakeClock { get; } = new(new DateTimeOffset(2026, 12, 24, 12, 0, 0, TimeSpan.Zero));
 
     public override TimeProvider? Clock => FakeClock;
+
+    public override FakeTimeProvider? GameClock => null;
 }

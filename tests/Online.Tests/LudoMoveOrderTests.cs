@@ -42,8 +42,7 @@ public sealed class LudoMoveOrderTests(OnlineServer server) : IClassFixture<Onli
     // The phone's roll, taken by every phone's board while game time stands still.
     internal static int RollOnEveryPhone(TableGame game, OnlinePhone phone)
     {
-        TestPlayer.Tap(phone, phone.Find("LocalDiceButton"));
-        int rolled = TableGame.Table(phone).localRolledNumber;
+        int rolled = TestPlayer.Roll(game.Phones, phone);
         Assert.InRange(rolled, 1, 6);
         int actor = TableGame.Actor(phone);
         game.Phones.Until(() => game.Seated.All(p => TableGame.Table(p).Referee.PendingRoll(actor) == rolled), "the roll on every phone", Phones.Hold);
@@ -57,12 +56,7 @@ public sealed class LudoMoveOrderTests(OnlineServer server) : IClassFixture<Onli
         while (!condition())
         {
             Assert.True(watch.Elapsed.TotalSeconds < Phones.Patience, $"waited {Phones.Patience} s for {what}; " + phones.Describe());
-            foreach (OnlinePhone phone in phones.Where(p => p != hung))
-            {
-                phone.Tick(Phones.Fast);
-            }
-
-            Thread.Sleep(2);
+            phones.RoundWithout(hung, Phones.Fast);
         }
     }
 }

@@ -20,8 +20,15 @@ public class OnlineServer : IAsyncLifetime
 
     public RealtimeServer Server { get; private set; } = null!;
 
-    /// <summary>The time the node stamps and its phones read; null is the system clock.</summary>
-    public virtual TimeProvider? Clock => null;
+    /// <summary>
+    /// The time the node stamps and its phones read. By default the phones' game time: <see cref="Phones"/>
+    /// moves it on by every round's frame, so a turn's time by the service's stamps is the time the phones'
+    /// fast frames gave it, as it is at real speed.
+    /// </summary>
+    public virtual TimeProvider? Clock => GameClock;
+
+    /// <summary>The clock <see cref="Phones"/> moves on with its rounds; null when a test moves the time itself.</summary>
+    public virtual Microsoft.Extensions.Time.Testing.FakeTimeProvider? GameClock { get; } = new(new DateTimeOffset(2026, 12, 24, 12, 0, 0, TimeSpan.Zero));
 
     public string Address => Server.Address.ToString();
 

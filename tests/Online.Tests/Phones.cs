@@ -142,12 +142,25 @@ public sealed class Phones(OnlineServer server) : IReadOnlyList<OnlinePhone>, ID
         }
     }
 
-    private void Round(Func<OnlinePhone, double> frame)
+    /// <summary>One round in which every phone but <paramref name="hung"/> gets a frame: an app that hangs, its connection up.</summary>
+    public void RoundWithout(OnlinePhone hung, double frame) => Round(phone => phone == hung ? 0 : frame, phone => phone != hung);
+
+    private void Round(Func<OnlinePhone, double> frame, Func<OnlinePhone, bool>? runs = null)
     {
+        double longest = 0;
         foreach (OnlinePhone phone in m_Phones)
         {
-            phone.Tick(frame(phone));
+            if (runs?.Invoke(phone) == false)
+            {
+                continue;
+            }
+
+            double step = frame(phone);
+            longest = Math.Max(longest, step);
+            phone.Tick(step);
         }
+
+        server.GameClock?.Advance(TimeSpan.FromSeconds(longest));
 
         Observe();
         Thread.Sleep(2);

@@ -31,16 +31,18 @@ public sealed class TableClothTests(OnlineServer server) : IClassFixture<OnlineS
     {
         using var phones = new Phones(server);
         OnlinePhone host = phones.Join("HOST");
+        OnlinePhone late = phones.Join("LATE");
         host.Client.AutomaticallySyncScene = true;
-        Assert.True(host.Client.CreateRoom("CLOTHS", new RoomOptions { MaxPlayers = 4 }));
+        // A phone follows a room's scene only into the game the room's mode names.
+        var table = new Dictionary<string, object?> { ["mode"] = Mervane.OnlineMode.Ludo4p };
+        Assert.True(host.Client.CreateRoom("CLOTHS", new RoomOptions { MaxPlayers = 4, CustomRoomProperties = table }));
         phones.Until(() => host.Client.InRoom, "HOST's room");
         host.Client.LoadLevel(OnlineTableScene.Ludo4pNumber);
-        phones.Until(() => host.SceneNumber == OnlineTableScene.Ludo4pNumber && Cloth(host) != Theme.CardEdge, "HOST's table with its colour");
+        phones.Until(() => host.SceneNumber == OnlineTableScene.Ludo4pNumber && Cloth(host) != Theme.CardEdge, "HOST's table with its colour", Phones.Hold);
 
-        OnlinePhone late = phones.Join("LATE");
         late.Client.AutomaticallySyncScene = true;
         Assert.True(late.Client.JoinRoom("CLOTHS"));
-        phones.Until(() => late.SceneNumber == OnlineTableScene.Ludo4pNumber && Cloth(late) != Theme.CardEdge, "LATE at the table with a colour");
+        phones.Until(() => late.SceneNumber == OnlineTableScene.Ludo4pNumber && Cloth(late) != Theme.CardEdge, "LATE at the table with a colour", Phones.Hold);
 
         Assert.Equal(Cloth(host), Cloth(late));
     }

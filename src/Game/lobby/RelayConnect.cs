@@ -84,6 +84,8 @@ public sealed partial class RelayConnect : Component, IMultiplayerCallbacks, ICh
     protected override void Start()
     {
         connectedToRelay = false;
+        // From the menu a room's scene load brings the player only into the game its mode names.
+        Runtime.Multiplayer.SceneLoadGate = FollowsSceneLoad;
         LoadAvatars();
         if (chatInput is not null)
         {
@@ -114,12 +116,19 @@ public sealed partial class RelayConnect : Component, IMultiplayerCallbacks, ICh
     protected override void OnDestroy()
     {
         Runtime.Multiplayer.RemoveCallbackTarget(this);
+        Runtime.Multiplayer.SceneLoadGate = null;
         // The lobby chat lives with the menu: a chat connection left open here would hold the player's
         // chat id with nobody listening.
         chatClient?.Disconnect();
         chatClient = null;
         simpleAES?.Dispose();
     }
+
+    /// <summary>Whether a load of the room's scene may bring this phone there: only into the game scene of the room's mode.</summary>
+    public bool FollowsSceneLoad(int scene) =>
+        Runtime.Multiplayer.CurrentRoom?.CustomProperties.GetValueOrDefault("mode") is string mode
+        && OnlineMode.Named(mode) is OnlineMode named
+        && scene == SceneOf(named.Name);
 
     /// <summary>Fills the picker and shows the stored avatar, or a random one that is stored at once.</summary>
     public void LoadAvatars()

@@ -73,9 +73,10 @@ public static class LudoTableScene
         table.localPieces = pieces[LudoColors.Red];
         BuildDealerAndConsole(scene, table, layout.DealerTop);
         BuildChat(scene, table, variant, layout, seats, sound);
-        GameObject youWon = TableParts.Result(scene, "YouWonPanel", "You won!", LudoGameManager.PaidText(variant.WinChips), Theme.Gold, orientation.DisconnectAndBack, sound);
+        GameObject youWon = TableParts.Result(scene, "YouWonPanel", "You won!", LudoGameManager.PaidText(variant.WinChips), Theme.Gold, orientation.DisconnectAndBack, sound, diceLine: true);
         Label? paid = scene.FindIncludingInactive("YouWonPanelText")?.GetComponent<Label>();
-        GameObject youLost = TableParts.Result(scene, "YouLostPanel", "You lost", "Another player won this table", Theme.Muted, orientation.DisconnectAndBack, sound);
+        GameObject youLost = TableParts.Result(scene, "YouLostPanel", "You lost", "Another player won this table", Theme.Muted, orientation.DisconnectAndBack, sound, diceLine: true);
+        table.diceCheckTexts = [.. new[] { "YouWonPanelDice", "YouLostPanelDice" }.Select(n => scene.FindIncludingInactive(n)?.GetComponent<Label>())];
         Sprite[] shown = faces;
         if (manager is LudoSeatsManager seated)
         {
@@ -325,7 +326,7 @@ public static class LudoTableScene
         Panel loading = Ui.Panel(scene, null, "LoadingScreen", new RectF(0, 56, 540, 904), Theme.Background, blocks: true);
         loading.GameObject.SortOrder = 200;
         Ui.Label(scene, loading.GameObject, "LoadingTitle", new RectF(0, 324, 540, 80), "Ludo", 64, Theme.Gold);
-        Ui.Label(scene, loading.GameObject, "LoadingText", new RectF(0, 414, 540, 40), "Waiting for every player to take a seat…", 24, Theme.Muted);
+        Ui.Label(scene, loading.GameObject, LudoRelayTable.LoadingTextName, new RectF(40, 414, 460, 80), "Waiting for every player to take a seat…", 24, Theme.Muted, wrap: true);
         return loading.GameObject;
     }
 }

@@ -137,18 +137,27 @@ internal static class TableParts
         return piece;
     }
 
-    /// <summary>A result panel over the table: a title, a line, back to the menu, or stay and watch.</summary>
-    public static GameObject Result(Scene scene, string name, string title, string text, Rgba accent, Action back, ButtonClickSoundPlayer sound)
+    /// <summary>
+    /// A result panel over the table: a title, a line, back to the menu, or stay and watch. With
+    /// <paramref name="diceLine"/>, a line under the text ("…Dice") says whether the table's dice checked out.
+    /// </summary>
+    public static GameObject Result(Scene scene, string name, string title, string text, Rgba accent, Action back, ButtonClickSoundPlayer sound, bool diceLine = false)
     {
+        float below = diceLine ? 44 : 0;
         Panel shade = Ui.Panel(scene, null, name, new RectF(0, 0, 540, 960), Theme.Shade, blocks: true);
         GameObject panel = shade.GameObject;
         panel.SortOrder = 100;
         panel.AddComponent<OnEnableTween>();
-        GameObject card = Ui.Panel(scene, panel, name + "Card", new RectF(40, 290, 460, 380), Theme.Card, 26).GameObject;
+        GameObject card = Ui.Panel(scene, panel, name + "Card", new RectF(40, 290 - (below / 2), 460, 380 + below), Theme.Card, 26).GameObject;
         Ui.Label(scene, card, name + "Title", new RectF(0, 34, 460, 70), title, 54, accent);
         Ui.Label(scene, card, name + "Text", new RectF(30, 116, 400, 70), text, 22, Theme.Text, wrap: true);
-        Ui.Button(scene, card, name + "MenuButton", new RectF(40, 210, 380, 72), "Back to menu", Theme.Gold, Theme.DarkText, back, sound, 28);
-        Ui.Button(scene, card, name + "StayButton", new RectF(40, 294, 380, 60), "Watch the table", Theme.Quiet, Theme.Text, () => panel.SetActive(false), sound, 22);
+        if (diceLine)
+        {
+            Ui.Label(scene, card, name + "Dice", new RectF(30, 190, 400, 44), "", 17, Theme.Muted, wrap: true);
+        }
+
+        Ui.Button(scene, card, name + "MenuButton", new RectF(40, 210 + below, 380, 72), "Back to menu", Theme.Gold, Theme.DarkText, back, sound, 28);
+        Ui.Button(scene, card, name + "StayButton", new RectF(40, 294 + below, 380, 60), "Watch the table", Theme.Quiet, Theme.Text, () => panel.SetActive(false), sound, 22);
         panel.SetActive(false);
         return panel;
     }

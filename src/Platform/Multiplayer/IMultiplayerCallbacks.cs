@@ -48,6 +48,9 @@ public interface IMultiplayerCallbacks
     {
     }
 
+    /// <summary>A player left, with the service's time of it; by default the plain notice.</summary>
+    void OnPlayerLeftRoom(NetPlayer player, RpcInfo left) => OnPlayerLeftRoom(player);
+
     void OnRoomPropertiesUpdate(IReadOnlyDictionary<string, object?> changed)
     {
     }
@@ -68,6 +71,9 @@ public interface IMultiplayerCallbacks
     void OnPlayerPropertiesUpdate(NetPlayer player, IReadOnlyDictionary<string, object?> changed)
     {
     }
+
+    /// <summary>A change of a player's properties with the service's time of it; by default the plain update.</summary>
+    void OnPlayerPropertiesUpdate(NetPlayer player, IReadOnlyDictionary<string, object?> changed, RpcInfo writer) => OnPlayerPropertiesUpdate(player, changed);
 
     void OnMasterClientSwitched(NetPlayer newMaster)
     {

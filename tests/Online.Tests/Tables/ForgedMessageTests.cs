@@ -52,8 +52,7 @@ public sealed class ForgedMessageTests(OnlineServer server) : IClassFixture<Onli
         int roll = 0;
         if (afterRoll)
         {
-            TestPlayer.Tap(current, current.Find("LocalDiceButton"));
-            roll = TableGame.Table(current).localRolledNumber;
+            roll = TestPlayer.Roll(phones, current);
             phones.Until(() => game.Playing.All(p => TableGame.Table(p).Referee.PendingRoll(TableGame.Actor(current)) == roll), "the real roll on every phone", Phones.Hold);
         }
 

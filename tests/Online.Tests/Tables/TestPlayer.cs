@@ -13,6 +13,9 @@ public sealed class TestPlayer(int seed)
 {
     private readonly Random m_Random = new(seed);
 
+    // Phones whose die was tapped and whose number has not been handed to Rolled yet.
+    private readonly HashSet<OnlinePhone> m_Asked = [];
+
     /// <summary>Taps that did something.</summary>
     public int Taps { get; private set; }
 
@@ -36,18 +39,29 @@ public sealed class TestPlayer(int seed)
 
         if (!table.alreadyRolled)
         {
+            if (table.RollAsked)
+            {
+                // The die spins until the table's dice answer.
+                return false;
+            }
+
             Tap(phone, phone.Find("LocalDiceButton"));
-            if (!table.alreadyRolled && (!table.isLocalTurn || table.IsBusy || table.IsGameOver))
+            if (!table.RollAsked && !table.alreadyRolled && (!table.isLocalTurn || table.IsBusy || table.IsGameOver))
             {
                 // The frame of the tap heard the room first: the turn ended there, or a message is still
                 // being played out, and the die rightly stays still.
                 return false;
             }
 
-            Assert.True(table.alreadyRolled, $"{phone.Name}: the die did not roll in its turn; last lines: {string.Join("; ", phone.Log.TakeLast(6))}");
+            Assert.True(table.RollAsked || table.alreadyRolled, $"{phone.Name}: the die did not roll in its turn; last lines: {string.Join("; ", phone.Log.TakeLast(6))}");
             Taps++;
-            Rolled?.Invoke(phone);
+            m_Asked.Add(phone);
             return true;
+        }
+
+        if (m_Asked.Remove(phone))
+        {
+            Rolled?.Invoke(phone);
         }
 
         if (table.localRolledNumber <= 0)
@@ -69,6 +83,15 @@ public sealed class TestPlayer(int seed)
         LastMove = (phone, roll);
         Moves++;
         return true;
+    }
+
+    /// <summary>Taps the phone's die and waits, game time standing still, for the table's dice to give it its roll.</summary>
+    public static int Roll(Phones phones, OnlinePhone phone)
+    {
+        LudoRelayTable table = TableGame.Table(phone);
+        Tap(phone, phone.Find("LocalDiceButton"));
+        phones.Until(() => table.alreadyRolled && table.localRolledNumber > 0, phone.Name + "'s roll from the table's dice", Phones.Hold);
+        return table.localRolledNumber;
     }
 
     /// <summary>Presses and releases the pointer on the middle of the object, then runs a frame.</summary>

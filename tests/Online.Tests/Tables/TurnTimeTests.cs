@@ -19,8 +19,7 @@ public sealed class TurnTimeTests(OnlineServer server) : IClassFixture<OnlineSer
         OnlinePhone first = game.Current;
         LudoRelayTable table = TableGame.Table(first);
         IReadOnlyDictionary<OnlinePhone, List<string>> dealer = phones.Record(LudoTableScene.DealerName);
-        TestPlayer.Tap(first, first.Find("LocalDiceButton"));
-        int roll = table.localRolledNumber;
+        int roll = TestPlayer.Roll(phones, first);
         Assert.InRange(roll, 1, 6);
         phones.Until(() => game.Playing.All(p => TableGame.Table(p).Referee.PendingRoll(TableGame.Actor(first)) == roll), "the roll on every phone", Frame);
 

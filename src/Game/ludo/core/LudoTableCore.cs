@@ -79,6 +79,31 @@ public abstract class LudoTableCore : Component, ILudoTable
 
     public void HideAfterOne() => localRollingAnimation?.SetActive(false);
 
+    /// <summary>The local die starts spinning at the tap, before its number is known.</summary>
+    protected void StartLocalDiceSpin()
+    {
+        CancelInvoke(nameof(HideAfterOne));
+        localGoBtn?.SetActive(false);
+        localRollingAnimation?.SetActive(true);
+    }
+
+    /// <summary>The number came: the die shows it and stops once it has spun a second in all.</summary>
+    protected void SettleLocalDice(int rolledNumber, double spunSeconds)
+    {
+        if (rolledNumberImage is not null && rolledNumber is >= 1 and <= 6 && numberedSprites.Length >= rolledNumber)
+        {
+            rolledNumberImage.sprite = numberedSprites[rolledNumber - 1];
+        }
+
+        Invoke(nameof(HideAfterOne), HideAfterOne, Math.Max(0, 1 - spunSeconds));
+    }
+
+    protected void StopLocalDiceSpin()
+    {
+        CancelInvoke(nameof(HideAfterOne));
+        HideAfterOne();
+    }
+
     /// <summary>A turn's countdown: the ring empties over <paramref name="seconds"/> of game time.</summary>
     protected IEnumerable<Wait?> RunDown(Image? ring, double seconds)
     {

@@ -67,30 +67,35 @@ public abstract partial class LudoRelayTable
         return [.. objects.Select(o => o.GetComponent<LudoPiece>()).OfType<LudoPiece>()];
     }
 
-    /// <summary>A roll announced by another phone's networked player object.</summary>
-    internal void ReceiveRoll(LudoMessage.Roll roll, RpcInfo info, int viewOwner)
+    /// <summary>
+    /// A roll a phone announced on its networked player object. Rolls are the room's dice's, never a
+    /// phone's word: the number is not taken, whatever it says.
+    /// </summary>
+    internal void ReceiveRoll(LudoMessage.Roll roll, RpcInfo info, int viewOwner) =>
+        Refuse(Variant.DiceMessage, info, $"a roll of {roll.Rolled} announced by a phone; rolls come from the table's dice");
+
+    /// <summary>A roll of the room's dice, in the room's order: the board judges it like a move.</summary>
+    private void DiceRolled(DiceRoll roll)
     {
-        string message = Variant.DiceMessage;
-        int rolled = roll.Rolled;
-        if (!CheckSender(message, info, viewOwner, roll.PlayerNumber, out int actor, out int position))
+        if (m_GameOver)
         {
             return;
         }
 
-        string? refusal = Referee.Roll(actor, rolled);
-        if (actor == LocalActor)
+        string? refusal = m_RoundSeats.ContainsKey(roll.Actor) ? Referee.Roll(roll.Actor, roll.Value) : "the asker has no seat in this round";
+        if (roll.Actor == LocalActor)
         {
-            OwnRollJudged(rolled, refusal);
+            LocalRollCame(roll.Value, refusal);
             return;
         }
 
         if (refusal is not null)
         {
-            Refuse(message, info, refusal);
+            Runtime.Log.Warn($"ignored the roll of {roll.Value} for actor {roll.Actor}: {refusal}");
             return;
         }
 
-        gameManager?.RollNumber(Variant.ColourAt(position), rolled);
+        gameManager?.RollNumber(Variant.ColourAt(m_RoundSeats[roll.Actor].Position), roll.Value);
     }
 
     /// <summary>A move announced by another phone's networked player object.</summary>
@@ -110,7 +115,7 @@ public abstract partial class LudoRelayTable
             return;
         }
 
-        LudoMoveOutcome? outcome = Referee.Move(actor, position, pieceNumber - 1, steps, initialPosition, out string? refusal);
+        LudoMoveOutcome? outcome = Referee.Move(actor, position, pieceNumber - 1, steps, initialPosition, info.SentServerTime, out string? refusal);
         if (actor == LocalActor)
         {
             OwnMoveJudged(pieces[pieceNumber - 1], outcome, message, info, refusal);
@@ -169,22 +174,28 @@ public abstract partial class LudoRelayTable
 
     private void RecordRoundSeat(int actor, int seat, int position) => m_RoundSeats[actor] = (seat, position);
 
-    private void ForgetSeat(int actor) => Referee.Forget(actor);
-
-    private void TakeTurnFromRoom() => Referee.TurnNamed(Room is NetRoom room ? Number(room.CustomProperties, CurrentlyPlayingKey, 0) : 0);
-
-    /// <summary>The room delivered a write of the current player.</summary>
-    private void TurnWritten(int actor)
+    /// <summary>
+    /// The room delivered a write of the current player: it stands when the rules give that player the
+    /// turn (<see cref="TableReferee.TurnWritten"/>), and every phone refuses the same writes.
+    /// </summary>
+    private void TurnWritten(int actor, RpcInfo writer)
     {
-        Referee.TurnNamed(actor);
+        int by = writer.Sender?.ActorNumber ?? 0;
+        if (Referee.TurnWritten(actor, by, writer.SentServerTime) is string refusal)
+        {
+            if (Referee.RoundStarted)
+            {
+                Runtime.Log.Warn($"ignored the turn write of actor {by} naming actor {actor}: {refusal}");
+            }
+
+            return;
+        }
+
         if (actor != LocalActor)
         {
             m_HandedOver = false;
         }
     }
-
-    /// <summary>The current player left and the turn moved on without a write.</summary>
-    private void TurnMovedTo(int actor) => Referee.TurnMovedTo(actor);
 
     private void NoteLocalRoll(int rolled) => m_LocalRoll = rolled;
 
@@ -194,23 +205,6 @@ public abstract partial class LudoRelayTable
         m_LocalRoll = 0;
         m_OwnMovesInFlight++;
         m_Announced = pieceNumber >= 1 && pieceNumber <= localPieces.Length ? localPieces[pieceNumber - 1].GetComponent<LudoPiece>() : null;
-    }
-
-    /// <summary>The local roll came back: a roll the room's order refused is gone here too.</summary>
-    private void OwnRollJudged(int rolled, string? refusal)
-    {
-        if (refusal is null)
-        {
-            return;
-        }
-
-        Runtime.Log.Warn($"this phone's roll of {rolled} did not count: {refusal}");
-        if (alreadyRolled && localRolledNumber == rolled)
-        {
-            alreadyRolled = false;
-            localRolledNumber = 0;
-            ResetMoveHighlight();
-        }
     }
 
     /// <summary>A local move came back: the board took it and the piece hops now, or, refused, the piece stays and the roll is gone.</summary>
@@ -227,9 +221,7 @@ public abstract partial class LudoRelayTable
 
         Refuse(message, info, refusal ?? "");
         piece.DropAnnouncedMove();
-        alreadyRolled = false;
-        localRolledNumber = 0;
-        ResetMoveHighlight();
+        TakeLocalRollFromBoard();
     }
 
     /// <summary>
@@ -246,19 +238,7 @@ public abstract partial class LudoRelayTable
             m_Announced = null;
         }
 
-        ResetMoveHighlight();
-        if (Referee.PendingRoll(LocalActor) is int taken && isLocalTurn)
-        {
-            alreadyRolled = true;
-            localRolledNumber = taken;
-            ShowMovablePieces(taken);
-        }
-        else if (alreadyRolled && localRolledNumber != 0)
-        {
-            alreadyRolled = false;
-            localRolledNumber = 0;
-            localGoBtn?.SetActive(isLocalTurn);
-        }
+        TakeLocalRollFromBoard();
     }
 
     /// <summary>

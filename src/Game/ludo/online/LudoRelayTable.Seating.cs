@@ -41,22 +41,13 @@ public abstract partial class LudoRelayTable
         }
 
         IReadOnlyDictionary<string, object?> properties = room.CustomProperties;
-        // What the room said last time, not this phone's own flag: a round this phone has just started
-        // is in progress here before its write comes back, and the room's older word is not an end.
-        bool roomSaidInProgress = m_RoomSaidInProgress;
-        isRoundInProgress = Flag(properties, RoundInProgressKey);
-        m_RoomSaidInProgress = isRoundInProgress;
-        bool wasInProgress = roomSaidInProgress;
+        // A round that started here goes on until the rules end it on this board: a phone's write of
+        // "roundInProgressHash" false ends nothing (the last seated player, a finish, are every phone's own findings).
+        isRoundInProgress = Flag(properties, RoundInProgressKey) || (m_RoundStarted && !m_GameOver);
         roomRoundNumber = Number(properties, RoundNumberKey, 0);
         playerBalances = properties.TryGetValue(PlayerBalancesKey, out object? balances) && balances is IReadOnlyDictionary<int, int> map
             ? new Dictionary<int, int>(map)
             : [];
-
-        if (m_RoundStarted && wasInProgress && !isRoundInProgress && !m_GameOver)
-        {
-            // Another phone ended the round: the last seated player won there.
-            Lose();
-        }
 
         if (!isRoundInProgress && !isLocalPlayerSeated && !m_GameOver)
         {
@@ -189,27 +180,32 @@ public abstract partial class LudoRelayTable
         }
 
         SetRoundInProgress();
-        if (isLocalPlayerSeated)
-        {
-            OrderOtherSeatedPlayers();
-        }
-        else
-        {
-            OrderSeatedPlayers();
-        }
-
-        SetDealer(RoundStartedText);
-        StartMatchWithLocalRoundId();
     }
 
+    /// <summary>
+    /// Writes the round's start: the round in progress and its first turn, seat index 0. Every phone, this
+    /// one too, lays out the seats when the write comes back, from the seats the room's events had taken
+    /// by then, so every board starts with the same seats.
+    /// </summary>
     public void SetRoundInProgress()
     {
-        isRoundInProgress = true;
+        if (m_StartWritten || m_RoundStarted || seatedPlayers.Count == 0)
+        {
+            return;
+        }
+
+        m_StartWritten = true;
         SetDealer(SettingRoundText + Text(true));
-        WriteRoom(new Dictionary<string, object?> { [RoundInProgressKey] = true });
-        GameLoaded();
+        WriteRoom(new Dictionary<string, object?>
+        {
+            [RoundInProgressKey] = true,
+            [RoundNumberKey] = 0,
+            [CurrentlyPlayingKey] = seatedPlayers.Keys.First(),
+            [CurrentlyPlayingNumberKey] = 0,
+        });
     }
 
+    /// <summary>The round is laid out here: the first seat's phone names itself, which changes nothing the rules have not said.</summary>
     public void GameLoaded()
     {
         loadingScreen?.SetActive(false);
@@ -286,37 +282,6 @@ public abstract partial class LudoRelayTable
         SetProfileAvatars();
     }
 
-    /// <summary>The first turn goes to seat index "roundNumber", which nothing changes, so seat index 0.</summary>
-    public void StartMatchWithLocalRoundId()
-    {
-        int first = roomRoundNumber;
-        if (first >= seatedPlayers.Count || first < 0)
-        {
-            first = 0;
-        }
-
-        currentlyPlayingNumber = first;
-        currentlyPlaying = SeatedAt(first);
-        if (currentlyPlaying is NetPlayer player)
-        {
-            WriteRoom(new Dictionary<string, object?>
-            {
-                [CurrentlyPlayingKey] = player.ActorNumber,
-                [RoundNumberKey] = first,
-                [CurrentlyPlayingNumberKey] = first,
-            });
-        }
-
-        if (isLocalPlayerSeated)
-        {
-            AllowPlaying();
-        }
-        else
-        {
-            JustWatch();
-        }
-    }
-
     public void ResetRoundInProgress()
     {
         isRoundInProgress = false;
@@ -352,18 +317,38 @@ public abstract partial class LudoRelayTable
         yield return Wait.Seconds(1);
     }
 
-    private void PlayerPropertiesChanged(NetPlayer player, IReadOnlyDictionary<string, object?> changed)
+    private void PlayerPropertiesChanged(NetPlayer player, IReadOnlyDictionary<string, object?> changed, double stamp)
     {
         if (changed.ContainsKey(IsSeatedKey))
         {
             if (Flag(changed, IsSeatedKey))
             {
-                seatedPlayers[player.ActorNumber] = player;
+                // The round's seats were set as it started; a seat taken later plays in the next one.
+                if (m_RoundStarted)
+                {
+                    Runtime.Log.Info($"actor {player.ActorNumber} sat down after the round started; not in this round");
+                }
+                else
+                {
+                    seatedPlayers[player.ActorNumber] = player;
+                }
             }
             else
             {
                 seatedPlayers.Remove(player.ActorNumber);
-                if (isRoundInProgress && isLocalPlayerSeated && seatedPlayers.Count < 2 && m_RoundStarted)
+                if (m_RoundStarted)
+                {
+                    // A player who packs is out of the round; its turn, if it had it, goes to the seat after it.
+                    Referee.SeatLeft(player.ActorNumber, stamp);
+                    if (currentlyPlaying?.ActorNumber == player.ActorNumber)
+                    {
+                        currentlyPlaying = Room?.GetPlayer(Referee.TurnActor);
+                        currentlyPlayingNumber = Math.Max(0, SeatIndexOf(Referee.TurnActor));
+                    }
+                }
+
+                // Fewer than two in play end the round on every phone, the packed one's too.
+                if (seatedPlayers.Count < 2 && m_RoundStarted)
                 {
                     EndWithLastSeat();
                 }
@@ -373,7 +358,7 @@ public abstract partial class LudoRelayTable
         if (!isRoundInProgress && isLocalPlayerSeated && SeatsAreFull() && !m_GameOver && !m_RoundStarted)
         {
             SetDealer(SeatsFullText);
-            if (Room is NetRoom room && room.PlayerCount == room.MaxPlayers)
+            if (Room is NetRoom room && (room.PlayerCount == room.MaxPlayers || m_SeatsClosed))
             {
                 StartCountdown();
             }
@@ -382,7 +367,7 @@ public abstract partial class LudoRelayTable
         UpdateConsole();
     }
 
-    private void PlayerLeft(NetPlayer leaver)
+    private void PlayerLeft(NetPlayer leaver, double stamp)
     {
         string leaverLog = Variant.HeadToHead ? "" : " " + leaver.UserId;
         Runtime.Log.Info("Someone left from match" + leaverLog);
@@ -391,22 +376,17 @@ public abstract partial class LudoRelayTable
             Runtime.Log.Info("Currently player user id " + current.UserId);
         }
 
-        ForgetSeat(leaver.ActorNumber);
+        // Nothing is written: every phone hands the leaver's turn to the seat after it, at the same
+        // point of the room's events.
+        Referee.SeatLeft(leaver.ActorNumber, stamp);
         if (currentlyPlaying?.ActorNumber == leaver.ActorNumber)
         {
             seatedPlayers.Remove(leaver.ActorNumber);
             SetDealer(CurrentPlayerLeftText);
             if (seatedPlayers.Count > 1)
             {
-                // Nothing is written: every phone hands the turn to the player who moved up into
-                // the leaver's seat index, at the same point of the room's events.
-                if (currentlyPlayingNumber >= seatedPlayers.Count || currentlyPlayingNumber < 0)
-                {
-                    currentlyPlayingNumber = 0;
-                }
-
-                currentlyPlaying = SeatedAt(currentlyPlayingNumber);
-                TurnMovedTo(currentlyPlaying?.ActorNumber ?? 0);
+                currentlyPlaying = Room?.GetPlayer(Referee.TurnActor) ?? SeatedAt(0);
+                currentlyPlayingNumber = Math.Max(0, SeatIndexOf(currentlyPlaying?.ActorNumber ?? 0));
             }
             else
             {
@@ -505,6 +485,7 @@ public abstract partial class LudoRelayTable
         localGoBtn?.SetActive(false);
         ResetMoveHighlight();
         loadingScreen?.SetActive(false);
+        RevealTheDice();
     }
 
     private void TableLost(string why)
@@ -517,14 +498,18 @@ public abstract partial class LudoRelayTable
     }
 
     /// <summary>
-    /// The round was started by another phone: lay out the seats as its start did, without writing
-    /// anything, so this phone follows the first turn's messages from their first one.
+    /// The room says the round started (this phone's write or another's): lay out the seats the room's
+    /// events have taken, without writing anything, so every phone starts the same round and follows
+    /// the first turn's messages from their first one. A phone that took no seat in time goes back.
     /// </summary>
     private void AdoptRoundStart()
     {
         StopTask(StartingInFiveTask);
+        CancelInvoke(nameof(CloseSeats));
         loadingScreen?.SetActive(false);
-        if (isLocalPlayerSeated)
+        bool seated = seatedPlayers.ContainsKey(LocalActor);
+        isLocalPlayerSeated = seated;
+        if (seated)
         {
             OrderOtherSeatedPlayers();
         }
@@ -533,7 +518,16 @@ public abstract partial class LudoRelayTable
             OrderSeatedPlayers();
         }
 
+        Referee.StartRound(m_RoundSeats.ToDictionary(s => s.Key, s => s.Value.Position));
         SetDealer(RoundStartedText);
+        if (!seated)
+        {
+            RoundStartedWithout();
+            return;
+        }
+
+        RoundStartedWith();
+        GameLoaded();
     }
 
     private void StartCountdown()
@@ -546,7 +540,7 @@ public abstract partial class LudoRelayTable
         }
     }
 
-    private bool SeatsAreFull() => Room is NetRoom room && seatedPlayers.Count > 1 && seatedPlayers.Count == room.MaxPlayers;
+    private bool SeatsAreFull() => Room is NetRoom room && seatedPlayers.Count > 1 && (seatedPlayers.Count == room.MaxPlayers || m_SeatsClosed);
 
     private void PlaceAt(int position, int actor)
     {

@@ -10,6 +10,16 @@ public abstract partial class LudoRelayTable
     // The last write of the current player, and whose turn the room's events named when it was made.
     private (Dictionary<string, object?> Write, int From)? m_TurnWrite;
 
+    // The tap asked the room's dice and the number has not come yet; when it asked, in game time.
+    private bool m_RollAsked;
+    private double m_RollAskedAt;
+
+    /// <summary>Whether the local die was tapped and spins until the table's dice answer.</summary>
+    public bool RollAsked => m_RollAsked;
+
+    /// <summary>Game seconds from the local tap to the room's number, for the last local roll.</summary>
+    public double LastRollWait { get; private set; }
+
     public const string CalmDownText = "calm down, it's not your turn or you already rolled.";
     public const double UnusableRollSeconds = 1;
     public const double TurnRewriteSeconds = 1;
@@ -57,8 +67,10 @@ public abstract partial class LudoRelayTable
         }
 
         int from = currentlyPlaying?.ActorNumber ?? LocalActor;
-        NetPlayer? next = seatedPlayers.Values.FirstOrDefault(p => p.ActorNumber > from)
-            ?? seatedPlayers.Values.FirstOrDefault(p => p.ActorNumber != from);
+        // In a round, the next seat is the one the rules give: seats taken after the start are none of it.
+        NetPlayer? next = Referee.RoundStarted
+            ? Room.GetPlayer(Referee.NextAfter(from))
+            : seatedPlayers.Values.FirstOrDefault(p => p.ActorNumber > from) ?? seatedPlayers.Values.FirstOrDefault(p => p.ActorNumber != from);
         if (next is null || !Flag(next.CustomProperties, IsSeatedKey))
         {
             return;
@@ -109,32 +121,25 @@ public abstract partial class LudoRelayTable
         SetCurrentlyPlayingPlayer(local, currentlyPlayingNumber);
     }
 
-    /// <summary>The local dice: one roll per turn, shown here and told to the other phones.</summary>
+    /// <summary>
+    /// The local dice: the tap asks the room's dice for the turn's roll, and the die spins until the
+    /// service's number comes back (<see cref="LocalRollCame"/>). One roll per turn.
+    /// </summary>
     public void DiceRoll()
     {
         // A local move still on its way back leaves this phone's board behind its pieces; the next
         // roll waits for it, so the pieces it lights are the board's.
-        if (!alreadyRolled && isLocalTurn && !m_GameOver && m_OwnMovesInFlight == 0)
+        if (!alreadyRolled && !m_RollAsked && isLocalTurn && !m_GameOver && m_OwnMovesInFlight == 0)
         {
-            alreadyRolled = true;
-            localRolledNumber = Runtime.Random.Range(1, 7);
-            int rolled = localRolledNumber;
-            Runtime.Log.Info("Rolled on dice: " + Text(rolled));
-            if (localRolledNumberTxt is not null)
+            if (!Client.RollDice())
             {
-                localRolledNumberTxt.text = Text(rolled);
+                Runtime.Log.Warn("could not ask the table's dice for a roll");
+                return;
             }
 
-            NoteLocalRoll(rolled);
-            SendRpcDiceMove(rolled);
-            PlayLocalDiceAnimation(rolled);
-            ShowMovablePieces(rolled);
-            if (!Referee.LocalCanMove(rolled))
-            {
-                // Waiting out the countdown would only cost a missed turn: the roll is shown, then the turn passes.
-                Invoke(nameof(PassUnusableRoll), PassUnusableRoll, UnusableRollSeconds);
-            }
-
+            m_RollAsked = true;
+            m_RollAskedAt = Runtime.Time;
+            StartLocalDiceSpin();
             return;
         }
 
@@ -143,6 +148,78 @@ public abstract partial class LudoRelayTable
         {
             LastPlayerCheck();
         }
+    }
+
+    /// <summary>The room's dice answered the local tap: the die settles on the number, which the board has taken or refused.</summary>
+    private void LocalRollCame(int rolled, string? refusal)
+    {
+        bool asked = m_RollAsked;
+        m_RollAsked = false;
+        if (refusal is not null)
+        {
+            Runtime.Log.Warn($"this phone's roll of {rolled} did not count: {refusal}");
+            StopLocalDiceSpin();
+            TakeLocalRollFromBoard();
+            return;
+        }
+
+        if (!asked)
+        {
+            Runtime.Log.Warn($"a roll of {rolled} came for this seat without a tap; it counts on every board");
+        }
+
+        alreadyRolled = true;
+        localRolledNumber = rolled;
+        LastRollWait = Runtime.Time - m_RollAskedAt;
+        Runtime.Log.Info("Rolled on dice: " + Text(rolled));
+        if (localRolledNumberTxt is not null)
+        {
+            localRolledNumberTxt.text = Text(rolled);
+        }
+
+        NoteLocalRoll(rolled);
+        SettleLocalDice(rolled, Runtime.Time - m_RollAskedAt);
+        ShowMovablePieces(rolled);
+        if (!Referee.LocalCanMove(rolled))
+        {
+            // Waiting out the countdown would only cost a missed turn: the roll is shown, then the turn passes.
+            Invoke(nameof(PassUnusableRoll), PassUnusableRoll, UnusableRollSeconds);
+        }
+    }
+
+    /// <summary>The service refused the request for a roll (over its rate): the tap may come again.</summary>
+    private void RollRequestLost()
+    {
+        if (!m_RollAsked)
+        {
+            return;
+        }
+
+        m_RollAsked = false;
+        StopLocalDiceSpin();
+        TakeLocalRollFromBoard();
+    }
+
+    /// <summary>
+    /// The local die as the board has it: the roll the board holds for this seat is the player's to move
+    /// with; without one, the die is there only while a roll would count (not once the turn is used).
+    /// </summary>
+    private void TakeLocalRollFromBoard()
+    {
+        ResetMoveHighlight();
+        if (Referee.PendingRoll(LocalActor) is int held && isLocalTurn)
+        {
+            alreadyRolled = true;
+            localRolledNumber = held;
+            ShowMovablePieces(held);
+            localGoBtn?.SetActive(false);
+            return;
+        }
+
+        bool mayRoll = isLocalTurn && !m_GameOver && Referee.MayRoll(LocalActor);
+        alreadyRolled = !mayRoll && isLocalTurn;
+        localRolledNumber = 0;
+        localGoBtn?.SetActive(mayRoll);
     }
 
     /// <summary>A roll no piece can move with: the turn passes.</summary>
@@ -157,18 +234,6 @@ public abstract partial class LudoRelayTable
         localRolledNumber = 0;
         ResetMoveHighlight();
         SwitchIfMyTurn();
-    }
-
-    public void SendRpcDiceMove(int rolledNumber)
-    {
-        Runtime.Log.Info("Sending a dice rolled number..");
-        if (LocalView is not NetworkView view)
-        {
-            NoNetworkPlayer();
-            return;
-        }
-
-        Messages.Send(view, RpcTarget.AllViaServer, new LudoMessage.Roll(localPlayerNumber, rolledNumber));
     }
 
     /// <summary>A local piece starts a move: it goes to every phone, this one included, through the service.</summary>
@@ -230,6 +295,12 @@ public abstract partial class LudoRelayTable
                 alreadyRolled = false;
                 localRolledNumber = 0;
                 ResetMoveHighlight();
+            }
+
+            if (m_RollAsked)
+            {
+                m_RollAsked = false;
+                StopLocalDiceSpin();
             }
 
             isLocalTurn = false;

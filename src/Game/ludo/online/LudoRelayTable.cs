@@ -41,8 +41,6 @@ public abstract partial class LudoRelayTable : LudoTableCore, IMultiplayerCallba
     public Label? roomConsoleTxt;
     public bool isRoundInProgress;
 
-    // The room's "roundInProgressHash" as last read, apart from the local flag that a start sets at once.
-    private bool m_RoomSaidInProgress;
     public bool isLocalPlayerSeated;
     public bool hasMissedOnce;
     public bool localHasPacked;
@@ -132,12 +130,14 @@ public abstract partial class LudoRelayTable : LudoTableCore, IMultiplayerCallba
         Client.AddCallbackTarget(this);
         SetUpChatAndVoice();
         loadingScreen?.SetActive(true);
+        // A phone at a table follows no scene load of the room's: the master may not move it off its game.
+        Client.SceneLoadGate = _ => false;
         SetLocalInfo();
-        UpdateRoomData();
         UpdatePlayersCurrentlyInMatch();
-        TakeTurnFromRoom();
+        UpdateRoomData();
         UpdateConsole();
         InvokeRepeating(nameof(UpdateEachSec), UpdateEachSec, FirstUpdateSeconds, UpdateEverySeconds);
+        Invoke(nameof(CloseSeats), CloseSeats, SeatWaitSeconds);
         InstantiateLocalPlayer();
     }
 
@@ -147,23 +147,42 @@ public abstract partial class LudoRelayTable : LudoTableCore, IMultiplayerCallba
         ApplyVoice();
     }
 
-    protected override void OnDestroy() => Client.RemoveCallbackTarget(this);
-
-    void IMultiplayerCallbacks.OnPlayerPropertiesUpdate(NetPlayer player, IReadOnlyDictionary<string, object?> changed) =>
-        PlayerPropertiesChanged(player, changed);
-
-    void IMultiplayerCallbacks.OnRoomPropertiesUpdate(IReadOnlyDictionary<string, object?> changed)
+    protected override void OnDestroy()
     {
+        Client.RemoveCallbackTarget(this);
+        Client.SceneLoadGate = null;
+    }
+
+    void IMultiplayerCallbacks.OnPlayerPropertiesUpdate(NetPlayer player, IReadOnlyDictionary<string, object?> changed, RpcInfo writer) =>
+        PlayerPropertiesChanged(player, changed, writer.SentServerTime);
+
+    void IMultiplayerCallbacks.OnRoomPropertiesUpdate(IReadOnlyDictionary<string, object?> changed, RpcInfo writer)
+    {
+        // The round's start is laid out first, so the turn written with it is judged by its seats.
+        if (Flag(changed, RoundInProgressKey))
+        {
+            UpdateRoomData();
+            Referee.RoundHeard(writer.SentServerTime);
+        }
+
         if (changed.ContainsKey(CurrentlyPlayingKey))
         {
-            TurnWritten(Number(changed, CurrentlyPlayingKey, 0));
+            TurnWritten(Number(changed, CurrentlyPlayingKey, 0), writer);
         }
 
         UpdateRoomData();
         UpdateConsole();
     }
 
-    void IMultiplayerCallbacks.OnPlayerLeftRoom(NetPlayer player) => PlayerLeft(player);
+    void IMultiplayerCallbacks.OnPlayerLeftRoom(NetPlayer player, RpcInfo left) => PlayerLeft(player, left.SentServerTime);
+
+    void IMultiplayerCallbacks.OnDiceRolled(DiceRoll roll)
+    {
+        DiceRolled(roll);
+        UpdateConsole();
+    }
+
+    void IMultiplayerCallbacks.OnDiceRoundChecked(DiceRoundCheck check) => DiceChecked(check);
 
     void IMultiplayerCallbacks.OnOperationRefused(string operation, string message)
     {
@@ -172,6 +191,9 @@ public abstract partial class LudoRelayTable : LudoTableCore, IMultiplayerCallba
         {
             case "Rpc" or "RpcBatch":
                 OwnMessagesLost();
+                break;
+            case "RollDice":
+                RollRequestLost();
                 break;
             case "SetRoomProperties":
                 TurnWriteLost();

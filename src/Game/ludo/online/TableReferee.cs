@@ -3,19 +3,34 @@ using QuorveMenu.Rules;
 namespace QuorveMenu;
 
 /// <summary>
-/// One phone's judgement of the messages at an online table: its own board (a rules position in
-/// this phone's colours, the local seat red), whose turn the room's events have named, and the roll
-/// each seat has announced and not yet moved with. The service hands every phone the same events in
-/// the same order, so every phone that judges them this way accepts the same messages and keeps the
-/// same board. No scene, no clock, no network.
+/// One phone's judgement of what happens at an online table: its own board (a rules position in this
+/// phone's colours, the local seat red), the seats in play, whose turn the rules give, and the roll the
+/// seat in turn holds. The service hands every phone the same events, stamped with the same server
+/// times, in the same order, so every phone that judges them this way takes the same rolls, moves and
+/// turns and keeps the same board. No scene, no clock, no network.
+/// <para>
+/// Rolls come from the room's dice, never a phone's word: one per turn, from the seat in turn, and
+/// another only after a move that earned it. The turn moves only as the rules say: after a move, to the
+/// same seat when the move earned another roll, else to the next seat in play; after a roll with no
+/// legal move, to the next seat; when the seat in turn leaves or packs, to the seat after it; and on a
+/// countdown pass, once the turn has run its time by the service's stamps (20 s when the seat's own
+/// phone passes it, 25 s when another phone does). A write of the turn that names anyone else changes
+/// nothing.
+/// </para>
 /// </summary>
-public sealed class TableReferee(LudoRules rules)
+public sealed class TableReferee(LudoRules rules, double ownPassSeconds = TableVariant.LocalCountdownSeconds, double otherPassSeconds = TableVariant.SilentSeatSeconds)
 {
-    // Rolls announced and not yet used, by actor.
-    private readonly Dictionary<int, int> m_Pending = [];
+    // Stamps are milliseconds of the service's clock; a pass stamped a hair before the limit is a pass at it.
+    private const double StampEpsilon = 0.0005;
 
-    // Seats whose move this turn earned no other roll: nothing more counts from them until the turn moves on.
-    private readonly HashSet<int> m_TurnSpent = [];
+    // The seats in play, by actor: each one's colour on this board.
+    private readonly SortedDictionary<int, int> m_Seats = [];
+
+    // The roll the seat in turn holds and has not moved with.
+    private int? m_Pending;
+
+    // The seat in turn has used its turn (a move without another roll, or a roll with no move): only the hand-over is left.
+    private bool m_TurnDone;
     private readonly List<TableEvent> m_History = [];
 
     public LudoPosition Position { get; private set; } = LudoPosition.Start(rules);
@@ -26,42 +41,108 @@ public sealed class TableReferee(LudoRules rules)
     /// <summary>How many moves this board has played, the local ones included.</summary>
     public int MovesPlayed { get; private set; }
 
-    /// <summary>The actor whose turn the room's events last named; 0 before the first.</summary>
+    /// <summary>The actor whose turn it is; 0 before the round.</summary>
     public int TurnActor { get; private set; }
 
-    /// <summary>The roll the actor announced and has not moved with, or null.</summary>
-    public int? PendingRoll(int actor) => m_Pending.TryGetValue(actor, out int rolled) ? rolled : null;
+    /// <summary>The service's time the turn began at, by the stamp of the event that gave it; null until the round's start is heard.</summary>
+    public double? TurnStarted { get; private set; }
 
-    /// <summary>
-    /// The room named the current player. The same player named again (a seat that rolls again, or
-    /// several phones writing the first turn) keeps its roll; another player's turn ends every roll
-    /// that was not moved with.
-    /// </summary>
-    public void TurnNamed(int actor)
+    /// <summary>Whether the round's seats are set on this board.</summary>
+    public bool RoundStarted { get; private set; }
+
+    /// <summary>The actors in play, in seat order.</summary>
+    public IEnumerable<int> SeatsInPlay => m_Seats.Keys;
+
+    /// <summary>The roll the actor holds and has not moved with, or null.</summary>
+    public int? PendingRoll(int actor) => actor == TurnActor ? m_Pending : null;
+
+    /// <summary>Whether a roll for the actor would count now: its turn, no roll held, and the turn not used.</summary>
+    public bool MayRoll(int actor) => actor == TurnActor && m_Pending is null && !m_TurnDone && m_Seats.ContainsKey(actor);
+
+    /// <summary>The round begins with these seats (actor → colour on this board); the first seat in order has the first turn.</summary>
+    public void StartRound(IReadOnlyDictionary<int, int> colourOfActor)
     {
-        if (actor != TurnActor)
+        m_Seats.Clear();
+        foreach ((int actor, int colour) in colourOfActor)
         {
-            m_Pending.Clear();
-            m_TurnSpent.Clear();
+            m_Seats[actor] = colour;
         }
 
-        TurnActor = actor;
+        RoundStarted = m_Seats.Count > 0;
+        TurnActor = m_Seats.Keys.FirstOrDefault();
+        TurnStarted = null;
+        m_Pending = null;
+        m_TurnDone = false;
     }
 
-    /// <summary>The current player left; every phone gives the turn to the same player without a write.</summary>
-    public void TurnMovedTo(int actor)
-    {
-        m_Pending.Clear();
-        m_TurnSpent.Clear();
-        TurnActor = actor;
-    }
-
-    public void Forget(int actor) => m_Pending.Remove(actor);
+    /// <summary>The round's start was heard at the service's time: the first turn's time runs from it.</summary>
+    public void RoundHeard(double stamp) => TurnStarted ??= RoundStarted ? stamp : null;
 
     /// <summary>
-    /// A roll from the actor: 1 to 6, in its turn, not while an earlier roll waits for its move, and not
-    /// after a move of this turn that earned no other roll (the seat's own write of the turn to itself
-    /// does not give it one).
+    /// A phone wrote the turn: <paramref name="named"/> by <paramref name="writer"/> at the service's time
+    /// <paramref name="stamp"/>. The seat in turn named again changes nothing; the next seat takes it when
+    /// the rules hand the turn on or the turn has run its time; anything else is refused.
+    /// </summary>
+    /// <returns>Null when the write stands; otherwise why not.</returns>
+    public string? TurnWritten(int named, int writer, double stamp)
+    {
+        if (!RoundStarted)
+        {
+            return "the round has not started on this board";
+        }
+
+        if (named == TurnActor)
+        {
+            return null;
+        }
+
+        if (!m_Seats.ContainsKey(named))
+        {
+            return $"actor {named} has no seat in play";
+        }
+
+        int next = NextAfter(TurnActor);
+        if (named != next)
+        {
+            return $"the turn goes from actor {TurnActor} to actor {next}, not to actor {named}";
+        }
+
+        if (!m_TurnDone)
+        {
+            double limit = writer == TurnActor ? ownPassSeconds : otherPassSeconds;
+            double ran = TurnStarted is double started ? stamp - started : 0;
+            if (TurnStarted is null || ran + StampEpsilon < limit)
+            {
+                return $"actor {TurnActor}'s turn has run {ran:0.0} s of the {limit:0} s before {(writer == TurnActor ? "its own phone" : "another phone")} may pass it";
+            }
+        }
+
+        GiveTurn(named, stamp);
+        return null;
+    }
+
+    /// <summary>
+    /// The actor left the round (left the room, or packed) at the service's time <paramref name="stamp"/>:
+    /// its turn, if it had it, goes to the seat after it.
+    /// </summary>
+    public void SeatLeft(int actor, double stamp)
+    {
+        if (!m_Seats.ContainsKey(actor))
+        {
+            return;
+        }
+
+        int next = NextAfter(actor);
+        m_Seats.Remove(actor);
+        if (actor == TurnActor)
+        {
+            GiveTurn(m_Seats.ContainsKey(next) ? next : 0, stamp);
+        }
+    }
+
+    /// <summary>
+    /// A roll of the room's dice for the actor: it counts in the actor's turn, once, and not after a move of
+    /// this turn that earned no other roll. A roll no piece of the seat can move with ends the turn.
     /// </summary>
     /// <returns>Null when the roll counts; otherwise why not.</returns>
     public string? Roll(int actor, int rolled)
@@ -71,32 +152,41 @@ public sealed class TableReferee(LudoRules rules)
             return $"a roll of {rolled}";
         }
 
-        if (actor != TurnActor)
+        if (actor != TurnActor || !m_Seats.TryGetValue(actor, out int colour))
         {
             return "it is not that seat's turn";
         }
 
-        if (m_Pending.ContainsKey(actor))
+        if (m_Pending is not null)
         {
             return "that seat has already rolled this turn";
         }
 
-        if (m_TurnSpent.Contains(actor))
+        if (m_TurnDone)
         {
-            return "that seat's move earned no other roll this turn";
+            return "that seat's turn is used: its move earned no other roll";
         }
 
-        m_Pending[actor] = rolled;
         m_History.Add(new TableEvent(actor, rolled, null));
+        if (Position.LegalMoves(colour, rolled).Count == 0)
+        {
+            m_TurnDone = true;
+        }
+        else
+        {
+            m_Pending = rolled;
+        }
+
         return null;
     }
 
     /// <summary>
     /// A move from the actor, seated in <paramref name="colour"/>: its piece (0 to 3) must stand at
     /// <paramref name="from"/> and go <paramref name="steps"/>, which must be the legal move of that
-    /// piece with the actor's announced roll. A legal move is played on this board and uses the roll.
+    /// piece with the actor's roll. A legal move is played on this board and uses the roll; one that
+    /// earned another roll starts the seat's turn again from <paramref name="stamp"/>.
     /// </summary>
-    public LudoMoveOutcome? Move(int actor, int colour, int piece, int steps, int from, out string? refusal)
+    public LudoMoveOutcome? Move(int actor, int colour, int piece, int steps, int from, double stamp, out string? refusal)
     {
         if (actor != TurnActor)
         {
@@ -104,7 +194,7 @@ public sealed class TableReferee(LudoRules rules)
             return null;
         }
 
-        if (!m_Pending.TryGetValue(actor, out int rolled))
+        if (m_Pending is not int rolled)
         {
             refusal = "that seat has no roll to move with";
             return null;
@@ -129,13 +219,17 @@ public sealed class TableReferee(LudoRules rules)
             return null;
         }
 
-        m_Pending.Remove(actor);
+        m_Pending = null;
         refusal = null;
         LudoMoveOutcome outcome = Position.Apply(move);
         Position = outcome.Position;
-        if (!outcome.ExtraRoll)
+        if (outcome.ExtraRoll)
         {
-            m_TurnSpent.Add(actor);
+            TurnStarted = stamp;
+        }
+        else
+        {
+            m_TurnDone = true;
         }
 
         MovesPlayed++;
@@ -145,4 +239,16 @@ public sealed class TableReferee(LudoRules rules)
 
     /// <summary>Whether the local seat has any move with the roll.</summary>
     public bool LocalCanMove(int rolled) => rolled is >= 1 and <= 6 && Position.LegalMoves(0, rolled).Count > 0;
+
+    /// <summary>The seat in play after the actor's, in seat order, wrapping round; the actor itself when it is the only one.</summary>
+    public int NextAfter(int actor) =>
+        m_Seats.Keys.FirstOrDefault(a => a > actor) is int later and not 0 ? later : m_Seats.Keys.FirstOrDefault(a => a != actor, actor);
+
+    private void GiveTurn(int actor, double stamp)
+    {
+        TurnActor = actor;
+        TurnStarted = stamp;
+        m_Pending = null;
+        m_TurnDone = false;
+    }
 }
