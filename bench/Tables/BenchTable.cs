@@ -30,6 +30,14 @@ internal sealed class BenchTable
     private int m_Game;
     private long m_StageSince;
 
+    // Once play has stopped: each phone's moves and whether the table was at rest when it was first
+    // looked at, and whether it has come to rest since. Written by the table's worker, read by the
+    // process's main thread.
+    private int[]? m_MovesAtStop;
+    private bool m_RestlessAtStop;
+    private bool m_WaitedForAMove;
+    private volatile bool m_AtRest;
+
     public BenchTable(string address, int seats, string name, int seed)
     {
         m_Name = name;
@@ -81,6 +89,22 @@ internal sealed class BenchTable
 
     public bool IsPlaying => m_Stage == Stage.Playing;
 
+    /// <summary>
+    /// Play has stopped and nothing of this game moves any more: every phone's board has taken the same
+    /// moves and none waits for one (its own on its way back from the service, or another's replay).
+    /// A table that is not playing has no board to wait for.
+    /// </summary>
+    public bool AtRest => m_Stage != Stage.Playing || m_AtRest;
+
+    /// <summary>When play stopped, a piece still moved, a replay waited or a move was on its way: the comparison waited.</summary>
+    public bool WaitedForRest => m_RestlessAtStop;
+
+    /// <summary>A phone's board took a move after play had stopped: the comparison waited for a move on its way.</summary>
+    public bool WaitedForAMove => m_WaitedForAMove;
+
+    /// <summary>When play stopped, some phones' boards had taken a move that others had not yet.</summary>
+    public bool ApartWhenStopped => m_MovesAtStop is int[] counts && counts.Distinct().Count() > 1;
+
     /// <summary>Where the table is and for how long, for a table that does not get on.</summary>
     public string State => $"{m_Name} {m_Stage} for {Stopwatch.GetElapsedTime(m_StageSince).TotalSeconds:F0} s";
 
@@ -91,6 +115,12 @@ internal sealed class BenchTable
     /// <summary>One frame of every phone, then this table's next step; <paramref name="acting"/> lets the phones play.</summary>
     public void Tick(double frame, bool acting, TableFigures figures)
     {
+        if (!acting && m_Stage == Stage.Playing && m_MovesAtStop is null)
+        {
+            m_MovesAtStop = MovesByPhone();
+            m_RestlessAtStop = !Resting();
+        }
+
         for (int i = 0; i < m_Seats; i++)
         {
             m_Phones[i].Tick(frame);
@@ -105,9 +135,27 @@ internal sealed class BenchTable
         }
 
         Advance(figures);
+        if (!acting)
+        {
+            WatchForRest();
+        }
     }
 
-    /// <summary>The boards by absolute seat on every phone are the same, once every phone has played every move.</summary>
+    // Phones tick one after another and a move reaches each of them at its own moment, so equal counts
+    // at some instant say nothing of a move still on its way; only a phone's own view does. Once no
+    // phone plays, a table that is at rest stays at rest: no move starts without the bench's tap.
+    private void WatchForRest()
+    {
+        if (m_Stage == Stage.Playing && !m_AtRest && m_MovesAtStop is int[] atStop && Resting())
+        {
+            m_WaitedForAMove = !atStop.SequenceEqual(MovesByPhone());
+            m_AtRest = true;
+        }
+    }
+
+    private bool Resting() => Settled && m_Phones.All(p => Table(p) is LudoRelayTable table && !table.IsBusy);
+
+    /// <summary>The boards by absolute seat on every phone are the same; asked once the table is at rest.</summary>
     public bool? InStep()
     {
         if (m_Stage != Stage.Playing)
@@ -115,7 +163,7 @@ internal sealed class BenchTable
             return null;
         }
 
-        if (m_Phones.Select(p => Table(p)?.Referee.MovesPlayed ?? -1).Distinct().Count() != 1)
+        if (!Settled)
         {
             return false;
         }
@@ -124,10 +172,12 @@ internal sealed class BenchTable
     }
 
     /// <summary>Each phone's board and the messages it refused, for a table whose phones came apart.</summary>
-    public string Describe() => string.Join("\n", m_Phones.Select((p, i) => $"  phone {i} seat {Table(p)?.localPlayerNumber} moves {Table(p)?.Referee.MovesPlayed}: {(Table(p) is null ? "-" : Board(p))} :: "
+    public string Describe() => string.Join("\n", m_Phones.Select((p, i) => $"  phone {i} seat {Table(p)?.localPlayerNumber} moves {Table(p)?.Referee.MovesPlayed} busy {Table(p)?.IsBusy}: {(Table(p) is null ? "-" : Board(p))} :: "
         + string.Join(" / ", p.Log.Lines.Where(l => l.StartsWith("ignored", StringComparison.Ordinal) || l.Contains("passing it on", StringComparison.Ordinal) || l.Contains("does not allow", StringComparison.Ordinal)).TakeLast(6))));
 
-    public bool Settled => m_Stage != Stage.Playing || m_Phones.Select(p => Table(p)?.Referee.MovesPlayed ?? -1).Distinct().Count() == 1;
+    private bool Settled => m_Stage != Stage.Playing || MovesByPhone().Distinct().Count() == 1;
+
+    private int[] MovesByPhone() => [.. m_Phones.Select(p => Table(p)?.Referee.MovesPlayed ?? -1)];
 
     private static LudoRelayTable? Table(Runtime phone) => phone.Scene.Find("RelayRoom")?.GetComponent<LudoRelayTable>();
 
@@ -234,6 +284,10 @@ internal sealed class BenchTable
             case Stage.Loading when m_Phones.All(p => p.Scene.Number == Scene):
                 Array.Fill(m_Seen, 0);
                 m_Moves.Clear();
+                m_MovesAtStop = null;
+                m_RestlessAtStop = false;
+                m_WaitedForAMove = false;
+                m_AtRest = false;
                 Enter(Stage.Playing);
                 break;
             case Stage.Playing when m_Phones.All(p => Table(p)?.IsGameOver == true) && Settled:

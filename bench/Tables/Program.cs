@@ -9,7 +9,8 @@ using Quorve.Bench.Tables;
 // through one service node; the node and the phones run in child processes of this program (by
 // default one per 1,000 phones). After W seconds of play the S-second window is measured: moves sent
 // per second, how long a move took from its sender until it started on every other phone of its
-// table, games finished, the node's CPU; at the end every table's phones must hold the same board.
+// table, games finished, the node's CPU; at the end, once the moves on their way have arrived, every
+// table's phones must hold the same board.
 if (args is ["--serve", ..])
 {
     return await ChildNode.ServeAsync();
@@ -87,6 +88,9 @@ long moves = 0;
 long games = 0;
 long apart = 0;
 long playing = 0;
+long waited = 0;
+long moved = 0;
+long apartWhenStopped = 0;
 var histogram = new long[TableFigures.Buckets];
 foreach (Process load in loads)
 {
@@ -95,7 +99,10 @@ foreach (Process load in loads)
     games += long.Parse(report[2], CultureInfo.InvariantCulture);
     apart += long.Parse(report[3], CultureInfo.InvariantCulture);
     playing += long.Parse(report[4], CultureInfo.InvariantCulture);
-    TenthsHistogram.Merge(histogram, report[5]);
+    waited += long.Parse(report[5], CultureInfo.InvariantCulture);
+    moved += long.Parse(report[6], CultureInfo.InvariantCulture);
+    apartWhenStopped += long.Parse(report[7], CultureInfo.InvariantCulture);
+    TenthsHistogram.Merge(histogram, report[8]);
     Children.End(load, 30_000);
 }
 
@@ -104,9 +111,10 @@ Console.WriteLine(F($"moves_per_second {moves / measured:F1}"));
 Console.WriteLine(F($"p50_replay_ms {TenthsHistogram.Percentile(histogram, 0.50):F1}"));
 Console.WriteLine(F($"p99_replay_ms {TenthsHistogram.Percentile(histogram, 0.99):F1}"));
 Console.WriteLine($"desynced {apart}");
+Console.WriteLine($"settle_waits {waited}");
 Console.WriteLine($"games_finished {games}");
 Console.WriteLine(F($"server_cpu_percent {cpu:F0}"));
-Console.Error.WriteLine($"({playing} tables playing at the end)");
+Console.Error.WriteLine($"({playing} tables playing at the end; {waited} not at rest when play stopped, of which {moved} took a move after it and {apartWhenStopped} had some phones a move ahead of the others)");
 return apart == 0 ? 0 : 1;
 
 static int Number(string text) => int.Parse(text, CultureInfo.InvariantCulture);

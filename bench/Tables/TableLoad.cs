@@ -8,11 +8,15 @@ namespace Quorve.Bench.Tables;
 /// A load process: its share of the tables, spread over worker threads that each tick their tables'
 /// phones round after round. Game time moves <c>speed</c> times as fast as real time, in frames of at
 /// most 0.1 s, so whole games fit in a bench run; latencies are real time. The coordinator opens the
-/// measured window with "mark" and closes it with "stop"; then the phones stop playing, the messages
-/// on their way arrive, and the process reports on one line and ends.
+/// measured window with "mark" and closes it with "stop"; then the phones stop playing, the moves on
+/// their way arrive, the boards are compared, and the process reports on one line and ends.
 /// </summary>
 internal static class TableLoad
 {
+    // How long the tables may take to come to rest once play stops: a move takes milliseconds to
+    // reach every phone, a few hundred under the heaviest load.
+    private const double SettleSeconds = 5;
+
     public static void Run(string address, int tables, int seats, string prefix, double speed)
     {
         int workers = Math.Max(1, Math.Min(tables, Environment.ProcessorCount));
@@ -72,17 +76,29 @@ internal static class TableLoad
             }
         }
 
-        // The window is closed: nobody plays on, and what is on its way arrives.
+        // The window is closed: nobody plays on, and the moves on their way arrive. The boards are
+        // compared only once every table is at rest (each table's worker judges its own, between its
+        // phones' frames), or after a few seconds for a table that never comes to rest.
         Volatile.Write(ref acting, false);
         var draining = Stopwatch.StartNew();
-        while (!all.All(t => t.Settled) && draining.Elapsed.TotalSeconds < 15)
+        while (!all.All(t => t.AtRest) && draining.Elapsed.TotalSeconds < SettleSeconds)
         {
-            Thread.Sleep(100);
+            Thread.Sleep(20);
         }
 
         Volatile.Write(ref stopping, true);
         Console.Error.WriteLine(F($"(a load process: its phones' game time ran {gameSeconds.Average() / waiting.Elapsed.TotalSeconds:F1} times as fast as real time)"));
         threads.ForEach(t => t.Join());
+        int waited = all.Count(t => t.WaitedForRest);
+        int moved = all.Count(t => t.WaitedForAMove);
+        int apartWhenStopped = all.Count(t => t.ApartWhenStopped);
+        int restless = all.Count(t => !t.AtRest);
+        Console.Error.WriteLine(F($"(a load process: {waited} tables not at rest when play stopped; {moved} took a move after it, {apartWhenStopped} with some phones' boards a move ahead of the others when it stopped; all at rest after {draining.Elapsed.TotalSeconds:F1} s but {restless})"));
+        foreach (BenchTable table in all.Where(t => !t.AtRest).Take(3))
+        {
+            Console.Error.WriteLine("(a table not at rest at the end:\n" + table.Describe() + ")");
+        }
+
         int apart = all.Count(t => t.InStep() == false);
         foreach (BenchTable table in all.Where(t => t.InStep() == false).Take(3))
         {
@@ -108,7 +124,7 @@ internal static class TableLoad
 
         string buckets = TenthsHistogram.Sparse(histogram);
         // The process ends here, its connections with it.
-        Console.WriteLine(F($"report {moves} {games} {gamesApart + apart} {all.Count(t => t.IsPlaying)} {buckets}"));
+        Console.WriteLine(F($"report {moves} {games} {gamesApart + apart} {all.Count(t => t.IsPlaying)} {waited} {moved} {apartWhenStopped} {buckets}"));
     }
 
     private static string F(FormattableString text) => text.ToString(CultureInfo.InvariantCulture);
