@@ -23,6 +23,7 @@ public sealed class SignalRMultiplayerClient : IMultiplayerClient, IRuntimeServi
     private readonly List<IMultiplayerCallbacks> m_Callbacks = [];
     private readonly Dictionary<int, IRpcReceiver> m_Views = [];
     private readonly RoomDiceLedger m_Dice;
+
     private readonly Dictionary<string, Template> m_Templates = new(StringComparer.Ordinal);
     private int m_NextView;
     private readonly SortedDictionary<long, RoomEvent> m_Waiting = [];
@@ -136,6 +137,11 @@ public sealed class SignalRMultiplayerClient : IMultiplayerClient, IRuntimeServi
         connection.On<string>(HubNames.OnRoomLost, name => m_Arrived.Enqueue(() => RoomLost(name)));
         connection.On<int, int, byte[]>(HubNames.OnVoice, (actor, sequence, frame) => m_Arrived.Enqueue(() => Hear(actor, sequence, frame)));
         connection.On<int>(HubNames.OnPlayersOnline, count => Volatile.Write(ref m_PlayersOnline, count));
+        connection.On<Dictionary<string, object?>, string>(HubNames.OnRoomWriteRefused, (properties, message) => m_Arrived.Enqueue(() =>
+        {
+            var refused = Normal(properties);
+            Tell(c => c.OnRoomPropertiesRefused(refused, message));
+        }));
         connection.On<string, string>(HubNames.OnRefused, (operation, message) => m_Arrived.Enqueue(() =>
         {
             m_Runtime.Log.Warn($"{operation} refused: {message}");
@@ -678,6 +684,7 @@ public sealed class SignalRMultiplayerClient : IMultiplayerClient, IRuntimeServi
                 var roomChange = Normal(e.Properties);
                 room.Merge(roomChange);
                 var writer = new RpcInfo(room.GetPlayer(e.ActorNumber), e.ServerTime);
+
                 Tell(c => c.OnRoomPropertiesUpdate(roomChange, writer));
                 break;
             case RoomEventKind.Scene:

@@ -20,6 +20,9 @@ public static class HubNames
     /// <summary>Pushed to a client whose fire-and-forget request (an RPC, a property change) was refused: operation, reason.</summary>
     public const string OnRefused = "Refused";
 
+    /// <summary>Pushed, besides <see cref="OnRefused"/>, to a client whose room property write was refused: the write as it came, and the reason.</summary>
+    public const string OnRoomWriteRefused = "RoomWriteRefused";
+
     /// <summary>
     /// A voice frame of another member of the room: its sender's actor number (the service's stamp), the
     /// sender's frame counter and the encoded frame. Pushed apart from the room's numbered events; the

@@ -42,6 +42,42 @@ public sealed class LudoRefusedMoveTests(SlowRequestsServer server) : IClassFixt
         game.AssertInStep("after the move");
     }
 
+    [Fact]
+    public void A_hand_over_of_the_turn_the_service_refuses_goes_again_as_it_was_until_it_passes()
+    {
+        using var phones = new Phones(server);
+        TableGame game = TableGame.Meet(phones, 2);
+        OnlinePhone mover = game.Current;
+        OnlinePhone other = game.Seated.Single(p => p != mover);
+        LudoRelayTable own = TableGame.Table(mover);
+        int actor = TableGame.Actor(mover);
+
+        // The dice are the table's: roll until a roll that earns no other, and move with it.
+        int rolled;
+        while ((rolled = LudoMoveOrderTests.RollOnEveryPhone(game, mover)) == 6)
+        {
+            int played = own.Referee.MovesPlayed;
+            own.localPieces[own.Referee.Position.LegalMoves(0, 6)[0].Piece].GetComponent<LudoPiece>()!.MoveLocalPiece();
+            phones.Until(() => own.Referee.MovesPlayed == played + 1 && game.AtRest && own.isLocalTurn && !own.alreadyRolled, "the six played out", Phones.Fast);
+        }
+
+        int before = own.Referee.MovesPlayed;
+        LudoMove move = own.Referee.Position.LegalMoves(0, rolled)[0];
+        own.localPieces[move.Piece].GetComponent<LudoPiece>()!.MoveLocalPiece();
+        phones.Until(() => own.Referee.MovesPlayed == before + 1, "the move on the mover's board", Phones.Hold);
+
+        // The move is in; its hand-over, written as the piece lands, meets an empty request budget.
+        SpendRequests(mover);
+        phones.Until(() => mover.Log.Any(l => l.StartsWith("the room service refused SetRoomProperties", StringComparison.Ordinal)), "the hand-over refused", Phones.Fast);
+        Assert.All(game.Seated, p => Assert.Equal(actor, TableGame.Table(p).TurnActor));
+
+        // The very write goes again, a second at a time, until the rate lets it through.
+        phones.Until(() => game.Seated.All(p => TableGame.Table(p).TurnActor == TableGame.Actor(other)), "the turn handed over on every phone", Phones.Fast);
+        Assert.Contains($"writing the room's {LudoRelayTable.CurrentlyPlayingKey}, {LudoRelayTable.CurrentlyPlayingNumberKey} again", mover.Log);
+        Assert.DoesNotContain(game.Seated.SelectMany(p => p.Log), l => l.StartsWith("ignored the turn write", StringComparison.Ordinal));
+        game.AssertInStep("after the refused hand-over");
+    }
+
     // Twice the burst of 120, sent at once: at one a second, the budget is still empty when the move comes
     // unless the node spends a second or more on each it grants, and the refusals stay far short of
     // those that close a connection as a flood.

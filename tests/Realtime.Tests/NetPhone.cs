@@ -115,6 +115,10 @@ internal sealed class NetPhone : IDisposable, IMultiplayerCallbacks, IRpcReceive
 
     public void OnDiceRolled(DiceRoll roll) => Rolls.Add(roll);
 
+    public List<IReadOnlyDictionary<string, object?>> RefusedWrites { get; } = [];
+
+    public void OnRoomPropertiesRefused(IReadOnlyDictionary<string, object?> properties, string message) => RefusedWrites.Add(properties);
+
     public void OnDiceRoundChecked(DiceRoundCheck check) => DiceChecks.Add(check);
 
     public void Dispose()

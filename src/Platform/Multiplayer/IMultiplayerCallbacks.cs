@@ -79,6 +79,11 @@ public interface IMultiplayerCallbacks
     {
     }
 
+    /// <summary>The service refused one of this phone's room property writes: the very write, as it was sent.</summary>
+    void OnRoomPropertiesRefused(IReadOnlyDictionary<string, object?> properties, string message)
+    {
+    }
+
     /// <summary>A request the service refused (bad input, rate, rights), other than a join.</summary>
     void OnOperationRefused(string operation, string message)
     {

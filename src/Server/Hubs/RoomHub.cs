@@ -217,13 +217,35 @@ public sealed class RoomHub(
         }
     }
 
-    /// <summary>Merges room properties; every member may.</summary>
-    public Task SetRoomProperties(Dictionary<string, object?>? properties) =>
-        Queue("SetRoomProperties", (session, room) =>
+    /// <summary>
+    /// Merges room properties; every member may. A refused write comes back to the writer as it was
+    /// sent, so the writer knows which of its writes it was.
+    /// </summary>
+    public async Task SetRoomProperties(Dictionary<string, object?>? properties)
+    {
+        ISingleClientProxy caller = Clients.Caller;
+        try
         {
             Dictionary<string, object?> change = Change(properties);
-            return (async () => Check(await room.SetRoomProperties(session.ConnectionId, change)), PropertyValues.Bytes(change));
-        });
+            await Queue("SetRoomProperties", (session, room) => (async () =>
+            {
+                try
+                {
+                    Check(await room.SetRoomProperties(session.ConnectionId, change));
+                }
+                catch (HubException refused)
+                {
+                    await caller.SendAsync(HubNames.OnRoomWriteRefused, change, refused.Message);
+                    throw;
+                }
+            }, PropertyValues.Bytes(change)), refused => caller.SendAsync(HubNames.OnRoomWriteRefused, change, refused));
+        }
+        catch (HubException refused)
+        {
+            await caller.SendAsync(HubNames.OnRefused, "SetRoomProperties", refused.Message);
+            await caller.SendAsync(HubNames.OnRoomWriteRefused, properties ?? [], refused.Message);
+        }
+    }
 
     /// <summary>
     /// Merges the caller's own player properties; there is no way to name another player. The node keeps
@@ -387,7 +409,7 @@ public sealed class RoomHub(
     /// returns (the call to the room, and what it weighs) behind what the connection sent before; a refusal,
     /// now or from the room, is pushed back.
     /// </summary>
-    private async Task Queue(string method, Func<Session, IRoomGrain, (Func<Task> Run, int Bytes)> check)
+    private async Task Queue(string method, Func<Session, IRoomGrain, (Func<Task> Run, int Bytes)> check, Func<string, Task>? alsoTell = null)
     {
         try
         {
@@ -401,6 +423,10 @@ public sealed class RoomHub(
         catch (HubException refused)
         {
             await Clients.Caller.SendAsync(HubNames.OnRefused, method, refused.Message);
+            if (alsoTell is not null)
+            {
+                await alsoTell(refused.Message);
+            }
         }
     }
 

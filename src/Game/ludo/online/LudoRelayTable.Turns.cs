@@ -10,6 +10,9 @@ public abstract partial class LudoRelayTable
     // The last write of the current player, and whose turn the room's events named when it was made.
     private (Dictionary<string, object?> Write, int From)? m_TurnWrite;
 
+    // Room writes the service refused, waiting to go again.
+    private readonly Queue<Dictionary<string, object?>> m_Rewrites = new();
+
     // The tap asked the room's dice and the number has not come yet; when it asked, in game time.
     private bool m_RollAsked;
     private double m_RollAskedAt;
@@ -37,22 +40,43 @@ public abstract partial class LudoRelayTable
         WriteRoom(write);
     }
 
-    /// <summary>A refused property write: if it was this phone's hand-over of the turn and the turn has not moved since, it goes again.</summary>
-    private void TurnWriteLost()
+    /// <summary>
+    /// The service refused one of this phone's room writes (over its rate): that very write goes again a
+    /// second later while it still says something true: a write of the turn only while the turn has not
+    /// moved since it was made, the round's start only while the round has not started.
+    /// </summary>
+    private void RoomWriteRefused(IReadOnlyDictionary<string, object?> write)
     {
-        if (m_TurnWrite is (Dictionary<string, object?> write, int from) && TurnActor == from && !m_GameOver)
+        m_Rewrites.Enqueue(new Dictionary<string, object?>(write));
+        Invoke(nameof(WriteRefusedAgain), WriteRefusedAgain, TurnRewriteSeconds);
+    }
+
+    private void WriteRefusedAgain()
+    {
+        while (m_Rewrites.TryDequeue(out Dictionary<string, object?>? write))
         {
-            Invoke(nameof(RewriteTurn), RewriteTurn, TurnRewriteSeconds);
+            if (StillTrue(write))
+            {
+                Runtime.Log.Info("writing the room's " + string.Join(", ", write.Keys.Order(StringComparer.Ordinal)) + " again");
+                WriteRoom(write);
+            }
         }
     }
 
-    private void RewriteTurn()
+    private bool StillTrue(IReadOnlyDictionary<string, object?> write)
     {
-        if (m_TurnWrite is (Dictionary<string, object?> write, int from) && TurnActor == from && !m_GameOver)
+        if (Flag(write, RoundInProgressKey))
         {
-            Runtime.Log.Info("writing the turn again");
-            WriteRoom(write);
+            return !m_RoundStarted && !m_GameOver;
         }
+
+        if (write.ContainsKey(CurrentlyPlayingKey))
+        {
+            return !m_GameOver && m_TurnWrite is (Dictionary<string, object?> last, int from) && from == TurnActor
+                && last.Count == write.Count && last.All(p => write.TryGetValue(p.Key, out object? value) && Equals(p.Value, value));
+        }
+
+        return true;
     }
 
     /// <summary>

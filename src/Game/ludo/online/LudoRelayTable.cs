@@ -195,11 +195,10 @@ public abstract partial class LudoRelayTable : LudoTableCore, IMultiplayerCallba
             case "RollDice":
                 RollRequestLost();
                 break;
-            case "SetRoomProperties":
-                TurnWriteLost();
-                break;
         }
     }
+
+    void IMultiplayerCallbacks.OnRoomPropertiesRefused(IReadOnlyDictionary<string, object?> properties, string message) => RoomWriteRefused(properties);
 
     void IMultiplayerCallbacks.OnLeftRoom() => TableLost("left the room");
 
