@@ -1,3 +1,5 @@
+using QuorveMenu;
+
 namespace Quorve.Online.Tests;
 
 /// <summary>
@@ -55,6 +57,18 @@ public sealed class WholeGameTests(OnlineServer server) : IClassFixture<OnlineSe
             Assert.True(expected == phone.Balance, $"{phone.Name} has {phone.Balance}, expected {expected} ({winner.Name} won)");
             Assert.Equal(phone == winner, TableGame.Table(phone).gameManager?.YouWon?.ActiveInHierarchy == true);
             Assert.Equal(phone != winner, TableGame.Table(phone).gameManager?.YouLost?.ActiveInHierarchy == true);
+        }
+
+        // The master had the room reveal the game's dice: every phone checked every roll it saw, and says so.
+        phones.Until(() => game.Seated.All(p => TableGame.Table(p).DiceCheck is not null), "the dice checked on every phone", Phones.Hold);
+        int rolls = TableGame.Table(game.Seated[0]).Referee.History.Count(e => e.Move is null);
+        foreach (OnlinePhone phone in game.Seated)
+        {
+            Platform.DiceRoundCheck check = TableGame.Table(phone).DiceCheck!;
+            Assert.True(check.AllMatch, $"{phone.Name}: {LudoRelayTable.DiceCheckText(check)}");
+            Assert.True(check.RollsSeen >= rolls, $"{phone.Name} checked {check.RollsSeen} rolls, its board counted {rolls}");
+            string panel = phone == winner ? "YouWonPanelDice" : "YouLostPanelDice";
+            Assert.Equal(LudoRelayTable.DiceCheckText(check), phone.Text(panel));
         }
     }
 }
