@@ -46,6 +46,11 @@ public sealed class PrivateTableWindowTests : IDisposable
             // Then ANNA says something at the table, through its chat strip under the board.
             "a click 160 922", $"a type {Greeting}", "a click 358 922",
             "wait 2",
+            // BORIS goes back to the menu: ANNA, the last seated, wins, and her result says whether the dice checked out.
+            "b click 67 30",
+            "wait 4",
+            "a key F12",
+            "wait 1",
         ];
 
         (int exitA, int exitB, string output) = TwoApps.Run(m_Homes.A, m_Homes.B, quitAfter: 100, steps, TimeSpan.FromSeconds(220));
@@ -68,13 +73,16 @@ public sealed class PrivateTableWindowTests : IDisposable
         Assert.Contains(movesA, m => !m.Own);
         Assert.Equal(movesA, [.. movesB.Select(m => (!m.Own, m.Hops))]);
 
-        // Both pictures were taken at the table, with the board at rest on each.
-        foreach (string home in new[] { m_Homes.A, m_Homes.B })
+        // The pictures were taken at the table, with the board at rest on each, and of ANNA's result.
+        foreach ((string home, int pictures) in new[] { (m_Homes.A, 2), (m_Homes.B, 1) })
         {
-            string shot = Assert.Single(Directory.GetFiles(home, "quorve-*.png"));
-            var image = PngImage.Read(shot);
-            Assert.Equal((540, 960), (image.Width, image.Height));
+            string[] shots = Directory.GetFiles(home, "quorve-*.png");
+            Assert.Equal(pictures, shots.Length);
+            Assert.All(shots, shot => Assert.Equal((540, 960), (PngImage.Read(shot).Width, PngImage.Read(shot).Height)));
         }
+
+        Assert.True(logA.Any(l => l.Contains("You won!", StringComparison.Ordinal)), "ANNA did not win when BORIS left:\n" + string.Join('\n', logA));
+        Assert.True(logA.Any(l => l.Contains("Dice checked: all ", StringComparison.Ordinal) && l.EndsWith(" rolls match the table's seed.", StringComparison.Ordinal)), "ANNA's dice were not checked:\n" + string.Join('\n', logA));
     }
 
     /// <summary>The moves a log shows, in order: each a run of hops of the local (red) or the other (green) colour.</summary>

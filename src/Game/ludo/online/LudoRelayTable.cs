@@ -184,6 +184,15 @@ public abstract partial class LudoRelayTable : LudoTableCore, IMultiplayerCallba
 
     void IMultiplayerCallbacks.OnDiceRoundChecked(DiceRoundCheck check) => DiceChecked(check);
 
+    // A master who left before revealing the game's dice hands the reveal to the next one.
+    void IMultiplayerCallbacks.OnMasterClientSwitched(NetPlayer newMaster)
+    {
+        if (m_GameOver && DiceCheck is null && newMaster.IsLocal)
+        {
+            RevealTheDice();
+        }
+    }
+
     void IMultiplayerCallbacks.OnOperationRefused(string operation, string message)
     {
         Runtime.Log.Error($"the room service refused {operation}: {message}");
