@@ -55,6 +55,9 @@ public sealed class OnlinePhone : IDisposable
     /// <summary>The stored chip balance, read as the app reads it.</summary>
     public int Balance => Entry(Store).Read();
 
+    /// <summary>The table fee held in the store: what the next start would give back if the app stopped now.</summary>
+    public int HeldFee => HeldTableFee.For(Runtime).Held;
+
     public static AppConfig Config(string serviceAddress)
     {
         AppConfig app = s_AppSettings.Value;

@@ -53,12 +53,40 @@ public sealed class TableFeeTests(OnlineServer server) : IClassFixture<OnlineSer
         phones.Until(() => ann.Client.InRoom, "ANN at a table", Phones.Hold);
         Assert.Equal(0, ann.Balance);
         Assert.Equal("0", ann.Text("BalanceText"));
+        Assert.Equal(RelayConnect.TableFee, ann.HeldFee);
         Assert.Equal("ANN,-,-,-", ann.Seated(4));
 
         ann.LeaveWaitingRoom(4);
         phones.Until(() => ann.Client.InLobby, "ANN back in the lobby");
         Assert.Equal(10, ann.Balance);
         Assert.Equal("10", ann.Text("BalanceText"));
+        Assert.Equal(0, ann.HeldFee);
+        Assert.False(ann.IsShown("FourPlayersWaitingRoom"));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_lost_connection_gives_the_fee_back_once_right_after_the_press_and_in_the_waiting_room(bool atTheTable)
+    {
+        using var phones = new Phones(server);
+        OnlinePhone ann = phones.Join("ANN", 20);
+
+        // Right after the press the search may still be looking or may have reached a table as the
+        // connection closes; either way the fee comes back once.
+        ann.SearchPublicTable(4);
+        if (atTheTable)
+        {
+            phones.Until(() => ann.Client.InRoom, "ANN at a table", Phones.Hold);
+        }
+
+        Assert.Equal(10, ann.Balance);
+        ann.Client.Disconnect();
+        phones.Until(() => ann.Client.State == ClientState.Disconnected && ann.Balance == 20, "ANN's connection gone and the fee back");
+        phones.Step(1);
+        Assert.Equal(20, ann.Balance);
+        Assert.Equal("20", ann.Text("BalanceText"));
+        Assert.Equal(0, ann.HeldFee);
         Assert.False(ann.IsShown("FourPlayersWaitingRoom"));
     }
 
