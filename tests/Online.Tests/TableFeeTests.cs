@@ -82,8 +82,9 @@ public sealed class TableFeeTests(OnlineServer server) : IClassFixture<OnlineSer
 
         Assert.Equal(10, ann.Balance);
         ann.Client.Disconnect();
-        phones.Until(() => ann.Client.State == ClientState.Disconnected && ann.Balance == 20, "ANN's connection gone and the fee back");
+        phones.Until(() => ann.Logged(nameof(DisconnectCause.DisconnectByClientLogic)) && ann.Balance == 20, "ANN's connection gone and the fee back");
         phones.Step(1);
+        Assert.False(ann.Client.InRoom);
         Assert.Equal(20, ann.Balance);
         Assert.Equal("20", ann.Text("BalanceText"));
         Assert.Equal(0, ann.HeldFee);
