@@ -55,6 +55,9 @@ public sealed class OnlinePhone : IDisposable
     /// <summary>The stored chip balance, read as the app reads it.</summary>
     public int Balance => Entry(Store).Read();
 
+    /// <summary>The table fee held in the store: what the next start would give back if the app stopped now.</summary>
+    public int HeldFee => HeldTableFee.For(Runtime).Held;
+
     public static AppConfig Config(string serviceAddress)
     {
         AppConfig app = s_AppSettings.Value;
@@ -84,11 +87,12 @@ public sealed class OnlinePhone : IDisposable
     /// before (a first start picks one at random); <paramref name="chat"/> makes its chat clients from the
     /// real one, for a test that needs to hold or watch it.
     /// The phone is the test installation of its name (<see cref="KeyFor"/>), so every test's "ANN" holds
-    /// the name "ANN"; <paramref name="installationKey"/> makes it another installation.
+    /// the name "ANN"; <paramref name="installationKey"/> makes it another installation. With
+    /// <paramref name="store"/> the phone is a later start of the app that last ran on that store.
     /// </summary>
-    public static OnlinePhone Start(OnlineServer server, string name, int? balance = null, int? avatar = null, Func<IChatClient, IChatClient>? chat = null, string? dataFolder = null, IVoiceCapture? microphone = null, IVoicePlayback? speakers = null, byte[]? installationKey = null)
+    public static OnlinePhone Start(OnlineServer server, string name, int? balance = null, int? avatar = null, Func<IChatClient, IChatClient>? chat = null, string? dataFolder = null, IVoiceCapture? microphone = null, IVoicePlayback? speakers = null, byte[]? installationKey = null, ISettingsStore? store = null)
     {
-        var store = new MemorySettingsStore();
+        store ??= new MemorySettingsStore();
         using (SimpleAES aes = new(new WalletKeys(Convert.FromHexString(WalletKey), Convert.FromHexString(WalletVector))))
         {
             InstallationKey.Write(store, aes, installationKey ?? KeyFor(name));

@@ -38,11 +38,11 @@ public sealed class Phones(OnlineServer server) : IReadOnlyList<OnlinePhone>, ID
     /// <summary>The microphone and speakers a phone of this name gets; none keeps the headless ones.</summary>
     public Func<string, (IVoiceCapture? Microphone, IVoicePlayback? Speakers)>? Voice { get; set; }
 
-    /// <summary>Starts a phone on the group's server; the group disposes it.</summary>
-    public OnlinePhone Start(string name, int? balance = null, int? avatar = null, Func<IChatClient, IChatClient>? chat = null, string? dataFolder = null, byte[]? installationKey = null)
+    /// <summary>Starts a phone on the group's server (on <paramref name="store"/>, a restart of the app that used it); the group disposes it.</summary>
+    public OnlinePhone Start(string name, int? balance = null, int? avatar = null, Func<IChatClient, IChatClient>? chat = null, string? dataFolder = null, byte[]? installationKey = null, ISettingsStore? store = null)
     {
         (IVoiceCapture? microphone, IVoicePlayback? speakers) = Voice?.Invoke(name) ?? default;
-        OnlinePhone phone = OnlinePhone.Start(server, name, balance, avatar, chat, dataFolder, microphone, speakers, installationKey);
+        OnlinePhone phone = OnlinePhone.Start(server, name, balance, avatar, chat, dataFolder, microphone, speakers, installationKey, store);
         m_Phones.Add(phone);
         return phone;
     }

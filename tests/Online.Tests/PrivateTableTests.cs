@@ -89,6 +89,7 @@ public sealed class PrivateTableTests(OnlineServer server) : IClassFixture<Onlin
         phones.Until(() => cal.GaveUp, "CAL to give up", tableHolds);
         Assert.Equal(RelayConnect.TableFullText, cal.Text("LobbyMessage"));
         Assert.Equal(20, cal.Balance);
+        Assert.Equal(0, cal.HeldFee);
         Assert.False(cal.Client.InRoom);
         string[] tries = [.. cal.Log.Where(l => l.StartsWith("JoinOrCreateRoom refused: ", StringComparison.Ordinal))];
         Assert.Equal(RelayConnect.MaxTableCreations, tries.Length);
@@ -113,6 +114,7 @@ public sealed class PrivateTableTests(OnlineServer server) : IClassFixture<Onlin
 
         Assert.Equal(RelayConnect.NoSuchTableText, eva.Text("LobbyMessage"));
         Assert.Equal(20, eva.Balance);
+        Assert.Equal(0, eva.HeldFee);
         phones.Until(() => !eva.Client.InRoom && dan.Client.CurrentRoom?.PlayerCount == 1, "EVA out of the chess room");
         Assert.Equal(MenuScene.Number, eva.SceneNumber);
     }

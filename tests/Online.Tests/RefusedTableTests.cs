@@ -23,6 +23,7 @@ public sealed class RefusedTableTests(SmallRoomsServer server) : IClassFixture<S
 
         phones.Until(() => ann.GaveUp, "the search to give up");
         Assert.Equal(20, ann.Balance);
+        Assert.Equal(0, ann.HeldFee);
         Assert.Equal("20", ann.Text("BalanceText"));
         Assert.False(ann.Client.InRoom);
         Assert.True(ann.Client.IsConnectedAndReady);

@@ -321,8 +321,9 @@ public sealed class QuorveLoginManager : Component
         string.Create(CultureInfo.InvariantCulture, $"Your {chips} chips from a table that never started are back.");
 
     /// <summary>
-    /// The table fee held in the store (<see cref="HeldTableFee"/>) back into the balance, shown at once.
-    /// Null when the balance refused it (the chips card says why); the fee then stays held for a later start.
+    /// The table fee held in the store (<see cref="HeldTableFee"/>) back into the balance, which the top bar
+    /// shows at once. Null when the balance refused it (the chips card says why); the fee then stays held
+    /// and a later start gives it back.
     /// </summary>
     public int? GiveBackHeldFee(string why)
     {
