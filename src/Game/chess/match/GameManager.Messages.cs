@@ -1,4 +1,3 @@
-using System.Globalization;
 using Quorve.Platform;
 
 namespace Brakkon;
