@@ -2,10 +2,11 @@ namespace Brakkon;
 
 /// <summary>
 /// The rules of one online chess match between two phones, judged on this phone's own board from the
-/// room's stamps: who may start the game and when, whose move it is and whether it is legal and in
-/// time, who may resign, when a draw may be claimed, and whether a clock has really run out. Every
-/// phone that takes the same messages in the room's order reaches the same verdicts, so a phone can
-/// neither move, resign, time out nor draw on the other's behalf. Plain logic: no scene, network or clock.
+/// room's stamps: the colours the room's dice drew and whether the master names them, whose move it
+/// is and whether it is legal and in time, who may resign, when a draw may be claimed, and whether a
+/// clock has really run out. Every phone that takes the same messages in the room's order reaches the
+/// same verdicts, so a phone can neither choose its colour nor move, resign, time out or draw on the
+/// other's behalf. Plain logic: no scene, network or clock.
 /// </summary>
 public sealed class MatchReferee
 {
@@ -21,6 +22,9 @@ public sealed class MatchReferee
 
     public Clock Clock { get; }
 
+    /// <summary>The room master's colour, as the dice drew it.</summary>
+    public Color MasterColor { get; private set; } = Color.None;
+
     public Color LocalColor { get; private set; } = Color.None;
 
     public Color OpponentColor { get; private set; } = Color.None;
@@ -29,7 +33,7 @@ public sealed class MatchReferee
 
     public bool FirstMoveMade { get; private set; }
 
-    /// <summary>The start's stamp: the service's time the colours were drawn.</summary>
+    /// <summary>The start's stamp: the service's time of the roll that drew the colours.</summary>
     public double StartTime { get; private set; }
 
     public double FirstMoveDeadline => StartTime + FirstMoveSeconds;
@@ -53,31 +57,51 @@ public sealed class MatchReferee
     public void End() => Over = true;
 
     /// <summary>
-    /// The master client's start, naming the master's colour. Starts that overtook each other are all
-    /// taken until the first move; after it, none is.
+    /// The colours the room's dice drew (<see cref="ColorDraw"/>), naming the master's, at the drawing
+    /// roll's stamp. Taken once: the draw is final, so no later start can change a colour.
     /// </summary>
-    public MatchVerdict Start(Color masterColor, MatchSender? sender, bool localIsMaster, double sentAt)
+    public MatchVerdict Start(Color masterColor, bool localIsMaster, double drawnAt)
     {
         if (masterColor is not (Color.White or Color.Black))
         {
             return MatchVerdict.Ignored("no such colour");
         }
 
-        if (sender is not { IsMaster: true })
+        if (Over)
         {
-            return MatchVerdict.Ignored("only the master client starts the game");
+            return MatchVerdict.Ignored("the game has ended");
         }
 
-        if (FirstMoveMade || Over)
+        if (Started)
         {
-            return MatchVerdict.Ignored("the game has started");
+            return MatchVerdict.Ignored("the colours were drawn");
         }
 
+        MasterColor = masterColor;
         LocalColor = localIsMaster ? masterColor : Other(masterColor);
         OpponentColor = Other(LocalColor);
-        StartTime = sentAt;
+        StartTime = drawnAt;
         Started = true;
         return MatchVerdict.Taken;
+    }
+
+    /// <summary>
+    /// The master's announcement of the colours. It changes nothing: it is believed only when it names
+    /// what the dice drew, and a modified master's other colours are ignored.
+    /// </summary>
+    public MatchVerdict Announce(Color masterColor, MatchSender? sender)
+    {
+        if (sender is not { IsMaster: true })
+        {
+            return MatchVerdict.Ignored("only the master client announces the colours");
+        }
+
+        if (!Started)
+        {
+            return MatchVerdict.Ignored("no roll of the room's dice has drawn the colours yet");
+        }
+
+        return masterColor == MasterColor ? MatchVerdict.Taken : MatchVerdict.Ignored($"the dice made the master {MasterColor}");
     }
 
     /// <summary>

@@ -14,52 +14,89 @@ public class MatchRefereeTests
     private static MatchReferee Started(Color local = Color.White)
     {
         var match = new MatchReferee();
-        Assert.True(match.Start(local, s_Me, localIsMaster: true, T0).IsTaken);
+        Assert.True(match.Start(local, localIsMaster: true, T0).IsTaken);
         return match;
     }
 
     private static MatchVerdict Move(MatchReferee match, string move, MatchSender? sender, double at) =>
         match.Move(Play.Sq(move[..2]), Play.Sq(move[2..4]), Piece.None, sender, at);
 
-    public static TheoryData<string, Color, MatchSender?, bool, string?> Starts => new()
+    public static TheoryData<string, Color, bool, string?> Starts => new()
     {
-        // case, the master's colour, sender, whether this phone is the master, why it is ignored (null: taken)
-        { "the master starts as White", Color.White, s_Me, true, null },
-        { "the other phone's master starts", Color.Black, new MatchSender(false, true), false, null },
-        { "a start from a player who is not the master", Color.White, s_Them, false, "only the master client starts the game" },
-        { "a start from a player no longer here", Color.White, null, false, "only the master client starts the game" },
-        { "a start naming no colour", Color.None, s_Me, true, "no such colour" },
-        { "a start naming a number that is no colour", (Color)7, s_Me, true, "no such colour" },
+        // case, the master's colour the dice drew, whether this phone is the master, why it is ignored (null: taken)
+        { "this phone is the master and drew White", Color.White, true, null },
+        { "this phone is the master and drew Black", Color.Black, true, null },
+        { "the other phone is the master and drew White", Color.White, false, null },
+        { "the other phone is the master and drew Black", Color.Black, false, null },
+        { "a draw naming no colour", Color.None, true, "no such colour" },
+        { "a draw naming a number that is no colour", (Color)7, false, "no such colour" },
     };
 
     [Theory]
     [MemberData(nameof(Starts))]
-    public void A_start_is_taken_only_from_the_master_with_a_colour(string what, Color master, MatchSender? sender, bool localIsMaster, string? ignored)
+    public void The_drawn_colours_give_each_phone_its_own_and_start_the_first_move_s_thirty_seconds(string what, Color master, bool localIsMaster, string? ignored)
     {
         var match = new MatchReferee();
 
-        MatchVerdict verdict = match.Start(master, sender, localIsMaster, T0);
+        MatchVerdict verdict = match.Start(master, localIsMaster, T0);
 
         Assert.True(verdict.Why == ignored, $"{what}: {verdict}");
         Assert.Equal(ignored is null, match.Started);
         if (ignored is null)
         {
+            Assert.Equal(master, match.MasterColor);
             Assert.Equal(localIsMaster ? master : MatchReferee.Other(master), match.LocalColor);
+            Assert.Equal(MatchReferee.Other(match.LocalColor), match.OpponentColor);
             Assert.Equal(T0 + 30, match.FirstMoveDeadline);
+        }
+        else
+        {
+            Assert.Equal(Color.None, match.LocalColor);
         }
     }
 
     [Fact]
-    public void Starts_that_overtook_each_other_count_until_the_first_move_and_none_after_it()
+    public void The_colours_are_drawn_once_and_no_later_start_changes_them_before_the_first_move_or_after_it()
     {
         MatchReferee match = Started(Color.White);
-        Assert.True(match.Start(Color.Black, s_Me, true, T0 + 1).IsTaken);
-        Assert.Equal(Color.Black, match.LocalColor);
+        Assert.Equal("the colours were drawn", match.Start(Color.Black, true, T0 + 1).Why);
+        Assert.Equal(Color.White, match.LocalColor);
+        Assert.Equal(T0 + 30, match.FirstMoveDeadline);
 
-        Assert.True(Move(match, "e2e4", s_Them, T0 + 2).IsTaken);
+        Assert.True(Move(match, "e2e4", s_Me, T0 + 2).IsTaken);
+        Assert.Equal("the colours were drawn", match.Start(Color.Black, false, T0 + 3).Why);
+        Assert.Equal(Color.White, match.LocalColor);
+    }
 
-        Assert.Equal("the game has started", match.Start(Color.White, s_Me, true, T0 + 3).Why);
-        Assert.Equal(Color.Black, match.LocalColor);
+    public static TheoryData<string, Color?, Color, MatchSender?, string?> Announcements => new()
+    {
+        // case, the master's colour the dice drew (null: no draw yet), the colour announced, sender, why it is ignored (null: it agrees)
+        { "the master names what the dice drew", Color.Black, Color.Black, s_Me, null },
+        { "the other phone's master names what the dice drew", Color.White, Color.White, new MatchSender(false, true), null },
+        { "the master names the other colour", Color.Black, Color.White, s_Me, "the dice made the master Black" },
+        { "the other phone's master names the other colour", Color.White, Color.Black, new MatchSender(false, true), "the dice made the master White" },
+        { "the master names no colour", Color.White, Color.None, s_Me, "the dice made the master White" },
+        { "the master announces before any draw", null, Color.White, s_Me, "no roll of the room's dice has drawn the colours yet" },
+        { "a player who is not the master announces", Color.White, Color.White, s_Them, "only the master client announces the colours" },
+        { "a player no longer here announces", Color.White, Color.White, null, "only the master client announces the colours" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Announcements))]
+    public void An_announcement_of_the_colours_is_believed_only_when_it_names_the_draw_and_changes_nothing(string what, Color? drawn, Color announced, MatchSender? sender, string? ignored)
+    {
+        var match = new MatchReferee();
+        if (drawn is Color master)
+        {
+            Assert.True(match.Start(master, localIsMaster: false, T0).IsTaken);
+        }
+
+        MatchVerdict verdict = match.Announce(announced, sender);
+
+        Assert.True(verdict.Why == ignored, $"{what}: {verdict}");
+        Assert.Equal(drawn is not null, match.Started);
+        Assert.Equal(drawn is Color m ? MatchReferee.Other(m) : Color.None, match.LocalColor);
+        Assert.Equal(drawn ?? Color.None, match.MasterColor);
     }
 
     public static TheoryData<string, string, bool, double, MatchVerdict.Kind> FirstMoves => new()
@@ -116,7 +153,12 @@ public class MatchRefereeTests
         MatchReferee ended = Started();
         ended.End();
         Assert.Equal("no game is being played", Move(ended, "e2e4", s_Me, T0 + 1).Why);
-        Assert.Equal("the game has started", ended.Start(Color.Black, s_Me, true, T0 + 1).Why);
+        Assert.Equal("the game has ended", ended.Start(Color.Black, true, T0 + 1).Why);
+
+        var endedBeforeTheDraw = new MatchReferee();
+        endedBeforeTheDraw.End();
+        Assert.Equal("the game has ended", endedBeforeTheDraw.Start(Color.White, true, T0).Why);
+        Assert.False(endedBeforeTheDraw.Started);
     }
 
     public static TheoryData<string, Color, MatchSender?, Color> Resignations => new()

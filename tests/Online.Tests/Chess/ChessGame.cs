@@ -13,13 +13,16 @@ public sealed class ChessGame : IDisposable
 {
     private readonly ClockedServer m_Server;
 
-    private ChessGame(ClockedServer server, Phones phones, OnlinePhone white, OnlinePhone black, string folder)
+    private readonly Dictionary<OnlinePhone, SeenRolls> m_Rolls;
+
+    private ChessGame(ClockedServer server, Phones phones, OnlinePhone white, OnlinePhone black, string folder, Dictionary<OnlinePhone, SeenRolls> rolls)
     {
         m_Server = server;
         Phones = phones;
         White = white;
         Black = black;
         Folder = folder;
+        m_Rolls = rolls;
     }
 
     public Phones Phones { get; }
@@ -31,22 +34,48 @@ public sealed class ChessGame : IDisposable
     /// <summary>The folder both phones keep their files in.</summary>
     public string Folder { get; }
 
+    /// <summary>The room's master, who asked for the roll that drew the colours.</summary>
+    public OnlinePhone Master => White.Client.LocalPlayer?.IsMasterClient == true ? White : Black;
+
+    public OnlinePhone Guest => Master == White ? Black : White;
+
+    public string Room => White.Client.CurrentRoom!.Name;
+
     public static ChessGame Start(ClockedServer server, string white = "ANN", string black = "BOB")
     {
-        string folder = Path.Combine(Path.GetTempPath(), "quorve-chess-" + Guid.NewGuid().ToString("N"));
+        string folder = NewFolder();
         var phones = new Phones(server);
-        OnlinePhone a = phones.Join(white, dataFolder: Path.Combine(folder, white));
-        OnlinePhone b = phones.Join(black, dataFolder: Path.Combine(folder, black));
-        a.Click("FindChessButton");
-        phones.Until(() => a.Client.InRoom, "the first phone's chess room");
-        b.Click("FindChessButton");
+        (OnlinePhone a, OnlinePhone b) = Meet(phones, folder, white, black);
+        Dictionary<OnlinePhone, SeenRolls> rolls = new() { [a] = SeenRolls.On(a), [b] = SeenRolls.On(b) };
         phones.Until(() => phones.All(p => p.SceneNumber == OnlineTableScene.ChessNumber), "both phones in the chess scene");
         phones.Until(() => phones.All(p => State(p) == GameManager.State.WaitingForFirstMove && Message(p).EndsWith("to play the first move", StringComparison.Ordinal)), "the game to start on both phones");
         OnlinePhone whitePhone = Manager(a).LocalPlayerColor == Color.White ? a : b;
         OnlinePhone blackPhone = whitePhone == a ? b : a;
         Assert.Equal(Color.Black, Manager(blackPhone).LocalPlayerColor);
-        return new ChessGame(server, phones, whitePhone, blackPhone, folder);
+        return new ChessGame(server, phones, whitePhone, blackPhone, folder, rolls);
     }
+
+    public static string NewFolder() => Path.Combine(Path.GetTempPath(), "quorve-chess-" + Guid.NewGuid().ToString("N"));
+
+    /// <summary>Two phones that press the menu's chess button one after the other; the pair's game is on its way.</summary>
+    public static (OnlinePhone First, OnlinePhone Second) Meet(Phones phones, string folder, string first = "ANN", string second = "BOB")
+    {
+        OnlinePhone a = phones.Join(first, dataFolder: Path.Combine(folder, first));
+        OnlinePhone b = phones.Join(second, dataFolder: Path.Combine(folder, second));
+        a.Click("FindChessButton");
+        phones.Until(() => a.Client.InRoom, "the first phone's chess room");
+        b.Click("FindChessButton");
+        return (a, b);
+    }
+
+    /// <summary>Whether the phone sits in the pair's own chess room (not the lobby's) with this many players, as the master or not.</summary>
+    public static bool InPairRoom(OnlinePhone phone, bool master, int players) =>
+        phone.SceneNumber == OnlineTableScene.ChessNumber
+        && phone.Client.CurrentRoom is { Name: ['c', ..] } room && room.PlayerCount == players
+        && phone.Client.LocalPlayer?.IsMasterClient == master;
+
+    /// <summary>The rolls of this game's room as a phone heard them.</summary>
+    public SeenRolls Rolls(OnlinePhone phone) => m_Rolls[phone];
 
     public static GameManager Manager(OnlinePhone phone) => phone.Get<GameManager>("GameManager");
 
@@ -62,10 +91,12 @@ public sealed class ChessGame : IDisposable
     public static int Sq(string name) => Chessboard.CoordsToIndex0X88('8' - name[1], name[0] - 'a');
 
     /// <summary>Moves the service's time on and lets both phones see it.</summary>
-    public void Advance(double seconds)
+    public void Advance(double seconds) => Advance(m_Server, Phones, seconds);
+
+    public static void Advance(ClockedServer server, Phones phones, double seconds)
     {
-        m_Server.FakeClock.Advance(TimeSpan.FromSeconds(seconds));
-        Phones.Step(0.5);
+        server.FakeClock.Advance(TimeSpan.FromSeconds(seconds));
+        phones.Step(0.5);
     }
 
     /// <summary>

@@ -178,42 +178,43 @@ public sealed class ChessGameTests(ClockedServer server) : IClassFixture<Clocked
     [Fact]
     public void A_first_move_that_comes_in_the_same_frame_as_the_start_counts_on_the_phone_that_was_away()
     {
-        string folder = Path.Combine(Path.GetTempPath(), "quorve-chess-" + Guid.NewGuid().ToString("N"));
-        using var phones = new Phones(server);
-        OnlinePhone a = phones.Join("ANN", dataFolder: Path.Combine(folder, "ANN"));
-        OnlinePhone b = phones.Join("BOB", dataFolder: Path.Combine(folder, "BOB"));
-        a.Click("FindChessButton");
-        phones.Until(() => a.Client.InRoom, "the first phone's chess room");
-        b.Click("FindChessButton");
+        // Only a master the dice made White can move while the other phone is away; the dice are the
+        // room's, so pairs meet until one is drawn so (each pair has an even chance).
+        for (int pair = 1; !MasterMovesWhileTheOtherPhoneIsAway(); pair++)
+        {
+            Assert.True(pair < 24, "no master drawn White in 24 pairs");
+        }
+    }
 
-        // The phone that joins the pair's own room stops there, before any start can have reached it.
+    /// <summary>False when the dice made the master Black, and nothing was tried.</summary>
+    private bool MasterMovesWhileTheOtherPhoneIsAway()
+    {
+        using var phones = new Phones(server);
+        (OnlinePhone a, OnlinePhone b) = ChessGame.Meet(phones, ChessGame.NewFolder());
+
+        // The phone that joins the pair's own room stops there, before any roll can have reached it.
         OnlinePhone? guest = null;
-        phones.Until(() => (guest = phones.FirstOrDefault(InPairRoomAsGuest)) is not null, "a phone to join the pair's room");
+        phones.Until(() => (guest = phones.FirstOrDefault(p => ChessGame.InPairRoom(p, master: false, players: 2))) is not null, "a phone to join the pair's room");
         OnlinePhone away = guest!;
         Assert.Equal(Color.None, ChessGame.Manager(away).LocalPlayerColor);
         OnlinePhone master = away == a ? b : a;
         phones.Freeze(away);
-        // Once the master waits for the first move it sends no more starts; any still on their way land meanwhile.
-        phones.Until(() => ChessGame.State(master) == GameManager.State.WaitingForFirstMove, "the master's start");
-        phones.Step(0.3);
+        phones.Until(() => ChessGame.State(master) == GameManager.State.WaitingForFirstMove, "the master's draw");
         if (ChessGame.Manager(master).LocalPlayerColor == Color.Black)
         {
-            // Starts are all taken until the first move: this one makes the master White.
-            ChessGame.Forge(master, "RpcStartGame", (int)Color.White);
-            phones.Until(() => ChessGame.Manager(master).LocalPlayerColor == Color.White, "the master to play White");
+            return false;
         }
 
         ChessGame.Drag(master, "e2", "e4");
         phones.Until(() => ChessGame.View(master).MoveList.Count == 1, "White's move back on its own board");
 
+        // The roll, the master's announcement and the move all wait for the phone's next frame.
         phones.Thaw(away);
         phones.Until(() => ChessGame.State(away) == GameManager.State.Playing && ChessGame.View(away).CurrentPlayer == Color.Black, "the move on the phone that was away");
         Assert.Equal(Color.Black, ChessGame.Manager(away).LocalPlayerColor);
         Assert.Equal(["e4"], ChessGame.View(away).MoveList);
         Assert.Equal(GameManager.State.Playing, ChessGame.State(master));
-
-        bool InPairRoomAsGuest(OnlinePhone p) =>
-            p.SceneNumber == OnlineTableScene.ChessNumber && p.Client.CurrentRoom is { Name: ['c', ..], PlayerCount: 2 } && p.Client.LocalPlayer?.IsMasterClient == false;
+        return true;
     }
 
     [Fact]

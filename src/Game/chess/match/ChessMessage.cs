@@ -7,7 +7,7 @@ public abstract record ChessMessage
     {
     }
 
-    /// <summary>The master client drew the colours: this is the master's.</summary>
+    /// <summary>The master's colour, as the master says the room's dice drew it; the receiver believes only the roll it saw.</summary>
     public sealed record StartGame(Color MasterColor) : ChessMessage;
 
     public sealed record Move(int StartIdx, int TargetIdx, Piece Promotion) : ChessMessage;

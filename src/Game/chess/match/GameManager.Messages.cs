@@ -1,4 +1,3 @@
-using System.Globalization;
 using Quorve.Platform;
 
 namespace Brakkon;
@@ -40,15 +39,9 @@ public sealed partial class GameManager
 
     private static MatchSender? Sender(RpcInfo info) => info.Sender is NetPlayer p ? new MatchSender(p.IsLocal, p.IsMasterClient) : null;
 
-    private void ReceiveStartGame(Color masterClientColor, RpcInfo info)
-    {
-        if (Judged("RpcStartGame", info, m_Match.Start(masterClientColor, Sender(info), Client.LocalPlayer?.IsMasterClient == true, info.SentServerTime)))
-        {
-            m_ChessboardUI.StartGame(m_Match.LocalColor);
-            Session.PreferredRoomName = "r" + m_Match.StartTime.ToString("0.###", CultureInfo.InvariantCulture);
-            ShowPlayers();
-        }
-    }
+    /// <summary>The dice drew the colours already; an announcement that names others is only logged.</summary>
+    private void ReceiveStartGame(Color masterClientColor, RpcInfo info) =>
+        Judged("RpcStartGame", info, m_Match.Announce(masterClientColor, Sender(info)));
 
     private void ReceiveMove(int startIdx, int targetIdx, Piece promotionPiece, RpcInfo info)
     {

@@ -4,13 +4,13 @@ using Quorve.Platform;
 namespace Brakkon;
 
 /// <summary>
-/// Runs one online chess game between two phones: finds the room, lets the master client draw the
-/// colours, holds White to a first move within 30 s, relays and confirms every move, runs the clock on
+/// Runs one online chess game between two phones: finds the room, takes the colours from the room's
+/// dice (<see cref="ColorDraw"/>), holds White to a first move within 30 s, relays and confirms every move, runs the clock on
 /// the service's time, and settles time-outs, resignations, draws and a player leaving. It reaches the
 /// board only through the view (<see cref="ChessboardUI"/>) and judges what arrives on a board of its
 /// own that takes the moves in the room's order.
 /// </summary>
-public sealed partial class GameManager : Component, IRpcReceiver
+public sealed partial class GameManager : Component, IRpcReceiver, IMultiplayerCallbacks
 {
     public enum State
     {
@@ -83,6 +83,8 @@ public sealed partial class GameManager : Component, IRpcReceiver
 
     private ChessSession Session => Runtime.Session<ChessSession>();
 
+    protected override void Awake() => Client.AddCallbackTarget(this);
+
     protected override void Start()
     {
         m_ChessboardUI = Scene.Find(Quorve.Game.Scenes.ChessScene.ViewName)?.GetComponent<ChessboardUI>()
@@ -100,6 +102,7 @@ public sealed partial class GameManager : Component, IRpcReceiver
 
     protected override void OnDestroy()
     {
+        Client.RemoveCallbackTarget(this);
         if (m_ChessboardUI is null)
         {
             return;
@@ -203,12 +206,19 @@ public sealed partial class GameManager : Component, IRpcReceiver
         if (m_Match.Started)
         {
             CurrentState = State.WaitingForFirstMove;
+            return;
         }
-        else if (Client.InRoom && Client.LocalPlayer?.IsMasterClient == true && Client.CurrentRoom?.PlayerCount == 2)
+
+        // With the opponent here the dice decide, and the draw's own wait bounds how long that takes:
+        // looking for another room now would leave a game about to start.
+        if (Client.InRoom && Client.CurrentRoom?.PlayerCount == 2)
         {
-            StartGame();
+            AskForDraw(Client.ServerTime);
+            return;
         }
-        else if (Client.ServerTime > m_NextTimeToCheckOtherRooms && m_RetryCount < MaxRetries)
+
+        m_BothSeenAt = null;
+        if (Client.ServerTime > m_NextTimeToCheckOtherRooms && m_RetryCount < MaxRetries)
         {
             m_RetryCount++;
             m_RoomManager.JoinOrCreateRoom(null);
@@ -343,14 +353,6 @@ public sealed partial class GameManager : Component, IRpcReceiver
     {
         m_Match.Clock.Stop();
         m_ChessboardUI.StopGame();
-    }
-
-    private void StartGame()
-    {
-        Client.SetRoomFlags(isOpen: false, isVisible: null);
-        float r = Runtime.Random.Value;
-        Color masterClientColor = r < 0.5f ? Color.White : Color.Black;
-        Send(new ChessMessage.StartGame(masterClientColor));
     }
 
     public void Resign() => Send(new ChessMessage.Resign(m_Match.LocalColor));
