@@ -63,7 +63,7 @@ public sealed class MissingSeatTests(OnlineServer server) : IClassFixture<Online
             },
             "three moves of the three",
             0.1);
-        phones.Until(() => sitting.Select(p => TableGame.Table(p).Referee.MovesPlayed).Distinct().Count() == 1 && sitting.All(p => !TableGame.Table(p).IsBusy), "the three at rest", Phones.Hold);
+        phones.Until(() => sitting.Select(p => TableGame.Table(p).Referee.MovesPlayed).Distinct().Count() == 1 && sitting.All(p => !TableGame.Table(p).IsBusy), "the three at rest", Phones.Fast);
         Assert.All(sitting, p => Assert.Equal(History(sitting[0]), History(p)));
         Assert.All(sitting, p => Assert.Equal(10, p.Balance));
 
@@ -94,6 +94,26 @@ public sealed class MissingSeatTests(OnlineServer server) : IClassFixture<Online
         phones.Thaw(missing);
         phones.Until(() => missing.Balance == 20, "the stopped app's fee back", Phones.Fast);
         Assert.Equal(20, alone.Balance);
+    }
+
+    [Fact]
+    public void A_player_who_leaves_the_table_before_its_round_has_the_fee_back_at_once()
+    {
+        using var phones = new Phones(server);
+        (OnlinePhone[] sitting, OnlinePhone missing) = MeetWithoutTheLast(phones, 4, "LEAVE4");
+        OnlinePhone leaver = sitting[1];
+        phones.Until(() => TableGame.Table(leaver).isLocalPlayerSeated, "the leaver seated", Phones.Hold);
+
+        leaver.Click("BackButton");
+        phones.Until(() => leaver.SceneNumber == 0, "the leaver in the menu", Phones.Hold);
+        Assert.Equal(20, leaver.Balance);
+        Assert.Equal(0, Mervane.HeldTableFee.For(leaver.Runtime).Held);
+
+        // The two left start without the leaver and the stopped app, and have spent their fees.
+        phones.Until(() => sitting.Where(p => p != leaver).All(p => TableGame.Table(p).Referee.RoundStarted), "the round of two", Phones.Fast);
+        Assert.All(sitting.Where(p => p != leaver), p => Assert.Equal(2, TableGame.Table(p).Referee.SeatsInPlay.Count()));
+        Assert.All(sitting.Where(p => p != leaver), p => Assert.Equal(10, p.Balance));
+        Assert.Equal(10, missing.Balance);
     }
 
     // What a board took, in the room's terms (actors and rolls), the same on every phone whatever its colours.

@@ -113,7 +113,18 @@ public abstract partial class LudoRelayTable
 
     private void FeeSpent() => HeldTableFee.For(Runtime).Spend();
 
-    private void FeeBack(string why) => HeldTableFee.For(Runtime).GiveBack(why);
+    /// <summary>The fee comes back; a balance that cannot be read or saved keeps it held for the next start, which gives it back.</summary>
+    private void FeeBack(string why)
+    {
+        try
+        {
+            HeldTableFee.For(Runtime).GiveBack(why);
+        }
+        catch (Exception e) when (e is BalanceReadException or SettingsSaveException)
+        {
+            Runtime.Log.Warn("the table fee stays held for the next start: " + e.Message);
+        }
+    }
 
     private void ShowLoadingText(string text)
     {

@@ -149,6 +149,12 @@ public abstract partial class LudoRelayTable : LudoTableCore, IMultiplayerCallba
 
     protected override void OnDestroy()
     {
+        // Off the table before its round (the way back, the room gone): the fee was never spent.
+        if (!m_RoundStarted)
+        {
+            FeeBack("left the table before its round started");
+        }
+
         Client.RemoveCallbackTarget(this);
         Client.SceneLoadGate = null;
     }
