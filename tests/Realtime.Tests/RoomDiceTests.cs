@@ -1,5 +1,6 @@
 using Microsoft.AspNetCore.SignalR.Client;
 using Quorve.Platform;
+using Quorve.Realtime.Client;
 using Quorve.Realtime.Contracts;
 
 namespace Quorve.Realtime.Tests;
@@ -46,6 +47,15 @@ public sealed class RoomDiceTests(ServerFixture server) : ServiceTest(server, "d
         string seedLine = p[1].Runtime.Log.Lines.Single(l => l.Contains("round 1 seed ", StringComparison.Ordinal));
         byte[] seed = Convert.FromHexString(seedLine[(seedLine.LastIndexOf(' ') + 1)..]);
         Assert.Equal(p[1].Rolls.Select(r => r.Value), p[1].Rolls.Select(r => TableDice.Roll(seed, r.Index)));
+
+        // The log holds all it takes to check the round again, apart from the app; a roll written otherwise is caught.
+        IReadOnlyList<string> lines = p[1].Runtime.Log.Lines;
+        DiceLogRound again = Assert.Single(DiceLog.Check(lines));
+        Assert.Equal(("dice-same", 1, 10, true), (again.Room, again.Round, again.Rolls, again.AllMatch));
+        DiceRoll third = p[1].Rolls[2];
+        string forged = $"dice: room dice-same round 1 roll 3 = {(third.Value % 6) + 1} for actor {third.Actor}";
+        DiceLogRound caught = Assert.Single(DiceLog.Check(lines.Select(l => l.EndsWith($"round 1 roll 3 = {third.Value} for actor {third.Actor}", StringComparison.Ordinal) ? forged : l)));
+        Assert.Equal([(3L, (third.Value % 6) + 1, third.Value)], caught.Wrong);
 
         // The next round has a seed of its own and numbers its rolls from 1 again.
         p[2].Client.RollDice();
