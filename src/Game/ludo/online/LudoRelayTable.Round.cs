@@ -4,9 +4,10 @@ using Quorve.Platform;
 namespace QuorveMenu;
 
 /// <summary>
-/// The round's edges: the seats close 15 s after the scene loads, a table short of players ends with
-/// the fees back, a phone the round started without goes back to the menu, and the dice are revealed
-/// and checked when the game has its result.
+/// The round: the start countdown, the start write and the layout every phone makes when it comes back,
+/// the seats that close 15 s after the scene loads (a table short of players ends with the fees back, a
+/// phone the round started without goes back to the menu), and the dice revealed and checked when the
+/// game has its result.
 /// </summary>
 public abstract partial class LudoRelayTable
 {
@@ -134,4 +135,183 @@ public abstract partial class LudoRelayTable
             line.text = text;
         }
     }
+
+    /// <summary>The start countdown; nothing in the table calls it.</summary>
+    public void StartMatchAfterDelay() => StartCountdown();
+
+    /// <summary>Five one-second steps while the seats stay full, then the round starts.</summary>
+    public IEnumerable<Wait?> StartingInFive()
+    {
+        for (int i = StartCountdownSteps; i >= 1; i--)
+        {
+            if (SeatsAreFull())
+            {
+                yield return Wait.Seconds(1);
+                SetDealer(StartingInPrefix + Text(i));
+            }
+            else
+            {
+                SetDealer(NotEnoughPlayersText);
+            }
+        }
+
+        if (m_RoundStarted || m_GameOver)
+        {
+            yield break;
+        }
+
+        // A round of one would end at once with a win nobody played for.
+        if (seatedPlayers.Count < 2)
+        {
+            SetDealer(NotEnoughPlayersText);
+            yield break;
+        }
+
+        SetRoundInProgress();
+    }
+
+    /// <summary>
+    /// Writes the round's start: the round in progress and its first turn, seat index 0. Every phone, this
+    /// one too, lays out the seats when the write comes back, from the seats the room's events had taken
+    /// by then, so every board starts with the same seats.
+    /// </summary>
+    public void SetRoundInProgress()
+    {
+        if (m_StartWritten || m_RoundStarted || seatedPlayers.Count == 0)
+        {
+            return;
+        }
+
+        m_StartWritten = true;
+        SetDealer(SettingRoundText + Text(true));
+        WriteRoom(new Dictionary<string, object?>
+        {
+            [RoundInProgressKey] = true,
+            [RoundNumberKey] = 0,
+            [CurrentlyPlayingKey] = seatedPlayers.Keys.First(),
+            [CurrentlyPlayingNumberKey] = 0,
+        });
+    }
+
+    /// <summary>The round is laid out here: the first seat's phone names itself, which changes nothing the rules have not said.</summary>
+    public void GameLoaded()
+    {
+        loadingScreen?.SetActive(false);
+        if (SeatIndexOf(LocalActor) == 0)
+        {
+            Runtime.Log.Info("I'm player 1, I've to move first");
+            AutoFirstSwitch();
+        }
+        else
+        {
+            Runtime.Log.Info("I'm player 2, waiting for my turn");
+        }
+    }
+
+    public void AutoFirstSwitch()
+    {
+        currentlyPlayingNumber = 0;
+        if (SeatedAt(0) is NetPlayer first && Flag(first.CustomProperties, IsSeatedKey))
+        {
+            currentlyPlaying = first;
+            SetCurrentlyPlayingPlayer(first, 0);
+        }
+    }
+
+    public void OrderSeatedPlayers()
+    {
+        m_RoundStarted = true;
+        SetDealer(WaitNextRoundText);
+    }
+
+    /// <summary>Lays out the other seats around the local one, by each player's place after the local seat.</summary>
+    public void OrderOtherSeatedPlayers()
+    {
+        m_RoundStarted = true;
+        if (seatedPlayers.Count == 0)
+        {
+            SetDealer(NotSeatedText);
+            SetProfileAvatars();
+            return;
+        }
+
+        int local = Math.Max(0, SeatIndexOf(LocalActor));
+        localPlayerNumber = local;
+        if (Variant.SeatsMany && gameManager is not null)
+        {
+            gameManager.LocalPlayerNumber = local;
+        }
+
+        int others = seatedPlayers.Count - 1;
+        if (Variant.CountsFourPlayerMatch && others > 1 && gameManager is LudoGameManager four)
+        {
+            four.isFourPlayerMatch = true;
+        }
+
+        int seat = 0;
+        foreach ((int actor, NetPlayer _) in seatedPlayers)
+        {
+            RecordRoundSeat(actor, seat, Variant.PositionOf(seat, local));
+            if (actor != LocalActor)
+            {
+                int position = Variant.PositionOf(seat, local);
+                if (others > 1)
+                {
+                    AppendDealer(PlayerAtSeatText + Text(seat - local) + " is: " + Text(actor));
+                }
+
+                Runtime.Log.Info($"seat {seat} (actor {actor}) sits at position {position}");
+                PlaceAt(position, actor);
+            }
+
+            seat++;
+        }
+
+        SetProfileAvatars();
+    }
+
+    /// <summary>
+    /// The room says the round started (this phone's write or another's): lay out the seats the room's
+    /// events have taken, without writing anything, so every phone starts the same round and follows
+    /// the first turn's messages from their first one. A phone that took no seat in time goes back.
+    /// </summary>
+    private void AdoptRoundStart()
+    {
+        StopTask(StartingInFiveTask);
+        CancelInvoke(nameof(CloseSeats));
+        loadingScreen?.SetActive(false);
+        bool seated = seatedPlayers.ContainsKey(LocalActor);
+        isLocalPlayerSeated = seated;
+        if (seated)
+        {
+            OrderOtherSeatedPlayers();
+        }
+        else
+        {
+            OrderSeatedPlayers();
+        }
+
+        Referee.StartRound(m_RoundSeats.ToDictionary(s => s.Key, s => s.Value.Position));
+        SetDealer(RoundStartedText);
+        if (!seated)
+        {
+            RoundStartedWithout();
+            return;
+        }
+
+        RoundStartedWith();
+        GameLoaded();
+    }
+
+    private void StartCountdown()
+    {
+        // One countdown at a time: each would run the start steps again, and a late one would hand
+        // the first turn back to seat index 0 in the middle of the round.
+        if (m_StartCountdown?.IsRunning != true)
+        {
+            m_StartCountdown = StartTask(StartingInFiveTask, StartingInFive());
+        }
+    }
+
+    private bool SeatsAreFull() => Room is NetRoom room && seatedPlayers.Count > 1 && (seatedPlayers.Count == room.MaxPlayers || m_SeatsClosed);
 }
