@@ -81,6 +81,8 @@ public sealed class LudoRefereeTests
         { "the turn of a seat that left goes to the seat after it", r => Left(r, Ann, 101), null, Bob },
         { "a seat out of turn that left takes no turn along", r => Left(r, Bob, 101) ?? Written(r, Cid, Ann, 121), null, Cid },
         { "the last seat's turn goes round to the first", r => Passed(r, Bob, Ann, 120) ?? Passed(r, Cid, Bob, 140) ?? Left(r, Cid, 141), null, Ann },
+        { "the last seat in play leaving leaves no turn", r => Left(r, Bob, 101) ?? Left(r, Cid, 101) ?? Left(r, Ann, 102), null, 0 },
+        { "a leave of an actor with no seat changes nothing", r => Left(r, 9999, 150) ?? Written(r, Bob, Ann, Start + 20), null, Bob },
         { "a pass by the time of a leave", r => Left(r, Ann, 110) ?? Written(r, Cid, Bob, 125), "actor 2's turn has run 15.0 s of the 20 s before its own phone may pass it", Bob },
     };
 
@@ -151,6 +153,40 @@ public sealed class LudoRefereeTests
         referee.RoundHeard(900);
         Assert.Equal(500, referee.TurnStarted);
         Assert.Null(referee.TurnWritten(Bob, Ann, 520));
+    }
+
+    [Fact]
+    public void Only_the_seat_in_turn_holds_a_roll_and_may_roll_while_its_turn_is_unused()
+    {
+        TableReferee referee = Round();
+        Assert.Equal([true, false, false, false], new[] { Ann, Bob, Cid, 9999 }.Select(referee.MayRoll));
+        Assert.Null(referee.Roll(Ann, 4));
+        Assert.Equal((4, (int?)null), (referee.PendingRoll(Ann), referee.PendingRoll(Bob)));
+        Assert.False(referee.MayRoll(Ann));
+        Assert.Null(Moved(referee, Ann, 0, 0, 3));
+        Assert.Null(referee.PendingRoll(Ann));
+        Assert.False(referee.MayRoll(Ann));
+        Assert.Null(referee.TurnWritten(Bob, Ann, 101));
+        Assert.Equal([false, true], new[] { Ann, Bob }.Select(referee.MayRoll));
+    }
+
+    [Fact]
+    public void A_new_round_has_only_its_own_seats_and_a_round_without_seats_has_not_started()
+    {
+        TableReferee referee = Round();
+        referee.StartRound(new Dictionary<int, int> { [Bob] = 0, [Cid] = 1 });
+        Assert.Equal([Bob, Cid], referee.SeatsInPlay);
+        Assert.Equal(Bob, referee.TurnActor);
+        Assert.Null(referee.TurnStarted);
+        referee.RoundHeard(300);
+        Assert.Equal("actor 1 has no seat in play", referee.TurnWritten(Ann, Bob, 400));
+
+        var empty = new TableReferee(LudoRules.FourSeats);
+        empty.RoundHeard(5);
+        Assert.Null(empty.TurnStarted);
+        empty.StartRound(new Dictionary<int, int>());
+        Assert.False(empty.RoundStarted);
+        Assert.Equal(0, empty.TurnActor);
     }
 
     [Fact]

@@ -1,0 +1,135 @@
+using Quorve.Realtime.Contracts;
+
+namespace Quorve.Server.Grains;
+
+/// <summary>What the room keeps, in bytes: its properties, its players' and its buffered RPCs, within its own budget and the node's.</summary>
+public sealed partial class RoomGrain
+{
+
+    /// <summary>Merges a change into the room's or a player's properties, or says why it may not be kept.</summary>
+    private string? Merge(Dictionary<string, object?> target, Dictionary<string, object?> change)
+    {
+        int added = 0;
+        long grows = 0;
+        foreach (var (key, value) in change)
+        {
+            bool had = target.TryGetValue(key, out object? old);
+            added += !had && value is not null ? 1 : 0;
+            grows += PropertyValues.Bytes(key, value) - (had ? PropertyValues.Bytes(key, old) : 0);
+        }
+
+        if (target.Count + added > Limits.MaxPropertiesPerOwner)
+        {
+            return $"{ErrorCodes.InvalidRequest}: too many properties";
+        }
+
+        if (grows > 0 && Grow(grows) is string refused)
+        {
+            return refused;
+        }
+
+        if (grows < 0)
+        {
+            Shrink(-grows);
+        }
+
+        foreach (var (key, value) in change)
+        {
+            // A null value removes the property, as the client library's merge does.
+            if (value is null)
+            {
+                target.Remove(key);
+            }
+            else
+            {
+                target[key] = value;
+            }
+        }
+
+        return null;
+    }
+
+    private long Budget => options.Value.MaxRoomBytes;
+
+    private string BudgetReason => $"the room keeps at most {Budget} bytes of properties and buffered RPCs; remove some first";
+
+    private string BudgetRefusal => Refusal(ErrorCodes.RoomBudgetSpent, BudgetReason);
+
+    private string NodeBudgetReason => $"the rooms on this node keep at most {nodeBudget.Max} bytes together and that is spent; try again later";
+
+    private string NodeBudgetRefusal => Refusal(ErrorCodes.RoomBudgetSpent, NodeBudgetReason);
+
+    /// <summary>Keeps <paramref name="bytes"/> more when the room's budget and the node's both have them; else the refusal, and nothing is kept.</summary>
+    private string? Grow(long bytes)
+    {
+        if (m_KeptBytes + bytes > Budget)
+        {
+            return BudgetRefusal;
+        }
+
+        if (!nodeBudget.TryTake(bytes))
+        {
+            return NodeBudgetRefusal;
+        }
+
+        m_KeptBytes += bytes;
+        return null;
+    }
+
+    private void Shrink(long bytes)
+    {
+        m_KeptBytes -= bytes;
+        nodeBudget.Give(bytes);
+    }
+
+    /// <summary>Gives everything the room keeps back to the node, as it closes or goes away.</summary>
+    private void ReleaseKept()
+    {
+        nodeBudget.Give(m_KeptBytes);
+        m_KeptBytes = 0;
+        if (m_HoldsRoomPlace)
+        {
+            m_HoldsRoomPlace = false;
+            nodeBudget.GiveRoom();
+        }
+    }
+
+    /// <summary>
+    /// What the room would keep after these RPCs (their buffered ones, less the oldest that the count
+    /// bound pushes out), and in <paramref name="refusal"/> the refusal when that takes the room over its
+    /// budget; such a call is refused whole, so nothing of it is delivered.
+    /// </summary>
+    private long BufferedKept(RpcCall[] calls, out string? refusal)
+    {
+        long kept = m_KeptBytes;
+        int count = m_Buffered.Count;
+        int dropped = 0;
+        foreach (RpcCall call in calls)
+        {
+            if ((RpcTarget)call.Target != RpcTarget.AllBuffered)
+            {
+                continue;
+            }
+
+            if (count >= Limits.BufferedRpcsPerRoom)
+            {
+                kept -= dropped < m_Buffered.Count ? Cost(m_Buffered[dropped]) : 0;
+                dropped++;
+            }
+            else
+            {
+                count++;
+            }
+
+            kept += Cost(call.Method, call.Args);
+        }
+
+        refusal = kept > Budget && kept > m_KeptBytes ? BudgetRefusal : null;
+        return kept;
+    }
+
+    /// <summary>What keeping a buffered RPC costs: its method and arguments, and its place in the order.</summary>
+    private static int Cost(string? method, object?[]? args) => 16 + PropertyValues.Bytes(method) + PropertyValues.Bytes(args);
+
+    private static int Cost(RoomEventMessage buffered) => Cost(buffered.Method, buffered.Args);
+}
