@@ -67,11 +67,7 @@ public sealed class RoomDiceLedger(Log log)
         }
 
         bool committed = m_Commitment is byte[] commitment && TableDice.Commits(seed, commitment);
-        List<DiceRoll> wrong = [];
-        if (seed.Length > 0)
-        {
-            wrong.AddRange(m_Rolls.Where(r => TableDice.Roll(seed, r.Index) != r.Value));
-        }
+        List<DiceRoll> wrong = [.. m_Rolls.Where(r => TableDice.Roll(seed, r.Index) != r.Value)];
 
         var check = new DiceRoundCheck(dice.Round, committed, m_Rolls.Count, wrong);
         log.Info($"dice: room {room} round {dice.Round} seed {Hex(seed)}");

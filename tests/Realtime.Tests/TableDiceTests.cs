@@ -84,6 +84,42 @@ public sealed class TableDiceTests
     }
 
     [Fact]
+    public void The_ledger_checks_a_round_only_against_the_rolls_of_that_round_and_that_room()
+    {
+        using var log = new Log(null, false, true);
+        var ledger = new RoomDiceLedger(log);
+        ledger.Joined("a", new DiceDto { Round = 1, Commitment = TableDice.Commitment(s_Seed) });
+        ledger.Rolled("a", 2, 1.0, new DiceDto { Round = 1, Index = 1, Value = 1 });
+
+        // Another room, the same round number: the first room's roll is none of its own.
+        ledger.Joined("b", new DiceDto { Round = 1, Commitment = TableDice.Commitment(s_Seed) });
+        ledger.Rolled("b", 2, 2.0, new DiceDto { Round = 1, Index = 1, Value = 5 });
+        DiceRoundCheck other = ledger.Revealed("b", new DiceDto { Round = 1, Seed = s_Seed })!;
+        Assert.Equal((1, true), (other.RollsSeen, other.AllMatch));
+
+        // A round committed while the one before was never revealed starts with no rolls.
+        ledger.Joined("c", new DiceDto { Round = 4, Commitment = TableDice.Commitment(s_Seed) });
+        ledger.Rolled("c", 2, 3.0, new DiceDto { Round = 4, Index = 1, Value = 2 });
+        ledger.Committed("c", new DiceDto { Round = 5, Commitment = TableDice.Commitment(s_Seed) });
+        ledger.Rolled("c", 2, 4.0, new DiceDto { Round = 5, Index = 1, Value = 5 });
+        DiceRoundCheck check = ledger.Revealed("c", new DiceDto { Round = 5, Seed = s_Seed })!;
+        Assert.Equal((1, true), (check.RollsSeen, check.AllMatch));
+    }
+
+    [Fact]
+    public void A_log_with_no_commitment_or_no_rolls_before_a_seed_does_not_check_out()
+    {
+        string seed = Convert.ToHexString(s_Seed).ToLowerInvariant();
+        DiceLogRound unpromised = Assert.Single(DiceLog.Check([$"info dice: room t round 1 commitment (none)", $"info dice: room t round 1 roll 1 = 5 for actor 1", $"info dice: room t round 1 seed {seed}"]));
+        Assert.Equal((false, 1, false), (unpromised.CommitmentMatches, unpromised.Rolls, unpromised.AllMatch));
+        DiceLogRound bare = Assert.Single(DiceLog.Check([$"warn dice: room t round 2 seed {seed}"]));
+        Assert.Equal((false, 0), (bare.CommitmentMatches, bare.Rolls));
+        string commitment = Convert.ToHexString(TableDice.Commitment(s_Seed)).ToLowerInvariant();
+        DiceLogRound fine = Assert.Single(DiceLog.Check([$"dice: room t t round 3 commitment {commitment}", "dice: room t t round 3 roll 49 = 6 for actor 2", $"dice: room t t round 3 seed {seed}", "unrelated line"]));
+        Assert.Equal(("t t", 3, true, 1), (fine.Room, fine.Round, fine.AllMatch, fine.Rolls));
+    }
+
+    [Fact]
     public void The_ledger_ignores_rolls_and_reveals_of_a_round_it_holds_no_commitment_for()
     {
         using var log = new Log(null, false, true);
