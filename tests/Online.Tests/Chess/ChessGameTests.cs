@@ -118,6 +118,9 @@ public sealed class ChessGameTests(ClockedServer server) : IClassFixture<Clocked
             game.Play("d2d4", "d7d5");
             game.Black.Click("ResignButton");
             game.UntilBothShow("White won by resignation.");
+
+            // The master has the room show the seed of the roll that drew the colours, and both phones check it.
+            game.Phones.Until(() => new[] { game.White, game.Black }.All(p => p.Log.Any(l => l.Contains(": all ", StringComparison.Ordinal) && l.EndsWith(" rolls match the seed", StringComparison.Ordinal))), "the colours' roll checked on both phones");
         }
 
         using (var game = ChessGame.Start(server, "CLEO", "DAVE"))

@@ -347,6 +347,11 @@ public sealed partial class GameManager : Component, IRpcReceiver, IMultiplayerC
         m_ChessboardUI.ShowMessage(text);
         m_Record = new GameRecord(winner, text, reason);
         CurrentState = State.EndOfGame;
+        // The roll that drew the colours is checked on both phones once the room shows its seed.
+        if (Runtime.Multiplayer.InRoom && Runtime.Multiplayer.LocalPlayer?.IsMasterClient == true)
+        {
+            Runtime.Multiplayer.RevealDice();
+        }
     }
 
     private void StopGame()
