@@ -8,21 +8,6 @@ namespace Quorve.Realtime.Tests;
 /// <summary>A room's dice over real connections: the room draws, every member hears the same rolls in the room's order, and the round's seed checks them.</summary>
 public sealed class RoomDiceTests(ServerFixture server) : ServiceTest(server, "d")
 {
-    private NetPhone[] InRoom(string room, params string[] names)
-    {
-        NetPhone[] phones = [.. names.Select(Phone)];
-        phones[0].Client.CreateRoom(room, new RoomOptions { MaxPlayers = 4 });
-        Until(() => phones[0].Client.InRoom, "the room");
-        foreach (NetPhone phone in phones.Skip(1))
-        {
-            phone.Client.JoinRoom(room);
-            Until(() => phone.Client.InRoom, phone.Name + " to join");
-        }
-
-        Until(() => phones.All(p => p.Client.CurrentRoom!.PlayerCount == phones.Length), "everyone to see everyone");
-        return phones;
-    }
-
     [Fact]
     public void Every_member_hears_the_same_rolls_stamped_with_who_asked_and_the_revealed_seed_checks_them_all()
     {

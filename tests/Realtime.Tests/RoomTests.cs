@@ -12,21 +12,6 @@ public sealed class RoomTests(ServerFixture server) : ServiceTest(server, "t")
         CustomRoomPropertiesForLobby = ["mode"],
     };
 
-    private NetPhone[] InRoom(string room, params string[] names)
-    {
-        var phones = names.Select(Phone).ToArray();
-        Assert.True(phones[0].Client.CreateRoom(room, Table(4)));
-        Until(() => phones[0].Client.InRoom, "the room to be created");
-        foreach (NetPhone p in phones.Skip(1))
-        {
-            Assert.True(p.Client.JoinRoom(room));
-            Until(() => p.Client.InRoom, p.Name + " to join");
-        }
-
-        Until(() => phones.All(p => p.Client.CurrentRoom!.PlayerCount == phones.Length), "everyone to see everyone");
-        return phones;
-    }
-
     [Fact]
     public void Each_connection_gets_its_own_user_id_and_the_lobby_counts_players()
     {
@@ -43,7 +28,7 @@ public sealed class RoomTests(ServerFixture server) : ServiceTest(server, "t")
     [Fact]
     public void Members_get_actor_numbers_in_order_and_see_each_other_enter()
     {
-        NetPhone[] p = InRoom("order", "ann", "bob", "cid");
+        NetPhone[] p = InRoom("order", Table(4), "ann", "bob", "cid");
 
         Assert.Equal([1, 2, 3], p[2].Client.CurrentRoom!.Players.Select(x => x.ActorNumber));
         Assert.Equal(["ann", "bob", "cid"], p[2].Client.CurrentRoom!.Players.Select(x => x.NickName));
@@ -157,7 +142,7 @@ public sealed class RoomTests(ServerFixture server) : ServiceTest(server, "t")
     [Fact]
     public void Property_changes_merge_and_reach_every_member_the_writer_only_when_they_come_back()
     {
-        NetPhone[] p = InRoom("props", "ann", "bob");
+        NetPhone[] p = InRoom("props", Table(4), "ann", "bob");
 
         p[1].Client.CurrentRoom!.SetCustomProperties(new Dictionary<string, object?> { ["turn"] = 2, ["note"] = "x" });
         Assert.False(p[1].Client.CurrentRoom!.CustomProperties.ContainsKey("turn"));
@@ -181,7 +166,7 @@ public sealed class RoomTests(ServerFixture server) : ServiceTest(server, "t")
     [Fact]
     public void The_master_passes_to_the_lowest_active_actor_when_it_leaves()
     {
-        NetPhone[] p = InRoom("master", "ann", "bob", "cid");
+        NetPhone[] p = InRoom("master", Table(4), "ann", "bob", "cid");
 
         p[0].Client.LeaveRoom();
         // Each phone hears the hand-over on its own frame.
@@ -197,7 +182,7 @@ public sealed class RoomTests(ServerFixture server) : ServiceTest(server, "t")
     [Fact]
     public void Only_the_master_closes_or_hides_the_room()
     {
-        NetPhone[] p = InRoom("flags", "ann", "bob");
+        NetPhone[] p = InRoom("flags", Table(4), "ann", "bob");
 
         p[1].Client.CurrentRoom!.SetFlags(isOpen: false, isVisible: false);
         Until(() => p[1].Heard.Any(h => h.StartsWith("refused SetRoomFlags", StringComparison.Ordinal)), "the refusal");
@@ -211,7 +196,7 @@ public sealed class RoomTests(ServerFixture server) : ServiceTest(server, "t")
     [Fact]
     public void Rpcs_reach_whom_their_mode_says_in_order_stamped_by_the_server()
     {
-        NetPhone[] p = InRoom("rpc", "ann", "bob");
+        NetPhone[] p = InRoom("rpc", Table(4), "ann", "bob");
         double before = p[0].Client.ServerTime;
 
         p[0].Client.Rpc(NetPhone.ViewId, "Others", Platform.RpcTarget.Others, 1);
@@ -240,7 +225,7 @@ public sealed class RoomTests(ServerFixture server) : ServiceTest(server, "t")
     [Fact]
     public void Buffered_rpcs_reach_a_late_joiner_in_their_order()
     {
-        NetPhone[] p = InRoom("buffered", "ann");
+        NetPhone[] p = InRoom("buffered", Table(4), "ann");
         p[0].Client.Rpc(NetPhone.ViewId, "First", Platform.RpcTarget.AllBuffered, 1);
         p[0].Client.Rpc(NetPhone.ViewId, "NotKept", Platform.RpcTarget.Others, 2);
         p[0].Client.Rpc(NetPhone.ViewId, "Second", Platform.RpcTarget.AllBuffered, 3);
@@ -256,7 +241,7 @@ public sealed class RoomTests(ServerFixture server) : ServiceTest(server, "t")
     [Fact]
     public void Members_agree_on_server_time()
     {
-        NetPhone[] p = InRoom("time", "ann", "bob");
+        NetPhone[] p = InRoom("time", Table(4), "ann", "bob");
         NetPhone.Idle(Phones, 0.2);
 
         // Each estimate is off by at most half of its quickest round trip; on a busy test machine that can be tens of ms.
@@ -267,7 +252,7 @@ public sealed class RoomTests(ServerFixture server) : ServiceTest(server, "t")
     [Fact]
     public void A_room_scene_load_holds_rpcs_sent_during_it_until_the_scene_is_up()
     {
-        NetPhone[] p = InRoom("scene", "ann", "bob");
+        NetPhone[] p = InRoom("scene", Table(4), "ann", "bob");
         p[1].Client.AutomaticallySyncScene = true;
 
         p[0].Client.LoadLevel(5);
@@ -296,7 +281,7 @@ public sealed class RoomTests(ServerFixture server) : ServiceTest(server, "t")
     [Fact]
     public void An_instantiated_object_appears_on_every_phone_with_one_identity_and_its_owner()
     {
-        NetPhone[] p = InRoom("spawn", "ann", "bob");
+        NetPhone[] p = InRoom("spawn", Table(4), "ann", "bob");
         foreach (NetPhone phone in p)
         {
             phone.Client.RegisterTemplate("Piece", s_Piece);
@@ -325,7 +310,7 @@ public sealed class RoomTests(ServerFixture server) : ServiceTest(server, "t")
     [Fact]
     public void A_dropped_connection_leaves_the_room_and_the_others_hear_it()
     {
-        NetPhone[] p = InRoom("drop", "ann", "bob");
+        NetPhone[] p = InRoom("drop", Table(4), "ann", "bob");
 
         p[0].Client.Dispose();
         Until(() => p[1].Heard.Contains("gone ann"), "the departure");

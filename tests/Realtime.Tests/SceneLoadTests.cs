@@ -10,20 +10,14 @@ namespace Quorve.Realtime.Tests;
 /// </summary>
 public sealed class SceneLoadTests(ServerFixture server) : ServiceTest(server, "l")
 {
-    private NetPhone[] InRoom(string room, params string[] names)
+    private NetPhone[] Following(string room, params string[] names)
     {
-        NetPhone[] phones = [.. names.Select(Phone)];
-        phones[0].Client.CreateRoom(room, new RoomOptions { MaxPlayers = 4 });
-        Until(() => phones[0].Client.InRoom, "the room");
-        foreach (NetPhone phone in phones.Skip(1))
+        NetPhone[] phones = InRoom(room, names);
+        foreach (NetPhone phone in phones)
         {
-            phone.Client.JoinRoom(room);
-            Until(() => phone.Client.InRoom, phone.Name + " to join");
             phone.Client.AutomaticallySyncScene = true;
         }
 
-        phones[0].Client.AutomaticallySyncScene = true;
-        Until(() => phones.All(p => p.Client.CurrentRoom!.PlayerCount == phones.Length), "everyone to see everyone");
         return phones;
     }
 
@@ -32,7 +26,7 @@ public sealed class SceneLoadTests(ServerFixture server) : ServiceTest(server, "
     [Fact]
     public async Task A_scene_load_from_a_member_who_is_not_the_master_is_refused_and_a_property_named_like_a_scene_moves_no_phone()
     {
-        NetPhone[] p = InRoom("hijack", "ann", "cid");
+        NetPhone[] p = Following("hijack", "ann", "cid");
         await using RawConnection bob = await RawConnection.Open(Server.Address, Version, "bob");
         await bob.Hub.InvokeAsync<RoomSnapshot>("JoinRoom", "hijack");
 
@@ -53,7 +47,7 @@ public sealed class SceneLoadTests(ServerFixture server) : ServiceTest(server, "
     [Fact]
     public void The_masters_scene_load_moves_every_phone_and_is_none_of_the_rooms_properties()
     {
-        NetPhone[] p = InRoom("scene-master", "ann", "bob", "cid");
+        NetPhone[] p = Following("scene-master", "ann", "bob", "cid");
 
         p[0].Client.LoadLevel(5);
         Until(() => p.All(phone => phone.Runtime.Scene.Number == 5), "every phone in the master's scene");
@@ -92,7 +86,7 @@ public sealed class SceneLoadTests(ServerFixture server) : ServiceTest(server, "
     [Fact]
     public void The_member_who_becomes_master_loads_the_next_scene()
     {
-        NetPhone[] p = InRoom("scene-handover", "ann", "bob", "cid");
+        NetPhone[] p = Following("scene-handover", "ann", "bob", "cid");
 
         p[0].Client.LeaveRoom();
         Until(() => p[1].Client.LocalPlayer!.IsMasterClient, "bob to become master");

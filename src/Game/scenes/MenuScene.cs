@@ -348,11 +348,7 @@ public static class MenuScene
 
     private static GameObject BuildBalanceProblem(Scene scene, Vector2 canvas, QuorveLoginManager login, ButtonClickSoundPlayer sound)
     {
-        Panel shade = Ui.Panel(scene, null, "BalanceProblemPanel", new RectF(0, 0, canvas.X, canvas.Y), Theme.Shade, blocks: true);
-        GameObject panel = shade.GameObject;
-        panel.SortOrder = 60;
-        GameObject card = Ui.Panel(scene, panel, "BalanceProblemCard", new RectF(40, 280, 460, 400), Theme.Card, 26).GameObject;
-        Ui.Label(scene, card, "BalanceProblemTitle", new RectF(20, 26, 420, 44), "Chips unavailable", 32, Theme.Gold);
+        (GameObject panel, GameObject card) = NoticeCard(scene, canvas, "BalanceProblem", 60, new RectF(40, 280, 460, 400), "Chips unavailable");
         login.balanceProblemTXT = Ui.Label(scene, card, "BalanceProblemText", new RectF(30, 82, 400, 120), "Your chip balance cannot be read. Paid tables stay closed until you reset it. Tap your balance at the top to come back here.", 22, Theme.Text, wrap: true);
         Ui.Button(scene, card, "ResetBalanceButton", new RectF(40, 220, 380, 72), "Reset to 20 chips", Theme.Gold, Theme.DarkText, login.ResetUnreadableBalance, sound, 28);
         // Free play goes on without a balance; the notice can be put away and the reset waits.
@@ -363,11 +359,7 @@ public static class MenuScene
 
     private static GameObject BuildProfileReset(Scene scene, Vector2 canvas, QuorveLoginManager login, ButtonClickSoundPlayer sound)
     {
-        Panel shade = Ui.Panel(scene, null, "ProfileResetPanel", new RectF(0, 0, canvas.X, canvas.Y), Theme.Shade, blocks: true);
-        GameObject panel = shade.GameObject;
-        panel.SortOrder = 65;
-        GameObject card = Ui.Panel(scene, panel, "ProfileResetCard", new RectF(40, 250, 460, 440), Theme.Card, 26).GameObject;
-        Ui.Label(scene, card, "ProfileResetTitle", new RectF(20, 26, 420, 44), "Profile reset", 32, Theme.Gold);
+        (GameObject panel, GameObject card) = NoticeCard(scene, canvas, "ProfileReset", 65, new RectF(40, 250, 460, 440), "Profile reset");
         Ui.Label(scene, card, "ProfileResetText", new RectF(30, 82, 400, 96), "Your saved profile could not be read, so a new one was started. The old file was kept as:", 22, Theme.Text, wrap: true);
         login.profileResetPathLines =
         [
@@ -382,14 +374,20 @@ public static class MenuScene
 
     private static GameObject BuildHeldFeeBack(Scene scene, Vector2 canvas, QuorveLoginManager login, ButtonClickSoundPlayer sound)
     {
-        Panel shade = Ui.Panel(scene, null, "HeldFeeBackPanel", new RectF(0, 0, canvas.X, canvas.Y), Theme.Shade, blocks: true);
-        GameObject panel = shade.GameObject;
-        panel.SortOrder = 62;
-        GameObject card = Ui.Panel(scene, panel, "HeldFeeBackCard", new RectF(40, 320, 460, 300), Theme.Card, 26).GameObject;
-        Ui.Label(scene, card, "HeldFeeBackTitle", new RectF(20, 26, 420, 44), "Chips back", 32, Theme.Gold);
+        (GameObject panel, GameObject card) = NoticeCard(scene, canvas, "HeldFeeBack", 62, new RectF(40, 320, 460, 300), "Chips back");
         login.heldFeeBackTXT = Ui.Label(scene, card, "HeldFeeBackText", new RectF(30, 82, 400, 96), "", 22, Theme.Text, wrap: true);
         Ui.Button(scene, card, "HeldFeeBackOkButton", new RectF(40, 200, 380, 72), "OK", Theme.Gold, Theme.DarkText, login.CloseHeldFeeBack, sound, 28);
         panel.SetActive(false);
         return panel;
+    }
+
+    /// <summary>A notice over the menu: a shade that takes every tap ("…Panel"), a card ("…Card") and its title ("…Title").</summary>
+    private static (GameObject Panel, GameObject Card) NoticeCard(Scene scene, Vector2 canvas, string name, int sortOrder, RectF card, string title)
+    {
+        GameObject panel = Ui.Panel(scene, null, name + "Panel", new RectF(0, 0, canvas.X, canvas.Y), Theme.Shade, blocks: true).GameObject;
+        panel.SortOrder = sortOrder;
+        GameObject face = Ui.Panel(scene, panel, name + "Card", card, Theme.Card, 26).GameObject;
+        Ui.Label(scene, face, name + "Title", new RectF(20, 26, 420, 44), title, 32, Theme.Gold);
+        return (panel, face);
     }
 }
