@@ -82,11 +82,11 @@ public sealed class ChessGame : IDisposable
     public static ChessboardUI View(OnlinePhone phone) => phone.Get<ChessboardUI>("ChessboardUI");
 
     public static GameManager.State State(OnlinePhone phone) =>
-        phone.SceneNumber == OnlineTableScene.ChessNumber && phone.Runtime.Scene.Find("GameManager")?.GetComponent<GameManager>() is GameManager manager
+        phone.SceneNumber == OnlineTableScene.ChessNumber && phone.FindShown<GameManager>("GameManager") is GameManager manager
             ? manager.CurrentState
             : (GameManager.State)(-1);
 
-    public static string Message(OnlinePhone phone) => phone.IsShown("MessageText") ? phone.Text("MessageText") : "";
+    public static string Message(OnlinePhone phone) => phone.ShownText("MessageText");
 
     public static int Sq(string name) => Chessboard.CoordsToIndex0X88('8' - name[1], name[0] - 'a');
 
@@ -121,20 +121,11 @@ public sealed class ChessGame : IDisposable
         }
     }
 
-    /// <summary>Presses on one square, drags across the board and lets go on another.</summary>
+    /// <summary>Presses on one square, drags across the board and lets go on another, then gives the drop a frame more.</summary>
     public static void Drag(OnlinePhone phone, string from, string to)
     {
-        Vector2 start = SquareCentre(phone, from);
-        Vector2 end = SquareCentre(phone, to);
-        phone.Runtime.Input.PointerDown(start);
-        phone.Runtime.Tick(Runtime.DefaultFrame);
-        phone.Runtime.Input.PointerMove(Vector2.Lerp(start, end, 0.5f));
-        phone.Runtime.Tick(Runtime.DefaultFrame);
-        phone.Runtime.Input.PointerMove(end);
-        phone.Runtime.Tick(Runtime.DefaultFrame);
-        phone.Runtime.Input.PointerUp(end);
-        phone.Runtime.Tick(Runtime.DefaultFrame);
-        phone.Runtime.Tick(Runtime.DefaultFrame);
+        phone.Drag(SquareCentre(phone, from), SquareCentre(phone, to));
+        phone.Tick(Runtime.DefaultFrame);
     }
 
     /// <summary>Where a square is drawn on this phone: its own colour's home rank at the bottom.</summary>
