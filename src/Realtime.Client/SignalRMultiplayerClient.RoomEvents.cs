@@ -7,7 +7,6 @@ namespace Quorve.Realtime.Client;
 /// <summary>Room events: the join's snapshot, and every event after it applied one at a time in the room's order.</summary>
 public sealed partial class SignalRMultiplayerClient
 {
-
     private bool SceneLoadAllowed(int scene, int by)
     {
         if (SceneLoadGate is not Func<int, bool> gate || gate(scene))

@@ -7,7 +7,6 @@ namespace Quorve.Realtime.Client;
 /// <summary>Networked objects: views by id, templates, objects made here and on every phone, and whose each view id is.</summary>
 public sealed partial class SignalRMultiplayerClient
 {
-
     public void RegisterView(int viewId, IRpcReceiver receiver) => m_Views[viewId] = receiver;
 
     public void UnregisterView(int viewId) => m_Views.Remove(viewId);

@@ -6,7 +6,6 @@ namespace Quorve.Realtime.Client;
 /// <summary>Voice frames, beside the room's order: sent straight to the connection, heard on the runtime's frame.</summary>
 public sealed partial class SignalRMultiplayerClient
 {
-
     /// <summary>
     /// Hands the frame (a copy of it) straight to the connection, beside the ordered requests: a join or
     /// anything else waiting for its answer holds no voice back. A frame that finds the one before it still

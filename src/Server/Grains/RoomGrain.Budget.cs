@@ -5,7 +5,6 @@ namespace Quorve.Server.Grains;
 /// <summary>What the room keeps, in bytes: its properties, its players' and its buffered RPCs, within its own budget and the node's.</summary>
 public sealed partial class RoomGrain
 {
-
     /// <summary>Merges a change into the room's or a player's properties, or says why it may not be kept.</summary>
     private string? Merge(Dictionary<string, object?> target, Dictionary<string, object?> change)
     {

@@ -5,7 +5,6 @@ namespace Quorve.Server.Grains;
 /// <summary>Publishing events in the room's order and pushing them to the members' nodes, each member's own copies left out as their targets say.</summary>
 public sealed partial class RoomGrain
 {
-
     /// <summary>Sends the event (numbered when it was made) to every active member but one.</summary>
     private RoomEventMessage Publish(RoomEventMessage message, string? skipConnection = null) =>
         PublishAll([message], skipConnection)[0];

@@ -5,7 +5,6 @@ namespace Quorve.Server.Grains;
 /// <summary>Membership: opening the room, admitting members and members coming back, leaving, expiry and closing.</summary>
 public sealed partial class RoomGrain
 {
-
     /// <summary>
     /// Opens the room with what it was created with and the player properties its creator brings, taken
     /// from its own budget and the node's; the refused join when either has no room for them, and the

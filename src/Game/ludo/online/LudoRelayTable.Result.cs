@@ -5,7 +5,6 @@ namespace QuorveMenu;
 /// <summary>The game's result on this phone: the last seated player, a win, a loss, the payment, and a table that went away.</summary>
 public abstract partial class LudoRelayTable
 {
-
     /// <summary>Pays a table win of 20 or 40 chips through the reward task.</summary>
     public void CreditUserReward() => StartTask(CreditRewardsTask, CreditRewards());
 
