@@ -135,6 +135,13 @@ public sealed class RoomSnapshot
     /// <summary>The room's dice round: its number, the commitment to its seed and the rolls it has made so far.</summary>
     [Key(13)]
     public DiceDto? Dice { get; set; }
+
+    /// <summary>
+    /// For a member coming back (<c>RejoinRoom</c>): the events after the last one it saw, in order, when the
+    /// room still keeps them all; null when it does not, and the snapshot is all there is.
+    /// </summary>
+    [Key(14)]
+    public RoomEvent[]? Missed { get; set; }
 }
 
 /// <summary>An RPC a client sends to its room.</summary>

@@ -1,3 +1,5 @@
+using Microsoft.AspNetCore.SignalR.Client;
+using Quorve.Realtime.Contracts;
 using Quorve.Platform;
 using Quorve.Realtime.Client;
 using Quorve.Server;
@@ -68,6 +70,32 @@ public sealed class ClusterTests : IAsyncLifetime
         phone.Client.ConnectUsingSettings(new ServiceSettings(node.Address.ToString(), "quorve", "1.0"));
         NetPhone.Until(() => phone.Client.IsConnectedAndReady, [phone], name + " to connect", 20);
         return phone;
+    }
+
+    [Fact]
+    public async Task A_player_who_drops_on_one_node_comes_back_on_the_other_to_its_place_with_what_it_missed()
+    {
+        string version = "j" + Guid.NewGuid().ToString("N")[..8];
+        await using RawConnection ann = await RawConnection.OpenAs(m_First!.Address.ToString(), version, "ANN");
+        await ann.Hub.InvokeAsync<RoomSnapshot>("CreateRoom", "across", new RoomOptionsDto { MaxPlayers = 2, PlayerTtlMs = 20_000 });
+        RawConnection bob = await RawConnection.OpenAs(m_First.Address.ToString(), version, "BOB");
+        RoomSnapshot joined = await bob.Hub.InvokeAsync<RoomSnapshot>("JoinRoom", "across");
+        await RejoinTests.NextOf(ann, RoomEventKind.PlayerEntered);
+        await bob.DisposeAsync();
+        await RejoinTests.NextOf(ann, RoomEventKind.PlayerLeft);
+        await ann.Hub.SendAsync("SetRoomProperties", new Dictionary<string, object?> { ["turn"] = 7 });
+        await RejoinTests.NextOf(ann, RoomEventKind.RoomProperties);
+
+        await using RawConnection back = await RawConnection.OpenAs(m_Second!.Address.ToString(), version, "BOB");
+        RoomSnapshot rejoined = await back.Hub.InvokeAsync<RoomSnapshot>("RejoinRoom", "across", joined.Sequence);
+
+        Assert.Equal(joined.LocalActorNumber, rejoined.LocalActorNumber);
+        Assert.Equal([RoomEventKind.PlayerLeft, RoomEventKind.RoomProperties], rejoined.Missed!.Select(e => e.Kind));
+        Assert.Equal(joined.LocalActorNumber, (await RejoinTests.NextOf(ann, RoomEventKind.PlayerEntered)).ActorNumber);
+
+        // The way back works both ways: what ANN writes now reaches BOB on the other node.
+        await ann.Hub.SendAsync("SetRoomProperties", new Dictionary<string, object?> { ["turn"] = 8 });
+        Assert.Equal(rejoined.Sequence + 1, (await RejoinTests.NextOf(back, RoomEventKind.RoomProperties)).Sequence);
     }
 
     [Fact]

@@ -60,6 +60,14 @@ internal sealed class RawConnection : IAsyncDisposable
         return raw;
     }
 
+    /// <summary>A connection that has said hello as the player <paramref name="name"/> of its test installation (<see cref="TestKeys"/>).</summary>
+    public static async Task<RawConnection> OpenAs(string address, string version, string name)
+    {
+        RawConnection raw = await Open(address, null);
+        await raw.Hub.InvokeAsync<HelloReply>("Hello", "quorve", version, name, TestKeys.For(name));
+        return raw;
+    }
+
     /// <summary>
     /// The refusal of an invocation the service must refuse ("32700: ..."), as the service wrote it: SignalR
     /// puts it after its own "An unexpected error occurred invoking ... HubException: ".

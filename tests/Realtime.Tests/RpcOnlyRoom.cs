@@ -19,6 +19,8 @@ internal abstract class RpcOnlyRoom : IRoomGrain
 
     public Task<string?> RollDice(string connectionId) => throw new NotSupportedException();
 
+    public Task<JoinResult> Rejoin(MemberJoin member, long lastSequence) => throw new NotSupportedException();
+
     public Task<string?> RevealDice(string connectionId) => throw new NotSupportedException();
 
     public Task<string?> SetPlayerProperties(string connectionId, Dictionary<string, object?> properties) => throw new NotSupportedException();

@@ -23,6 +23,13 @@ public interface IRoomGrain : IGrainWithStringKey
 
     Task Leave(string connectionId, bool becomeInactive);
 
+    /// <summary>
+    /// Takes back the place the caller's user id holds in the room (inactive within its time to live, or
+    /// still held by an older connection, which loses it), also in a closed or full room; with the events
+    /// after <paramref name="lastSequence"/> when the room still keeps them all.
+    /// </summary>
+    Task<JoinResult> Rejoin(MemberJoin member, long lastSequence);
+
     /// <summary>Merges room properties; null when done, else the reason it was refused.</summary>
     Task<string?> SetRoomProperties(string connectionId, Dictionary<string, object?> properties);
 

@@ -84,6 +84,7 @@ public sealed partial class RoomGrain
     /// <summary>Gives everything the room keeps back to the node, as it closes or goes away.</summary>
     private void ReleaseKept()
     {
+        m_Backlog?.Clear();
         nodeBudget.Give(m_KeptBytes);
         m_KeptBytes = 0;
         if (m_HoldsRoomPlace)

@@ -15,6 +15,11 @@ public sealed partial class RoomGrain
     /// </summary>
     private RoomEventMessage[] PublishAll(RoomEventMessage[] messages, string? skipConnection = null, Member? sender = null)
     {
+        foreach (RoomEventMessage message in messages)
+        {
+            m_Backlog?.Add(message);
+        }
+
         foreach (var (via, connections) in PlanWithout(sender?.ConnectionId ?? skipConnection ?? ""))
         {
             Deliver(via, connections, messages);

@@ -44,6 +44,7 @@ public sealed partial class RoomGrain
         m_Created = time.GetUtcNow().UtcTicks;
         m_Scene = null;
         m_Dice = new RoomDice();
+        m_Backlog = new RoomBacklog(options.Value.MaxRoomBacklogBytes, nodeBudget);
         metrics.RoomOpened();
         log.LogDebug("room {Room} opened, {Max} players", Key, settings.MaxPlayers);
     }

@@ -48,6 +48,7 @@ public sealed partial class RoomGrain(
     private long m_Created;
     private int? m_Scene;
     private RoomDice m_Dice = new();
+    private RoomBacklog? m_Backlog;
     private IDisposable? m_EmptyTimer;
     private string? m_Key;
     private string? m_Name;

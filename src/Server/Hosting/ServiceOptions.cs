@@ -42,6 +42,9 @@ public sealed class ServiceOptions
     /// <summary>Bytes a room keeps at most: its properties, its players' properties and its buffered RPCs.</summary>
     public int MaxRoomBytes { get; set; } = Limits.MaxRoomBytes;
 
+    /// <summary>Bytes of its latest events a room keeps for members who drop and come back (<c>RoomBacklog</c>); the node's budget holds them too.</summary>
+    public int MaxRoomBacklogBytes { get; set; } = 64 * 1024;
+
     /// <summary>
     /// Bytes the rooms of this node's silo keep together, measured as <see cref="MaxRoomBytes"/> is; beyond
     /// it no room is created and none grows (see <see cref="NodeRoomBudget"/>).
@@ -105,7 +108,7 @@ public sealed class ServiceOptions
         {
             RequestsPerSecond, RequestBurst, MaxNameLength, MaxNickNameLength, MaxPlayersPerRoom, MaxRpcArgs, MaxRpcPayloadBytes, MaxRpcBatch,
             MaxChatMessageLength, MaxChannels, MaxRoomBytes, MaxQueuedBytes, JoinsPerSecond, JoinBurst, HelloTimeoutSeconds, MaxRoomsPerNode,
-            FloodRefusals, MaxPlayerBytes, MaxVoiceFrameBytes, VoiceFramesPerSecond, VoiceBurst, NameHoldDays,
+            FloodRefusals, MaxPlayerBytes, MaxVoiceFrameBytes, VoiceFramesPerSecond, VoiceBurst, NameHoldDays, MaxRoomBacklogBytes,
         }.Any(v => v <= 0) || MaxNodeRoomBytes <= 0
             ? "every Service bound must be a positive number"
             : string.IsNullOrWhiteSpace(Region)

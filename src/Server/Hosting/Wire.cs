@@ -52,6 +52,7 @@ internal static class Wire
         Buffered = [.. r.Buffered.Select(ToWire)],
         Scene = r.Scene,
         Dice = ToWire(r.Dice),
+        Missed = r.Missed is null ? null : [.. r.Missed.Select(ToWire)],
     };
 
     public static DiceDto? ToWire(DiceInfo? d) => d is null ? null : new()

@@ -178,6 +178,18 @@ public sealed class RoomHub(
         return await Enter(session, roomName, g => g.Join(Member(session), settings));
     }
 
+    /// <summary>
+    /// Comes back to the room whose place the caller's user id holds (a dropped connection's, within the
+    /// room's player time to live, or an older connection's), with the events after
+    /// <paramref name="lastSequence"/> when the room still keeps them.
+    /// </summary>
+    public async Task<RoomSnapshot> RejoinRoom(string? name, long lastSequence)
+    {
+        Session session = Joining();
+        string roomName = HubGuard.Name(name, Bounds.MaxNameLength, "a room name");
+        return await Enter(session, roomName, g => g.Rejoin(Member(session), lastSequence));
+    }
+
     /// <summary>Joins the oldest open room whose listed properties match (none expected: any); refused with "no match" when there is none.</summary>
     public async Task<RoomSnapshot> JoinRandomRoom(Dictionary<string, object?>? expected, int expectedMaxPlayers)
     {
