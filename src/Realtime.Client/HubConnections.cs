@@ -3,22 +3,24 @@ using Microsoft.Extensions.DependencyInjection;
 
 namespace Quorve.Realtime.Client;
 
-/// <summary>How the clients open their SignalR connections: MessagePack, no automatic reconnect (the app decides).</summary>
+/// <summary>How the clients open their SignalR connections: MessagePack, and automatic reconnect only where the caller hands a policy.</summary>
 internal static class HubConnections
 {
     /// <summary>
     /// Straight to WebSockets, without the negotiate request: that request's HTTP connection would stay
     /// open in the pool beside the socket, two connections per player on the service where one does.
     /// </summary>
-    public static HubConnection Open(string address, string path) =>
-        new HubConnectionBuilder()
+    public static HubConnection Open(string address, string path, IRetryPolicy? reconnect = null)
+    {
+        IHubConnectionBuilder builder = new HubConnectionBuilder()
             .WithUrl(address.TrimEnd('/') + path, options =>
             {
                 options.SkipNegotiation = true;
                 options.Transports = Microsoft.AspNetCore.Http.Connections.HttpTransportType.WebSockets;
             })
-            .AddMessagePackProtocol()
-            .Build();
+            .AddMessagePackProtocol();
+        return (reconnect is null ? builder : builder.WithAutomaticReconnect(reconnect)).Build();
+    }
 
     /// <summary>
     /// The reason the service gave in SignalR's close message, from the error the connection's Closed

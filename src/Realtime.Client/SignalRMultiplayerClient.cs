@@ -122,7 +122,7 @@ public sealed partial class SignalRMultiplayerClient : IMultiplayerClient, IRunt
             m_Runtime.Log.Info($"region \"{settings.Region}\" asked for; {settings.Address} serves every region");
         }
 
-        HubConnection connection = HubConnections.Open(settings.Address, HubNames.RoomsPath);
+        HubConnection connection = HubConnections.Open(settings.Address, HubNames.RoomsPath, ReconnectsAfterDrops ? new RoomReconnect() : null);
         m_Connection = connection;
         m_ClosingByRequest = false;
         State = ClientState.Connecting;
@@ -165,6 +165,11 @@ public sealed partial class SignalRMultiplayerClient : IMultiplayerClient, IRunt
 
         string nick = NickName;
         byte[]? key = identity?.Key();
+        if (ReconnectsAfterDrops)
+        {
+            WatchForDrops(connection, settings, nick, key);
+        }
+
         _ = Task.Run(async () =>
         {
             try
@@ -490,6 +495,7 @@ public sealed partial class SignalRMultiplayerClient : IMultiplayerClient, IRunt
 
         m_TimeSync?.Dispose();
         m_TimeSync = null;
+        m_Reconnecting = false;
         m_Sender?.Complete();
         m_Sender = null;
         m_Connection = null;

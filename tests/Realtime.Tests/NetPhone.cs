@@ -77,7 +77,21 @@ internal sealed class NetPhone : IDisposable, IMultiplayerCallbacks, IRpcReceive
         return phone;
     }
 
+    /// <summary>A phone that says hello as the player of its test installation, through <paramref name="address"/>, and comes back by itself after a drop.</summary>
+    public static NetPhone Reconnecting(string address, string name, string version)
+    {
+        var phone = new NetPhone(name);
+        phone.Client.ReconnectsAfterDrops = true;
+        Assert.True(phone.Client.ConnectUsingSettings(new ServiceSettings(address, "quorve", version), new PlayerIdentity(name.ToUpperInvariant(), TestKeys.For(name))));
+        Until(() => phone.Client.IsConnectedAndReady, [phone], name + " to connect");
+        return phone;
+    }
+
     public bool HeardLine(string line) => Heard.Contains(line);
+
+    public void OnConnectionInterrupted() => Heard.Add("interrupted");
+
+    public void OnConnectionResumed(bool replayed) => Heard.Add("resumed replayed=" + replayed);
 
     public void OnConnectedToMaster() => Heard.Add("connected");
 

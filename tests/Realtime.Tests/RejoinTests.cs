@@ -45,6 +45,7 @@ public sealed class RejoinTests(ServerFixture server) : ServiceTest(server, "j")
         RoomSnapshot created = await ann.Hub.InvokeAsync<RoomSnapshot>("CreateRoom", "back", Held());
         RawConnection bob = await As("BOB");
         RoomSnapshot joined = await bob.Hub.InvokeAsync<RoomSnapshot>("JoinRoom", "back");
+        await bob.Hub.SendAsync("SetPlayerProperties", new Dictionary<string, object?> { ["seated"] = true });
         await NextOf(ann, RoomEventKind.PlayerEntered);
         await ann.Hub.SendAsync("SetRoomFlags", false, null);
         await ann.Hub.SendAsync("SetRoomProperties", new Dictionary<string, object?> { ["turn"] = 1 });
@@ -77,9 +78,11 @@ public sealed class RejoinTests(ServerFixture server) : ServiceTest(server, "j")
         Assert.True(missed[^1].Sequence <= rejoined.Sequence);
         Assert.Equal(created.LocalActorNumber, missed[2].ActorNumber);
 
-        // Everyone hears the player is back, as the same actor.
+        // Everyone hears the player is back, as the same actor, with what the room had of it.
         RoomEvent entered = await NextOf(ann, RoomEventKind.PlayerEntered);
         Assert.Equal(joined.LocalActorNumber, entered.ActorNumber);
+        Assert.Equal(true, entered.Player!.Properties["seated"]);
+        Assert.Equal(true, rejoined.Players.Single(p => p.ActorNumber == joined.LocalActorNumber).Properties["seated"]);
     }
 
     [Fact]

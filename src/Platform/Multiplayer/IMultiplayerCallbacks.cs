@@ -15,6 +15,20 @@ public interface IMultiplayerCallbacks
     {
     }
 
+    /// <summary>The connection dropped and the client is trying to get it back (<see cref="IMultiplayerClient.ReconnectsAfterDrops"/>).</summary>
+    void OnConnectionInterrupted()
+    {
+    }
+
+    /// <summary>
+    /// The connection is back, and with it the room it was in: with every event missed meanwhile delivered
+    /// in order (<paramref name="replayed"/>), or, when the room no longer kept them all, joined afresh
+    /// from its snapshot (<see cref="OnJoinedRoom"/> came first).
+    /// </summary>
+    void OnConnectionResumed(bool replayed)
+    {
+    }
+
     void OnCreateRoomFailed(int code, string message)
     {
     }

@@ -50,6 +50,15 @@ public interface IMultiplayerClient
 
     void Disconnect();
 
+    /// <summary>
+    /// Whether a dropped connection (not a leave, not a refusal) is tried again by itself: the Hello with
+    /// the same identity, then the room it was in, taken back with what it missed. Set before connecting.
+    /// </summary>
+    bool ReconnectsAfterDrops { get; set; }
+
+    /// <summary>Whether the connection dropped and is being tried again.</summary>
+    bool IsReconnecting { get; }
+
     bool JoinLobby();
 
     bool CreateRoom(string? name, RoomOptions options);

@@ -63,6 +63,10 @@ public sealed class OfflineMultiplayerClient : IMultiplayerClient
 
     public bool RollDice() => false;
 
+    public bool ReconnectsAfterDrops { get; set; }
+
+    public bool IsReconnecting => false;
+
     public bool RevealDice() => false;
 
     public Func<int, bool>? SceneLoadGate { get; set; }

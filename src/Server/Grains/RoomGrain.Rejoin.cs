@@ -39,7 +39,15 @@ public sealed partial class RoomGrain
         }
 
         RoomEventMessage[]? missed = m_Backlog?.After(lastSequence);
-        JoinResult result = await Admit(join, counted: false);
+        // The player's properties in the room are what the room had of it, with anything newer the new
+        // connection brings on top: a fresh connection brings little, and the others' view of the seat stays.
+        var properties = new Dictionary<string, object?>(held.Properties);
+        foreach ((string key, object? value) in join.Properties)
+        {
+            properties[key] = value;
+        }
+
+        JoinResult result = await Admit(join with { Properties = properties }, counted: false);
         return result.ErrorCode != 0 ? result : result with { Missed = missed };
     }
 }

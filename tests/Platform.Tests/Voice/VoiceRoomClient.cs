@@ -96,6 +96,10 @@ public sealed class VoiceRoomClient : IMultiplayerClient
 
     public bool RollDice() => false;
 
+    public bool ReconnectsAfterDrops { get; set; }
+
+    public bool IsReconnecting => false;
+
     public bool RevealDice() => false;
 
     public Func<int, bool>? SceneLoadGate { get; set; }
