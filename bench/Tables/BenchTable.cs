@@ -31,8 +31,8 @@ internal sealed class BenchTable
     // other phones have started it.
     private readonly Dictionary<int, (long Sent, int Sender, int Started)> m_Moves = [];
 
-    // When each phone's tap asked the dice; 0 while no number is awaited.
-    private readonly long[] m_TappedAt;
+    // Each phone's taps of the die, until the room's number comes.
+    private readonly RollClock[] m_Rolls;
 
     // Null at an honest table.
     private readonly TableCheats? m_Cheating;
@@ -60,10 +60,11 @@ internal sealed class BenchTable
         m_Phones = new Runtime[seats];
         m_Clients = new SignalRMultiplayerClient[seats];
         m_Seen = new int[seats];
-        m_TappedAt = new long[seats];
+        m_Rolls = new RollClock[seats];
         for (int i = 0; i < seats; i++)
         {
             (m_Phones[i], m_Clients[i]) = BenchPhones.Create(address, $"{name}-{i}", seed + i, modified: i == cheaterPhone);
+            m_Rolls[i] = new RollClock(m_Phones[i], m_Clients[i]);
         }
 
         m_Cheating = cheaterPhone >= 0 ? new TableCheats(name, m_Phones, m_Clients, cheaterPhone, Cheats) : null;
@@ -122,7 +123,7 @@ internal sealed class BenchTable
             if (m_Stage == Stage.Playing)
             {
                 Observe(i, figures);
-                TimeRoll(i, figures);
+                m_Rolls[i].AfterFrame(figures);
                 m_Cheating?.AfterFrame(i, Scene);
                 if (acting)
                 {
@@ -230,7 +231,7 @@ internal sealed class BenchTable
             if (!table.RollAsked)
             {
                 table.DiceRoll();
-                m_TappedAt[phone] = table.RollAsked ? Stopwatch.GetTimestamp() : 0;
+                m_Rolls[phone].Tapped(table);
             }
 
             return;
@@ -251,26 +252,6 @@ internal sealed class BenchTable
                     figures.Moved(now);
                 }
             }
-        }
-    }
-
-    /// <summary>A tap's number has come to the roller's phone when its table holds the roll; a tap the turn left unanswered counts apart.</summary>
-    private void TimeRoll(int phone, TableFigures figures)
-    {
-        if (m_TappedAt[phone] == 0 || Table(m_Phones[phone]) is not LudoRelayTable table)
-        {
-            return;
-        }
-
-        if (table.alreadyRolled && table.localRolledNumber > 0)
-        {
-            figures.Rolled(m_TappedAt[phone], Stopwatch.GetTimestamp());
-            m_TappedAt[phone] = 0;
-        }
-        else if (!table.RollAsked)
-        {
-            figures.RollUnanswered(m_TappedAt[phone]);
-            m_TappedAt[phone] = 0;
         }
     }
 
@@ -304,7 +285,7 @@ internal sealed class BenchTable
                 break;
             case Stage.Loading when m_Phones.All(p => p.Scene.Number == Scene):
                 Array.Fill(m_Seen, 0);
-                Array.Fill(m_TappedAt, 0);
+                Array.ForEach(m_Rolls, r => r.Reset());
                 m_OverSince = 0;
                 m_Cheating?.NewGame(m_Game);
                 m_Moves.Clear();
