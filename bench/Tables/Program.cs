@@ -3,7 +3,7 @@ using System.Globalization;
 using Quorve.Bench.Relay;
 using Quorve.Bench.Tables;
 
-// dotnet run -c Release --project bench/Tables -- --tables N --seats 2|4|6 --seconds S [--warmup W] [--processes P] [--speed X] [--cheaters K]
+// dotnet run -c Release --project bench/Tables -- --tables N --seats 2|4|6 --seconds S [--warmup W] [--processes P] [--speed X] [--cheaters K] [--until-games G]
 //
 // N tables of headless phones, each phone the real table scene and client, play by themselves
 // through one service node; the node and the phones run in child processes of this program (by
@@ -13,7 +13,9 @@ using Quorve.Bench.Tables;
 // had their dice checked by every phone, the node's CPU; at the end, once the moves on their way have
 // arrived, every table's phones must hold the same board. K of the tables have one modified phone
 // that cheats between its honest plays; no honest phone may take any cheat. The program ends with 1
-// when a table came apart, a dice check failed or a cheat was taken.
+// when a table came apart, a dice check failed or a cheat was taken. With G, the window stays open
+// past its S seconds until G games have finished in it (for at most ten minutes more): at 1,000
+// tables the phones' frames are starved, and a game lasts longer than a minute.
 if (args is ["--serve", ..])
 {
     return await ChildNode.ServeAsync();
@@ -33,6 +35,11 @@ double warmup = 10;
 int processes = 0;
 double speed = 10;
 int cheaters = 0;
+int untilGames = 0;
+
+// How much longer than its seconds the window may stay open for games to finish: a table whose game
+// never ends must not hold the run for good.
+const double UntilGamesMoreSeconds = 600;
 for (int i = 0; i + 1 < args.Length; i += 2)
 {
     string value = args[i + 1];
@@ -59,8 +66,11 @@ for (int i = 0; i + 1 < args.Length; i += 2)
         case "--cheaters":
             cheaters = Number(value);
             break;
+        case "--until-games":
+            untilGames = Number(value);
+            break;
         default:
-            Console.Error.WriteLine("usage: --tables N --seats 2|4|6 --seconds S [--warmup W] [--processes P] [--speed X] [--cheaters K]");
+            Console.Error.WriteLine("usage: --tables N --seats 2|4|6 --seconds S [--warmup W] [--processes P] [--speed X] [--cheaters K] [--until-games G]");
             return 2;
     }
 }
@@ -88,6 +98,11 @@ node.Mark();
 loads.ForEach(l => Children.Tell(l, "mark"));
 var window = Stopwatch.StartNew();
 await Task.Delay(TimeSpan.FromSeconds(seconds));
+while (untilGames > 0 && window.Elapsed.TotalSeconds < seconds + UntilGamesMoreSeconds && FinishedSoFar(loads) < untilGames)
+{
+    await Task.Delay(TimeSpan.FromSeconds(1));
+}
+
 double cpu = node.Report();
 double measured = window.Elapsed.TotalSeconds;
 loads.ForEach(l => Children.Tell(l, "stop"));
@@ -145,7 +160,14 @@ Console.WriteLine(F($"server_cpu_percent {cpu:F0}"));
 Console.Error.WriteLine($"({playing} tables playing at the end; {waited} not at rest when play stopped, of which {moved} took a move after it and {apartWhenStopped} had some phones a move ahead of the others)");
 Console.Error.WriteLine($"({rolls.Sum()} rolls timed in the window, {unanswered} taps whose number never came to the roller; {neverChecked} phones whose finished game's dice check never came)");
 Console.Error.WriteLine($"(cheats by kind, tried/accepted: {CheatFigures.ByKind(tried, accepted)})");
+Console.Error.WriteLine(F($"(the window ran {measured:F1} s{(untilGames > 0 ? $", kept open until {untilGames} games had finished in it or {seconds + UntilGamesMoreSeconds:F0} s had gone" : "")})"));
 return apart == 0 && mismatched == 0 && accepted.Sum() == 0 ? 0 : 1;
+
+static long FinishedSoFar(List<Process> loads)
+{
+    loads.ForEach(l => Children.Tell(l, "games"));
+    return loads.Sum(l => long.Parse(Children.ReadUntil(l, "games ")["games ".Length..], CultureInfo.InvariantCulture));
+}
 
 static int Number(string text) => int.Parse(text, CultureInfo.InvariantCulture);
 

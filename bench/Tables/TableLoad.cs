@@ -8,7 +8,8 @@ namespace Quorve.Bench.Tables;
 /// A load process: its share of the tables, spread over worker threads that each tick their tables'
 /// phones round after round. Game time moves <c>speed</c> times as fast as real time, in frames of at
 /// most 0.1 s, so whole games fit in a bench run; latencies are real time. The coordinator opens the
-/// measured window with "mark" and closes it with "stop"; then the phones stop playing, the moves on
+/// measured window with "mark" and closes it with "stop" (asking "games" meanwhile for the games
+/// finished in it); then the phones stop playing, the moves on
 /// their way arrive, the boards are compared, and the process reports on one line and ends.
 /// <para>
 /// <c>cheaters</c> of its tables, spread evenly over them, have one modified phone each, at a seat that
@@ -73,6 +74,12 @@ internal static class TableLoad
         string? line;
         while ((line = Console.ReadLine()) is not null && line != "stop")
         {
+            if (line == "games")
+            {
+                // Read while the workers count on: a game more or less decides nothing.
+                Console.WriteLine(F($"games {figures.Sum(f => f.Games)}"));
+            }
+
             if (line == "mark")
             {
                 long at = Stopwatch.GetTimestamp();
