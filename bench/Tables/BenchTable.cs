@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using Quorve.Game.Assets;
 using Quorve.Game.Scenes;
 using Quorve.Platform;
 using Quorve.Realtime.Client;
@@ -10,12 +9,17 @@ namespace Quorve.Bench.Tables;
 
 /// <summary>
 /// One table of the bench: a phone per seat, each a headless runtime with the real table scene and
-/// client, that plays by itself — it rolls when its turn comes and moves a random legal piece. Game
-/// after game: when every phone has its result the table leaves its room and meets in a new one.
+/// client, that plays by itself — it taps the die when its turn comes, waits for the room's number
+/// and moves a random legal piece. One phone of a table may be a modified app that cheats between its
+/// honest plays (<see cref="Cheater"/>); the others are then watched for any cheat they take
+/// (<see cref="CheatJudge"/>). Game after game: when every phone has its result and has checked the
+/// game's dice, the table leaves its room and meets in a new one.
 /// </summary>
 internal sealed class BenchTable
 {
-    private const int WaitingScene = 99;
+    // How long a finished game's dice checks are waited for: the master reveals the seed as its game
+    // ends, and it reaches every phone in milliseconds.
+    private const double DiceCheckSeconds = 10;
 
     private readonly string m_Name;
     private readonly int m_Seats;
@@ -26,9 +30,19 @@ internal sealed class BenchTable
     // Each move of the game on its way: when and by which phone it was sent, and how many of the
     // other phones have started it.
     private readonly Dictionary<int, (long Sent, int Sender, int Started)> m_Moves = [];
+
+    // Each phone's taps of the die, until the room's number comes.
+    private readonly RollClock[] m_Rolls;
+
+    // Null at an honest table.
+    private readonly TableCheats? m_Cheating;
+
     private Stage m_Stage;
     private int m_Game;
     private long m_StageSince;
+
+    // When every phone had its result: the dice checks are waited for from then.
+    private long m_OverSince;
 
     // Once play has stopped: each phone's moves and whether the table was at rest when it was first
     // looked at, and whether it has come to rest since. Written by the table's worker, read by the
@@ -38,7 +52,7 @@ internal sealed class BenchTable
     private bool m_WaitedForAMove;
     private volatile bool m_AtRest;
 
-    public BenchTable(string address, int seats, string name, int seed)
+    public BenchTable(string address, int seats, string name, int seed, int cheaterPhone)
     {
         m_Name = name;
         m_Seats = seats;
@@ -46,36 +60,18 @@ internal sealed class BenchTable
         m_Phones = new Runtime[seats];
         m_Clients = new SignalRMultiplayerClient[seats];
         m_Seen = new int[seats];
+        m_Rolls = new RollClock[seats];
         for (int i = 0; i < seats; i++)
         {
-            var runtime = new Runtime(new RuntimeOptions
-            {
-                Store = new MemorySettingsStore(),
-                Log = Log.InMemory(),
-                Seed = seed + i,
-                Config = new AppConfig(new Dictionary<string, string>
-                {
-                    ["Service:Address"] = address,
-                    ["Service:AppId"] = "quorve",
-                    ["Service:AppVersion"] = "1.0",
-                    ["Wallet:Key"] = "000102030405060708090a0b0c0d0e0f101112131415161718191a1b1c1d1e1f",
-                    ["Wallet:Vector"] = "a0a1a2a3a4a5a6a7a8a9aaabacadaeaf",
-                }),
-                Resources = new GameResources(),
-                AudioBackend = new SilentAudio(),
-            });
-            var client = new SignalRMultiplayerClient(runtime);
-            runtime.Multiplayer = client;
-            GameScenes.RegisterAll(runtime);
-            runtime.RegisterScene(WaitingScene, _ => { });
-            runtime.LoadSceneNow(WaitingScene);
-            client.NickName = $"{name}-{i}";
-            client.AutomaticallySyncScene = true;
-            client.ConnectUsingSettings(new ServiceSettings(address, "quorve", "1.0"));
-            m_Phones[i] = runtime;
-            m_Clients[i] = client;
+            (m_Phones[i], m_Clients[i]) = BenchPhones.Create(address, $"{name}-{i}", seed + i, modified: i == cheaterPhone);
+            m_Rolls[i] = new RollClock(m_Phones[i], m_Clients[i]);
         }
+
+        m_Cheating = cheaterPhone >= 0 ? new TableCheats(name, m_Phones, m_Clients, cheaterPhone, Cheats) : null;
     }
+
+    /// <summary>The cheats of this table's modified phone, tried and taken; all zero at an honest table.</summary>
+    public CheatFigures Cheats { get; } = new();
 
     private enum Stage
     {
@@ -127,6 +123,8 @@ internal sealed class BenchTable
             if (m_Stage == Stage.Playing)
             {
                 Observe(i, figures);
+                m_Rolls[i].AfterFrame(figures);
+                m_Cheating?.AfterFrame(i, Scene);
                 if (acting)
                 {
                     Play(i, figures);
@@ -217,14 +215,25 @@ internal sealed class BenchTable
 
     private void Play(int phone, TableFigures figures)
     {
-        if (Table(m_Phones[phone]) is not LudoRelayTable table || table.IsBusy || !table.isLocalTurn)
+        if (Table(m_Phones[phone]) is not LudoRelayTable table || m_Cheating?.Holds(phone, table) == true)
+        {
+            return;
+        }
+
+        if (table.IsBusy || !table.isLocalTurn || table.IsGameOver)
         {
             return;
         }
 
         if (!table.alreadyRolled)
         {
-            table.DiceRoll();
+            // One tap a roll: the die spins until the room's number comes back, and a tap meanwhile is no roll.
+            if (!table.RollAsked)
+            {
+                table.DiceRoll();
+                m_Rolls[phone].Tapped(table);
+            }
+
             return;
         }
 
@@ -239,6 +248,7 @@ internal sealed class BenchTable
                 {
                     long now = Stopwatch.GetTimestamp();
                     m_Moves[m_Seen.Max() + 1] = (now, phone, 0);
+                    m_Cheating?.Moved(phone);
                     figures.Moved(now);
                 }
             }
@@ -253,19 +263,11 @@ internal sealed class BenchTable
             case Stage.Leaving when m_Clients.All(c => c.IsConnectedAndReady && !c.InRoom):
                 foreach (SignalRMultiplayerClient client in m_Clients)
                 {
-                    client.SetLocalPlayerProperties(new Dictionary<string, object?>
-                    {
-                        ["isSeatedHash"] = false,
-                        ["myrank"] = 0,
-                        ["hasSeen"] = false,
-                        ["hasPacked"] = false,
-                        ["balance"] = 100,
-                        ["avatar"] = m_Random.Next(25),
-                    });
+                    client.SetLocalPlayerProperties(BenchPhones.Seat(m_Random.Next(25)));
                 }
 
                 m_Game++;
-                m_Clients[0].CreateRoom(RoomName, Options());
+                m_Clients[0].CreateRoom(RoomName, BenchPhones.Room(m_Seats, m_Name));
                 Enter(Stage.Creating);
                 break;
             case Stage.Creating when m_Clients[0].InRoom:
@@ -283,6 +285,9 @@ internal sealed class BenchTable
                 break;
             case Stage.Loading when m_Phones.All(p => p.Scene.Number == Scene):
                 Array.Fill(m_Seen, 0);
+                Array.ForEach(m_Rolls, r => r.Reset());
+                m_OverSince = 0;
+                m_Cheating?.NewGame(m_Game);
                 m_Moves.Clear();
                 m_MovesAtStop = null;
                 m_RestlessAtStop = false;
@@ -291,51 +296,46 @@ internal sealed class BenchTable
                 Enter(Stage.Playing);
                 break;
             case Stage.Playing when m_Phones.All(p => Table(p)?.IsGameOver == true) && Settled:
-                bool inStep = InStep() == true;
-                figures.GameOver(inStep);
-                if (!inStep)
-                {
-                    Console.Error.WriteLine("(a game ended with its phones apart:\n" + Describe() + ")");
-                }
-
-                foreach (Runtime phone in m_Phones)
-                {
-                    phone.Multiplayer.LeaveRoom();
-                    phone.LoadScene(WaitingScene);
-                }
-
-                Enter(Stage.Leaving);
+                Finish(figures);
                 break;
         }
+    }
+
+    /// <summary>Every phone has its result: once each has checked the game's dice (or they were waited for long enough), the game counts and the table leaves.</summary>
+    private void Finish(TableFigures figures)
+    {
+        m_OverSince = m_OverSince == 0 ? Stopwatch.GetTimestamp() : m_OverSince;
+        DiceRoundCheck?[] checks = [.. m_Phones.Select(p => Table(p)?.DiceCheck)];
+        if (checks.Any(c => c is null) && Stopwatch.GetElapsedTime(m_OverSince).TotalSeconds < DiceCheckSeconds)
+        {
+            return;
+        }
+
+        bool inStep = InStep() == true;
+        int mismatched = checks.Count(c => c is { AllMatch: false });
+        figures.GameOver(inStep, checks.Count(c => c is { AllMatch: true }), mismatched, checks.Count(c => c is null));
+        if (!inStep)
+        {
+            Console.Error.WriteLine("(a game ended with its phones apart:\n" + Describe() + ")");
+        }
+
+        if (mismatched > 0 || checks.Any(c => c is null))
+        {
+            Console.Error.WriteLine($"(a game's dice did not check out on every phone of {RoomName}: " + string.Join("; ", checks.Select((c, i) => $"phone {i} " + (c is null ? "no check" : LudoRelayTable.DiceCheckText(c)))) + ")");
+        }
+
+        foreach (Runtime phone in m_Phones)
+        {
+            phone.Multiplayer.LeaveRoom();
+            phone.LoadScene(BenchPhones.WaitingScene);
+        }
+
+        Enter(Stage.Leaving);
     }
 
     private void Enter(Stage stage)
     {
         m_Stage = stage;
         m_StageSince = Stopwatch.GetTimestamp();
-    }
-
-    private RoomOptions Options()
-    {
-        string mode = m_Seats switch { 2 => "ludo2p", 4 => "ludo4p", _ => "ludo6p" };
-        return new RoomOptions
-        {
-            MaxPlayers = m_Seats,
-            IsVisible = false,
-            PublishUserId = true,
-            CustomRoomProperties = new Dictionary<string, object?>
-            {
-                ["mode"] = mode,
-                ["MO"] = mode,
-                ["boot"] = 10,
-                ["roundInProgressHash"] = false,
-                ["roundNumber"] = 0,
-                ["currentlyPlayingNumberHash"] = 0,
-                ["existingRanks"] = new Dictionary<int, int>(),
-                ["playerBalances"] = new Dictionary<int, int>(),
-                ["roomChaalAmount"] = 0,
-                ["HS"] = m_Name,
-            },
-        };
     }
 }

@@ -3,23 +3,28 @@ using System.Globalization;
 using Quorve.Bench.Relay;
 using Quorve.Bench.Tables;
 
-// dotnet run -c Release --project bench/Tables -- --tables N --seats 4|6 --seconds S [--warmup W] [--processes P] [--speed X]
+// dotnet run -c Release --project bench/Tables -- --tables N --seats 2|4|6 --seconds S [--warmup W] [--processes P] [--speed X] [--cheaters K] [--until-games G]
 //
 // N tables of headless phones, each phone the real table scene and client, play by themselves
 // through one service node; the node and the phones run in child processes of this program (by
 // default one per 1,000 phones). After W seconds of play the S-second window is measured: moves sent
 // per second, how long a move took from its sender until it started on every other phone of its
-// table, games finished, the node's CPU; at the end, once the moves on their way have arrived, every
-// table's phones must hold the same board.
+// table, how long a tap of the die waited for the room's number, games finished and how many of them
+// had their dice checked by every phone, the node's CPU; at the end, once the moves on their way have
+// arrived, every table's phones must hold the same board. K of the tables have one modified phone
+// that cheats between its honest plays; no honest phone may take any cheat. The program ends with 1
+// when a table came apart, a dice check failed or a cheat was taken. With G, the window stays open
+// past its S seconds until G games have finished in it (for at most ten minutes more): at 1,000
+// tables the phones' frames are starved, and a game lasts longer than a minute.
 if (args is ["--serve", ..])
 {
     return await ChildNode.ServeAsync();
 }
 
-if (args is ["--load", string address, string tablesText, string seatsText, string prefix, string speedText])
+if (args is ["--load", string address, string tablesText, string seatsText, string prefix, string speedText, string cheatersText])
 {
     ThreadPool.SetMinThreads(Environment.ProcessorCount * 4, Environment.ProcessorCount * 4);
-    TableLoad.Run(address, Number(tablesText), Number(seatsText), prefix, double.Parse(speedText, CultureInfo.InvariantCulture));
+    TableLoad.Run(address, Number(tablesText), Number(seatsText), prefix, double.Parse(speedText, CultureInfo.InvariantCulture), Number(cheatersText));
     return 0;
 }
 
@@ -29,6 +34,12 @@ double seconds = 30;
 double warmup = 10;
 int processes = 0;
 double speed = 10;
+int cheaters = 0;
+int untilGames = 0;
+
+// How much longer than its seconds the window may stay open for games to finish: a table whose game
+// never ends must not hold the run for good.
+const double UntilGamesMoreSeconds = 600;
 for (int i = 0; i + 1 < args.Length; i += 2)
 {
     string value = args[i + 1];
@@ -52,15 +63,21 @@ for (int i = 0; i + 1 < args.Length; i += 2)
         case "--speed":
             speed = double.Parse(value, CultureInfo.InvariantCulture);
             break;
+        case "--cheaters":
+            cheaters = Number(value);
+            break;
+        case "--until-games":
+            untilGames = Number(value);
+            break;
         default:
-            Console.Error.WriteLine("usage: --tables N --seats 2|4|6 --seconds S [--warmup W] [--processes P] [--speed X]");
+            Console.Error.WriteLine("usage: --tables N --seats 2|4|6 --seconds S [--warmup W] [--processes P] [--speed X] [--cheaters K] [--until-games G]");
             return 2;
     }
 }
 
-if (seats is not (2 or 4 or 6) || tables < 1)
+if (seats is not (2 or 4 or 6) || tables < 1 || cheaters < 0 || cheaters > tables)
 {
-    Console.Error.WriteLine("--seats is 2, 4 or 6 and --tables at least 1");
+    Console.Error.WriteLine("--seats is 2, 4 or 6, --tables at least 1, and --cheaters from 0 to the tables (one modified phone a table at most)");
     return 2;
 }
 
@@ -70,7 +87,8 @@ var loads = new List<Process>();
 for (int p = 0; p < processes; p++)
 {
     int share = (tables / processes) + (p < tables % processes ? 1 : 0);
-    loads.Add(Children.Start("--load", node.Addresses[0], share.ToString(CultureInfo.InvariantCulture), seats.ToString(CultureInfo.InvariantCulture), $"B{p}-", speed.ToString(CultureInfo.InvariantCulture)));
+    int cheating = (cheaters / processes) + (p < cheaters % processes ? 1 : 0);
+    loads.Add(Children.Start("--load", node.Addresses[0], share.ToString(CultureInfo.InvariantCulture), seats.ToString(CultureInfo.InvariantCulture), $"B{p}-", speed.ToString(CultureInfo.InvariantCulture), cheating.ToString(CultureInfo.InvariantCulture)));
 }
 
 int ready = loads.Sum(l => Number(Children.ReadUntil(l, "ready ")["ready ".Length..]));
@@ -80,6 +98,11 @@ node.Mark();
 loads.ForEach(l => Children.Tell(l, "mark"));
 var window = Stopwatch.StartNew();
 await Task.Delay(TimeSpan.FromSeconds(seconds));
+while (untilGames > 0 && window.Elapsed.TotalSeconds < seconds + UntilGamesMoreSeconds && FinishedSoFar(loads) < untilGames)
+{
+    await Task.Delay(TimeSpan.FromSeconds(1));
+}
+
 double cpu = node.Report();
 double measured = window.Elapsed.TotalSeconds;
 loads.ForEach(l => Children.Tell(l, "stop"));
@@ -92,6 +115,13 @@ long waited = 0;
 long moved = 0;
 long apartWhenStopped = 0;
 var histogram = new long[TableFigures.Buckets];
+var rolls = new long[TableFigures.Buckets];
+long unanswered = 0;
+long verified = 0;
+long mismatched = 0;
+long neverChecked = 0;
+var tried = new long[CheatFigures.Kinds.Length];
+var accepted = new long[CheatFigures.Kinds.Length];
 foreach (Process load in loads)
 {
     string[] report = Children.ReadUntil(load, "report ").Split(' ');
@@ -103,6 +133,13 @@ foreach (Process load in loads)
     moved += long.Parse(report[6], CultureInfo.InvariantCulture);
     apartWhenStopped += long.Parse(report[7], CultureInfo.InvariantCulture);
     TenthsHistogram.Merge(histogram, report[8]);
+    TenthsHistogram.Merge(rolls, report[9]);
+    unanswered += long.Parse(report[10], CultureInfo.InvariantCulture);
+    verified += long.Parse(report[11], CultureInfo.InvariantCulture);
+    mismatched += long.Parse(report[12], CultureInfo.InvariantCulture);
+    neverChecked += long.Parse(report[13], CultureInfo.InvariantCulture);
+    CheatFigures.Merge(tried, report[14]);
+    CheatFigures.Merge(accepted, report[15]);
     Children.End(load, 30_000);
 }
 
@@ -113,9 +150,24 @@ Console.WriteLine(F($"p99_replay_ms {TenthsHistogram.Percentile(histogram, 0.99)
 Console.WriteLine($"desynced {apart}");
 Console.WriteLine($"settle_waits {waited}");
 Console.WriteLine($"games_finished {games}");
+Console.WriteLine($"rounds_verified {verified}");
+Console.WriteLine($"dice_mismatch {mismatched}");
+Console.WriteLine(F($"p50_roll_ms {TenthsHistogram.Percentile(rolls, 0.50):F1}"));
+Console.WriteLine(F($"p99_roll_ms {TenthsHistogram.Percentile(rolls, 0.99):F1}"));
+Console.WriteLine($"cheats_tried {tried.Sum()}");
+Console.WriteLine($"cheats_accepted {accepted.Sum()}");
 Console.WriteLine(F($"server_cpu_percent {cpu:F0}"));
 Console.Error.WriteLine($"({playing} tables playing at the end; {waited} not at rest when play stopped, of which {moved} took a move after it and {apartWhenStopped} had some phones a move ahead of the others)");
-return apart == 0 ? 0 : 1;
+Console.Error.WriteLine($"({rolls.Sum()} rolls timed in the window, {unanswered} taps whose number never came to the roller; {neverChecked} phones whose finished game's dice check never came)");
+Console.Error.WriteLine($"(cheats by kind, tried/accepted: {CheatFigures.ByKind(tried, accepted)})");
+Console.Error.WriteLine(F($"(the window ran {measured:F1} s{(untilGames > 0 ? $", kept open until {untilGames} games had finished in it or {seconds + UntilGamesMoreSeconds:F0} s had gone" : "")})"));
+return apart == 0 && mismatched == 0 && accepted.Sum() == 0 ? 0 : 1;
+
+static long FinishedSoFar(List<Process> loads)
+{
+    loads.ForEach(l => Children.Tell(l, "games"));
+    return loads.Sum(l => long.Parse(Children.ReadUntil(l, "games ")["games ".Length..], CultureInfo.InvariantCulture));
+}
 
 static int Number(string text) => int.Parse(text, CultureInfo.InvariantCulture);
 

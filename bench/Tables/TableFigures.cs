@@ -4,8 +4,10 @@ namespace Quorve.Bench.Tables;
 
 /// <summary>
 /// What one worker's tables did in the measured window: moves sent, how long each took to start on
-/// every other phone of its table (in tenths of a millisecond), games finished and how many of them
-/// ended with the phones' boards apart. One per worker thread, merged at the end.
+/// every other phone of its table, how long each tap of the die waited for the room's number (both in
+/// tenths of a millisecond), games finished, how many of them ended with the phones' boards apart and
+/// how many had their dice checked on every phone. The dice checks that failed, and those that never
+/// came, count over the whole run. One per worker thread, merged at the end.
 /// </summary>
 internal sealed class TableFigures
 {
@@ -18,9 +20,23 @@ internal sealed class TableFigures
 
     public long[] Replay { get; } = new long[Buckets];
 
+    public long[] Roll { get; } = new long[Buckets];
+
+    /// <summary>Taps whose number never came to the roller's phone (the turn left it, or the service refused the request).</summary>
+    public long RollsUnanswered { get; private set; }
+
     public long Games { get; private set; }
 
     public long FinishedApart { get; private set; }
+
+    /// <summary>Games of the window whose dice every phone of the table checked, all rolls matching the seed.</summary>
+    public long RoundsVerified { get; private set; }
+
+    /// <summary>Dice checks of any phone, in the whole run, that did not match.</summary>
+    public long DiceMismatched { get; private set; }
+
+    /// <summary>Phones, in the whole run, whose finished game's dice check never came.</summary>
+    public long DiceUnchecked { get; private set; }
 
     public void Open(long at) => m_From = at;
 
@@ -32,21 +48,37 @@ internal sealed class TableFigures
         }
     }
 
-    public void Replayed(long sent, long startedEverywhere)
+    public void Replayed(long sent, long startedEverywhere) => Count(Replay, sent, startedEverywhere);
+
+    public void Rolled(long tapped, long arrived) => Count(Roll, tapped, arrived);
+
+    public void RollUnanswered(long tapped)
     {
-        if (sent >= m_From)
+        if (tapped >= m_From)
         {
-            double tenths = Stopwatch.GetElapsedTime(sent, startedEverywhere).TotalMilliseconds * 10;
-            Replay[(int)Math.Min(Buckets - 1, tenths)]++;
+            RollsUnanswered++;
         }
     }
 
-    public void GameOver(bool inStep)
+    /// <summary>A game ended on every phone: whether their boards agree, and how many phones' dice checks matched, failed and never came.</summary>
+    public void GameOver(bool inStep, int matched, int mismatched, int neverChecked)
     {
+        DiceMismatched += mismatched;
+        DiceUnchecked += neverChecked;
         if (Stopwatch.GetTimestamp() >= m_From)
         {
             Games++;
             FinishedApart += inStep ? 0 : 1;
+            RoundsVerified += mismatched == 0 && neverChecked == 0 && matched > 0 ? 1 : 0;
+        }
+    }
+
+    private void Count(long[] histogram, long from, long to)
+    {
+        if (from >= m_From)
+        {
+            double tenths = Stopwatch.GetElapsedTime(from, to).TotalMilliseconds * 10;
+            histogram[(int)Math.Min(Buckets - 1, tenths)]++;
         }
     }
 }

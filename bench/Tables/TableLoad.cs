@@ -8,8 +8,13 @@ namespace Quorve.Bench.Tables;
 /// A load process: its share of the tables, spread over worker threads that each tick their tables'
 /// phones round after round. Game time moves <c>speed</c> times as fast as real time, in frames of at
 /// most 0.1 s, so whole games fit in a bench run; latencies are real time. The coordinator opens the
-/// measured window with "mark" and closes it with "stop"; then the phones stop playing, the moves on
+/// measured window with "mark" and closes it with "stop" (asking "games" meanwhile for the games
+/// finished in it); then the phones stop playing, the moves on
 /// their way arrive, the boards are compared, and the process reports on one line and ends.
+/// <para>
+/// <c>cheaters</c> of its tables, spread evenly over them, have one modified phone each, at a seat that
+/// moves round from table to table (so some of them are their room's master).
+/// </para>
 /// </summary>
 internal static class TableLoad
 {
@@ -17,14 +22,17 @@ internal static class TableLoad
     // reach every phone, a few hundred under the heaviest load.
     private const double SettleSeconds = 5;
 
-    public static void Run(string address, int tables, int seats, string prefix, double speed)
+    public static void Run(string address, int tables, int seats, string prefix, double speed, int cheaters)
     {
         int workers = Math.Max(1, Math.Min(tables, Environment.ProcessorCount));
         var figures = Enumerable.Range(0, workers).Select(_ => new TableFigures()).ToArray();
         var groups = Enumerable.Range(0, workers).Select(_ => new List<BenchTable>()).ToArray();
+        int cheating = 0;
         for (int t = 0; t < tables; t++)
         {
-            groups[t % workers].Add(new BenchTable(address, seats, $"{prefix}{t.ToString(CultureInfo.InvariantCulture)}", (t * 97) + 13));
+            bool modified = (long)(t + 1) * cheaters / tables > (long)t * cheaters / tables;
+            int cheater = modified ? cheating++ % seats : -1;
+            groups[t % workers].Add(new BenchTable(address, seats, $"{prefix}{t.ToString(CultureInfo.InvariantCulture)}", (t * 97) + 13, cheater));
         }
 
         bool acting = true;
@@ -66,6 +74,12 @@ internal static class TableLoad
         string? line;
         while ((line = Console.ReadLine()) is not null && line != "stop")
         {
+            if (line == "games")
+            {
+                // Read while the workers count on: a game more or less decides nothing.
+                Console.WriteLine(F($"games {figures.Sum(f => f.Games)}"));
+            }
+
             if (line == "mark")
             {
                 long at = Stopwatch.GetTimestamp();
@@ -109,13 +123,18 @@ internal static class TableLoad
         long games = figures.Sum(f => f.Games);
         long gamesApart = figures.Sum(f => f.FinishedApart);
         var histogram = new long[TableFigures.Buckets];
+        var rolls = new long[TableFigures.Buckets];
         foreach (TableFigures f in figures)
         {
             for (int i = 0; i < histogram.Length; i++)
             {
                 histogram[i] += f.Replay[i];
+                rolls[i] += f.Roll[i];
             }
         }
+
+        var cheats = new CheatFigures();
+        all.ForEach(t => cheats.Add(t.Cheats));
 
         foreach (BenchTable stuck in all.Where(t => !t.IsPlaying).Take(5))
         {
@@ -123,8 +142,10 @@ internal static class TableLoad
         }
 
         string buckets = TenthsHistogram.Sparse(histogram);
+        string dice = F($"{TenthsHistogram.Sparse(rolls)} {figures.Sum(f => f.RollsUnanswered)} {figures.Sum(f => f.RoundsVerified)} {figures.Sum(f => f.DiceMismatched)} {figures.Sum(f => f.DiceUnchecked)}");
+        string cheated = $"{CheatFigures.Counts(cheats.Tried)} {CheatFigures.Counts(cheats.Accepted)}";
         // The process ends here, its connections with it.
-        Console.WriteLine(F($"report {moves} {games} {gamesApart + apart} {all.Count(t => t.IsPlaying)} {waited} {moved} {apartWhenStopped} {buckets}"));
+        Console.WriteLine(F($"report {moves} {games} {gamesApart + apart} {all.Count(t => t.IsPlaying)} {waited} {moved} {apartWhenStopped} {buckets} {dice} {cheated}"));
     }
 
     private static string F(FormattableString text) => text.ToString(CultureInfo.InvariantCulture);
