@@ -39,7 +39,8 @@ using var runtime = new Runtime(new RuntimeOptions
 });
 
 // The room service: the configured one, or one started inside this process when none answers on this machine.
-runtime.Multiplayer = new Quorve.Realtime.Client.SignalRMultiplayerClient(runtime);
+// A dropped connection comes back by itself, and with it the table the player sat at.
+runtime.Multiplayer = new Quorve.Realtime.Client.SignalRMultiplayerClient(runtime) { ReconnectsAfterDrops = true };
 runtime.ChatClients = listener => new Quorve.Realtime.Client.SignalRChatClient(listener, log);
 using var stopping = new CancellationTokenSource();
 Task<Quorve.Server.RealtimeServer?> embedded = Task.Run(() => EmbeddedService.EnsureAsync(runtime.Config["Service:Address"], log, stopping.Token));

@@ -130,11 +130,9 @@ public sealed partial class SignalRMultiplayerClient
                 Tell(c => c.OnPlayerEnteredRoom(entered));
                 break;
             case RoomEventKind.PlayerLeft when room.GetPlayer(e.ActorNumber) is NetPlayer left:
-                if (e.Inactive)
-                {
-                    left.IsInactive = true;
-                }
-                else
+                // Away for the room's player time to live, or gone: a held player whose time ran out is gone too.
+                left.IsInactive = e.Inactive;
+                if (!e.Inactive)
                 {
                     room.Remove(e.ActorNumber);
                 }

@@ -47,14 +47,14 @@ public sealed class OnlinePhone : HeadlessPhone
     /// the name "ANN"; <paramref name="installationKey"/> makes it another installation. With
     /// <paramref name="store"/> the phone is a later start of the app that last ran on that store.
     /// </summary>
-    public static OnlinePhone Start(OnlineServer server, string name, int? balance = null, int? avatar = null, Func<IChatClient, IChatClient>? chat = null, string? dataFolder = null, IVoiceCapture? microphone = null, IVoicePlayback? speakers = null, byte[]? installationKey = null, ISettingsStore? store = null) =>
+    public static OnlinePhone Start(OnlineServer server, string name, int? balance = null, int? avatar = null, Func<IChatClient, IChatClient>? chat = null, string? dataFolder = null, IVoiceCapture? microphone = null, IVoicePlayback? speakers = null, byte[]? installationKey = null, ISettingsStore? store = null, string? through = null) =>
         new(new PhoneOptions
         {
             Name = name,
             Seed = server.NextSeed(),
             Store = store,
             Clock = server.Clock,
-            ServiceAddress = server.Address,
+            ServiceAddress = through ?? server.Address,
             Chat = chat,
             InstallationKey = installationKey ?? KeyFor(name),
             Balance = balance,

@@ -81,6 +81,8 @@ public sealed class ClusterTests : IAsyncLifetime
         RawConnection bob = await RawConnection.OpenAs(m_First.Address.ToString(), version, "BOB");
         RoomSnapshot joined = await bob.Hub.InvokeAsync<RoomSnapshot>("JoinRoom", "across");
         await RejoinTests.NextOf(ann, RoomEventKind.PlayerEntered);
+        await ann.Hub.SendAsync("SetRoomFlags", false, null);
+        await RejoinTests.NextOf(ann, RoomEventKind.Flags);
         await bob.DisposeAsync();
         await RejoinTests.NextOf(ann, RoomEventKind.PlayerLeft);
         await ann.Hub.SendAsync("SetRoomProperties", new Dictionary<string, object?> { ["turn"] = 7 });
@@ -90,7 +92,7 @@ public sealed class ClusterTests : IAsyncLifetime
         RoomSnapshot rejoined = await back.Hub.InvokeAsync<RoomSnapshot>("RejoinRoom", "across", joined.Sequence);
 
         Assert.Equal(joined.LocalActorNumber, rejoined.LocalActorNumber);
-        Assert.Equal([RoomEventKind.PlayerLeft, RoomEventKind.RoomProperties], rejoined.Missed!.Select(e => e.Kind));
+        Assert.Equal([RoomEventKind.Flags, RoomEventKind.PlayerLeft, RoomEventKind.RoomProperties], rejoined.Missed!.Select(e => e.Kind));
         Assert.Equal(joined.LocalActorNumber, (await RejoinTests.NextOf(ann, RoomEventKind.PlayerEntered)).ActorNumber);
 
         // The way back works both ways: what ANN writes now reaches BOB on the other node.

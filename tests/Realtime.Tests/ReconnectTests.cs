@@ -1,4 +1,5 @@
 using Quorve.Platform;
+using Quorve.TestSupport;
 
 namespace Quorve.Realtime.Tests;
 

@@ -106,12 +106,28 @@ public sealed class RejoinTests(ServerFixture server) : ServiceTest(server, "j")
     }
 
     [Fact]
+    public async Task A_room_still_open_to_newcomers_holds_no_place_for_a_player_who_drops()
+    {
+        await using RawConnection ann = await As("ANN");
+        await ann.Hub.InvokeAsync<RoomSnapshot>("CreateRoom", "gathering", Held());
+        RawConnection bob = await As("BOB");
+        await bob.Hub.InvokeAsync<RoomSnapshot>("JoinRoom", "gathering");
+        await bob.DisposeAsync();
+
+        Assert.False((await NextOf(ann, RoomEventKind.PlayerLeft)).Inactive);
+        await using RawConnection cid = await As("CID");
+        Assert.Equal(2, (await cid.Hub.InvokeAsync<RoomSnapshot>("JoinRoom", "gathering")).Players.Length);
+    }
+
+    [Fact]
     public async Task Nothing_is_held_for_a_player_after_the_hold_nor_in_a_room_that_is_not_there()
     {
         await using RawConnection ann = await As("ANN");
         await ann.Hub.InvokeAsync<RoomSnapshot>("CreateRoom", "brief", Held(ttlMs: 300));
         RawConnection bob = await As("BOB");
         RoomSnapshot joined = await bob.Hub.InvokeAsync<RoomSnapshot>("JoinRoom", "brief");
+        await ann.Hub.SendAsync("SetRoomFlags", false, null);
+        await NextOf(ann, RoomEventKind.Flags);
         await bob.DisposeAsync();
         await NextOf(ann, RoomEventKind.PlayerLeft);
         RoomEvent gone = await NextOf(ann, RoomEventKind.PlayerLeft);
@@ -129,6 +145,8 @@ public sealed class RejoinTests(ServerFixture server) : ServiceTest(server, "j")
         await ann.Hub.InvokeAsync<RoomSnapshot>("CreateRoom", "busy", Held());
         RawConnection bob = await As("BOB");
         RoomSnapshot joined = await bob.Hub.InvokeAsync<RoomSnapshot>("JoinRoom", "busy");
+        await ann.Hub.SendAsync("SetRoomFlags", false, null);
+        await NextOf(ann, RoomEventKind.Flags);
         await bob.DisposeAsync();
         await NextOf(ann, RoomEventKind.PlayerLeft);
 

@@ -38,7 +38,8 @@ public class HeadlessPhone : IDisposable
         });
         if (options.ServiceAddress is not null)
         {
-            m_Client = new SignalRMultiplayerClient(Runtime, options.Clock);
+            // As the app's: a dropped connection comes back by itself.
+            m_Client = new SignalRMultiplayerClient(Runtime, options.Clock) { ReconnectsAfterDrops = true };
             Runtime.Multiplayer = m_Client;
             Log log = Runtime.Log;
             Func<IChatClient, IChatClient> chat = options.Chat ?? (client => client);

@@ -15,6 +15,9 @@ namespace Mervane;
 public sealed partial class RelayConnect
 {
     public const int TableFee = 10;
+
+    /// <summary>Seconds a Ludo table holds the seat of a player whose connection dropped, unless "Ludo:SeatHoldSeconds" says otherwise.</summary>
+    public const int DefaultSeatHoldSeconds = 60;
     public const int MaxTableCreations = 3;
     public const string PasswordRequired = "Password Required";
     public const string StartingInPrefix = "Starting in ";
@@ -600,7 +603,8 @@ public sealed partial class RelayConnect
             IsOpen = true,
             CustomRoomProperties = properties,
             CustomRoomPropertiesForLobby = isPrivate ? [] : ["mode", "boot", RoomProperty.mode, RoomProperty.boot, RoomProperty.host],
-            PlayerTtl = 0,
+            // A player whose connection drops keeps the seat this long, and comes back to it.
+            PlayerTtl = SeatHoldSeconds * 1000,
             PublishUserId = true,
         };
         m_Creations++;
@@ -626,6 +630,9 @@ public sealed partial class RelayConnect
     /// service, so a search whose first name was taken by a full or playing table adds a random tail
     /// to the names it tries next.
     /// </summary>
+    private int SeatHoldSeconds =>
+        int.TryParse(Runtime.Config["Ludo:SeatHoldSeconds"], NumberStyles.None, CultureInfo.InvariantCulture, out int seconds) && seconds is > 0 and <= 600 ? seconds : DefaultSeatHoldSeconds;
+
     private string PublicTableName()
     {
         string name = "LUDO" + Runtime.Random.Range(100, 300).ToString(CultureInfo.InvariantCulture) + "10";

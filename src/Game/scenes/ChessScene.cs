@@ -33,6 +33,7 @@ public static class ChessScene
         ButtonClickSoundPlayer sound = Ui.ClickSound(scene);
         OrientationManager orientation = scene.Create("OrientationManager").AddComponent<OrientationManager>();
         orientation.isPortrait = true;
+        TableParts.ConnectionNotice(scene);
         GameObject controller = scene.Create("GameManager");
         controller.AddComponent<NetworkView>().viewId = GameManagerViewId;
         controller.AddComponent<RoomManager>();

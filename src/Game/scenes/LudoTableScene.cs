@@ -85,6 +85,7 @@ public static class LudoTableScene
         }
 
         table.loadingScreen = BuildLoadingScreen(scene);
+        TableParts.ConnectionNotice(scene);
     }
 
     private static GameObject BuildBoard(Scene scene, TableLayout layout)

@@ -162,5 +162,17 @@ internal static class TableParts
         return panel;
     }
 
+    /// <summary>The notice over a game while its connection comes back ("ConnectionNotice"), hidden until then.</summary>
+    public static void ConnectionNotice(Scene scene)
+    {
+        Panel shade = Ui.Panel(scene, null, "ConnectionNoticePanel", new RectF(0, 0, 540, 960), Theme.Shade, blocks: true);
+        GameObject panel = shade.GameObject;
+        panel.SortOrder = 400;
+        GameObject card = Ui.Panel(scene, panel, "ConnectionNoticeCard", new RectF(40, 400, 460, 140), Theme.Card, 26).GameObject;
+        Ui.Label(scene, card, "ConnectionNoticeText", new RectF(20, 40, 420, 60), Mervane.ConnectionNotice.Text, 26, Theme.Text, wrap: true);
+        scene.Create("ConnectionNotice").AddComponent<Mervane.ConnectionNotice>().panel = panel;
+        panel.SetActive(false);
+    }
+
     public static RectF Around(Vector2 centre, float size) => new(centre.X - (size / 2), centre.Y - (size / 2), size, size);
 }

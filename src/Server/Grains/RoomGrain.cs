@@ -139,7 +139,8 @@ public sealed partial class RoomGrain(
             return;
         }
 
-        bool keep = becomeInactive && m_Settings!.PlayerTtlMs > 0;
+        // A room still open to newcomers is gathering its players: a place held there would keep them out.
+        bool keep = becomeInactive && m_Settings!.PlayerTtlMs > 0 && !m_IsOpen;
         if (keep)
         {
             member.IsInactive = true;

@@ -40,7 +40,15 @@ public sealed class LeavingTests(OnlineServer server) : IClassFixture<OnlineServ
         }
 
         OnlinePhone[] rest = [.. game.Seated.Where(p => p != leaver)];
-        phones.Until(() => rest.All(p => !TableGame.Table(p).seatedPlayers.ContainsKey(actor) && p.InRoom == seats - 1), "the leaver gone on every phone", Frame);
+        if (drops)
+        {
+            // A dropped player's seat is held for a while (3 s for the tests' phones), shown away, before it is a leaver's.
+            phones.Until(() => rest.All(p => p.Log.Contains($"actor {actor} dropped; its seat is held for its return")), "the dropped seat held", Phones.Hold);
+            Assert.All(rest, p => Assert.Equal(leaver.Name + LudoRelayTable.AwaySuffix, AwayName(p, actor)));
+        }
+
+        // The hold runs in real time: game time stands still meanwhile, so no countdown runs out on the others.
+        phones.Until(() => rest.All(p => !TableGame.Table(p).seatedPlayers.ContainsKey(actor) && p.InRoom == seats - 1), "the leaver gone on every phone", drops ? Phones.Hold : Frame);
         if (!drops)
         {
             phones.Until(() => leaver.SceneNumber == Quorve.Game.Scenes.MenuScene.Number, "the leaver back at the menu", Frame);
@@ -64,5 +72,13 @@ public sealed class LeavingTests(OnlineServer server) : IClassFixture<OnlineServ
         Assert.DoesNotContain(leaver, play.Movers);
         Assert.All(rest, p => Assert.False(TableGame.Table(p).IsGameOver));
         Assert.All(rest, p => Assert.Equal(10, p.Balance));
+    }
+
+    // The name the phone shows at the seat where the actor sits.
+    private static string? AwayName(OnlinePhone phone, int actor)
+    {
+        LudoRelayTable table = TableGame.Table(phone);
+        int position = Array.IndexOf(table.otherSeatActors, actor) + 1;
+        return position > 0 ? table.seatNames[position - 1]?.text : null;
     }
 }

@@ -7,6 +7,10 @@ namespace QuorveMenu;
 /// <summary>The seat panels' avatars and names, and the status console.</summary>
 public abstract partial class LudoRelayTable
 {
+    public const string AwaySuffix = " · away";
+
+    private static readonly Rgba AwayTint = new(255, 255, 255, 90);
+
     /// <summary>Shows the local player's avatar and name, and those of every player placed at a seat.</summary>
     public void SetProfileAvatars()
     {
@@ -58,7 +62,13 @@ public abstract partial class LudoRelayTable
 
         if (name is not null)
         {
-            name.text = player.NickName;
+            name.text = player.IsInactive ? player.NickName + AwaySuffix : player.NickName;
+        }
+
+        // A seat whose player dropped and may come back is shown faded until it is back.
+        if (avatar is not null)
+        {
+            avatar.color = player.IsInactive ? AwayTint : Rgba.White;
         }
     }
 }

@@ -68,6 +68,13 @@ public abstract partial class LudoRelayTable
             yield break;
         }
 
+        // Away from the room, the turn is not this phone's to pass or miss: another phone passes it.
+        if (Client.IsReconnecting)
+        {
+            Runtime.Log.Info("the turn ran out while the connection was down; it is no missed turn");
+            yield break;
+        }
+
         alreadyRolled = false;
         localRolledNumber = 0;
         TurnsRunOut++;

@@ -16,6 +16,8 @@ public abstract partial class LudoRelayTable
     public const string CurrentPlayerLeftText = "Current player left";
     public const string NonParticipantLeftText = "Non-participating player left";
     public const string SeatedPlayerLeftText = "Seated player left";
+    public const string PlayerAwayText = "A player's connection dropped; their seat is held for a minute";
+    public const string PlayerBackText = "A player is back";
 
     private TimedTask? m_StartCountdown;
 
@@ -214,6 +216,21 @@ public abstract partial class LudoRelayTable
 
     private void PlayerLeft(NetPlayer leaver, double stamp)
     {
+        if (leaver.IsInactive)
+        {
+            // Its connection dropped and the room holds its seat: the round goes on (another phone passes
+            // its turns when their time runs out), and it takes the seat back when it comes back in time.
+            Runtime.Log.Info($"actor {leaver.ActorNumber} dropped; its seat is held for its return");
+            if (m_RoundSeats.ContainsKey(leaver.ActorNumber) && !m_GameOver)
+            {
+                SetDealer(PlayerAwayText);
+            }
+
+            SetProfileAvatars();
+            UpdateConsole();
+            return;
+        }
+
         string leaverLog = Variant.HeadToHead ? "" : " " + leaver.UserId;
         Runtime.Log.Info("Someone left from match" + leaverLog);
         if (currentlyPlaying is NetPlayer current)
@@ -281,5 +298,29 @@ public abstract partial class LudoRelayTable
     {
         sitButton?.SetActive(false);
         localPlayerControls?.SetActive(false);
+    }
+
+    /// <summary>A player who dropped is back in its seat, as the same actor: the round goes on with it.</summary>
+    private void PlayerBack(NetPlayer player)
+    {
+        // The client keeps a fresh player object for the returning actor; the seat lists point at it.
+        if (seatedPlayers.ContainsKey(player.ActorNumber))
+        {
+            seatedPlayers[player.ActorNumber] = player;
+        }
+
+        if (currentlyPlaying?.ActorNumber == player.ActorNumber)
+        {
+            currentlyPlaying = player;
+        }
+
+        if (m_RoundSeats.ContainsKey(player.ActorNumber) && !m_GameOver)
+        {
+            Runtime.Log.Info($"actor {player.ActorNumber} is back in its seat");
+            SetDealer(PlayerBackText);
+        }
+
+        SetProfileAvatars();
+        UpdateConsole();
     }
 }

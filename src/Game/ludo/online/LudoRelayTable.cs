@@ -182,6 +182,22 @@ public abstract partial class LudoRelayTable : LudoTableCore, IMultiplayerCallba
 
     void IMultiplayerCallbacks.OnPlayerLeftRoom(NetPlayer player, RpcInfo left) => PlayerLeft(player, left.SentServerTime);
 
+    void IMultiplayerCallbacks.OnPlayerEnteredRoom(NetPlayer player) => PlayerBack(player);
+
+    void IMultiplayerCallbacks.OnConnectionResumed(bool replayed)
+    {
+        // The room's events from the drop on were handed over in order, and the board took them as they
+        // came. A room that no longer kept them all cannot be followed from its snapshot: the table is gone.
+        if (!replayed && !m_GameOver)
+        {
+            TableLost("the room's events from the drop on are no longer kept");
+        }
+
+        UpdateRoomData();
+        SetProfileAvatars();
+        UpdateConsole();
+    }
+
     void IMultiplayerCallbacks.OnDiceRolled(DiceRoll roll)
     {
         DiceRolled(roll);

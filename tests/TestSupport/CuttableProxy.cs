@@ -1,18 +1,21 @@
 using System.Net;
 using System.Net.Sockets;
 
-namespace Quorve.Realtime.Tests;
+namespace Quorve.TestSupport;
 
 /// <summary>
 /// A TCP relay on 127.0.0.1 in front of a service node, whose connections a test can cut at once, as a
 /// dropped Wi-Fi does: both sockets reset, no close handshake. New connections go through afterwards.
 /// </summary>
-internal sealed class CuttableProxy : IDisposable
+public sealed class CuttableProxy : IDisposable
 {
     private readonly TcpListener m_Listener = new(IPAddress.Loopback, 0);
     private readonly Uri m_Target;
     private readonly List<(TcpClient Client, TcpClient Server)> m_Pairs = [];
     private readonly CancellationTokenSource m_Stop = new();
+
+    // While set, a new connection is reset as soon as it comes: the network is still down.
+    private volatile bool m_Down;
 
     private CuttableProxy(Uri target)
     {
@@ -24,6 +27,15 @@ internal sealed class CuttableProxy : IDisposable
     public string Address => $"http://127.0.0.1:{((IPEndPoint)m_Listener.LocalEndpoint).Port}/";
 
     public static CuttableProxy To(string address) => new(new Uri(address));
+
+    /// <summary>Resets every connection and refuses new ones until <see cref="Restore"/>: a network that stays down a while.</summary>
+    public void GoDown()
+    {
+        m_Down = true;
+        Cut();
+    }
+
+    public void Restore() => m_Down = false;
 
     /// <summary>Resets every connection that goes through now.</summary>
     public void Cut()
@@ -52,10 +64,15 @@ internal sealed class CuttableProxy : IDisposable
     {
         try
         {
-            socket.Client.LingerState = new LingerOption(true, 0);
+            // A socket closed already (its other side went first) has nothing left to reset.
+            if (socket.Client is Socket open)
+            {
+                open.LingerState = new LingerOption(true, 0);
+            }
+
             socket.Close();
         }
-        catch (ObjectDisposedException)
+        catch (Exception e) when (e is ObjectDisposedException or SocketException)
         {
         }
     }
@@ -72,6 +89,12 @@ internal sealed class CuttableProxy : IDisposable
             catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException)
             {
                 return;
+            }
+
+            if (m_Down)
+            {
+                Reset(client);
+                continue;
             }
 
             var server = new TcpClient();
