@@ -79,7 +79,7 @@ public sealed class Phones(OnlineServer server) : IReadOnlyList<OnlinePhone>, ID
     public void Close(OnlinePhone phone)
     {
         m_Phones.Remove(phone);
-        phone.Dispose();
+        phone.Kill();
     }
 
     /// <summary>

@@ -159,7 +159,27 @@ public class HeadlessPhone : IDisposable
         ? $"{Name} (scene {SceneNumber}, offline)"
         : $"{Name} (scene {SceneNumber}, {m_Client.State}, room {m_Client.CurrentRoom?.Name ?? "-"})";
 
+    /// <summary>
+    /// Ends the phone as a test that is done with it: it leaves its room first, so its place is not held
+    /// for the next test's phone of the same name (the same player), which would walk back into it.
+    /// </summary>
     public void Dispose()
+    {
+        if (m_Client is { InRoom: true } client && client.LeaveRoom())
+        {
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            while (client.CurrentRoom is not null && watch.Elapsed < TimeSpan.FromSeconds(2))
+            {
+                Runtime.Tick(0);
+                Thread.Sleep(2);
+            }
+        }
+
+        Kill();
+    }
+
+    /// <summary>Ends the phone as a crash or a closed window does: no leave, so the room holds its place for a while.</summary>
+    public void Kill()
     {
         Dispose(disposing: true);
         GC.SuppressFinalize(this);

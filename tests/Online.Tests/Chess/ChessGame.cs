@@ -41,10 +41,10 @@ public sealed class ChessGame : IDisposable
 
     public string Room => White.Client.CurrentRoom!.Name;
 
-    public static ChessGame Start(ClockedServer server, string white = "ANN", string black = "BOB")
+    public static ChessGame Start(ClockedServer server, string white = "ANN", string black = "BOB", Func<string, string?>? through = null)
     {
         string folder = NewFolder();
-        var phones = new Phones(server);
+        var phones = new Phones(server) { Through = through };
         (OnlinePhone a, OnlinePhone b) = Meet(phones, folder, white, black);
         Dictionary<OnlinePhone, SeenRolls> rolls = new() { [a] = SeenRolls.On(a), [b] = SeenRolls.On(b) };
         phones.Until(() => phones.All(p => p.SceneNumber == OnlineTableScene.ChessNumber), "both phones in the chess scene");

@@ -273,6 +273,7 @@ public sealed partial class GameManager : Component, IRpcReceiver, IMultiplayerC
         Color toMove = m_ChessboardUI.CurrentPlayer;
         m_ChessboardUI.ShowTime(toMove, m_Match.Clock.GetTime(toMove, now));
         SettleResult();
+        ShowOpponentAway(now);
     }
 
     /// <summary>
@@ -325,7 +326,7 @@ public sealed partial class GameManager : Component, IRpcReceiver, IMultiplayerC
         {
             ShowGameResult(Other(m_Match.Resigned), "White won by resignation.", "Black won by resignation.", "resignation");
         }
-        else if (Client.CurrentRoom?.PlayerCount == 1)
+        else if (OpponentGone)
         {
             ShowGameResult(m_Match.LocalColor, "White won. Black left the game.", "Black won. White left the game.", "abandoned");
         }

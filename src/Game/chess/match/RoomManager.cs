@@ -24,11 +24,18 @@ public sealed class RoomManager : Component, IMultiplayerCallbacks
 
     public bool DidTimeout;
 
-    /// <summary>Two players at most; an empty room lives on for 5 s so a returning pair can meet in it.</summary>
-    public static RoomOptions RoomOptions() => new()
+    /// <summary>Seconds a game holds the place of a player whose connection dropped, unless "Chess:SeatHoldSeconds" says otherwise.</summary>
+    public const int DefaultSeatHoldSeconds = 60;
+
+    /// <summary>
+    /// Two players at most; an empty room lives on for 5 s so a returning pair can meet in it, and a
+    /// player whose connection drops keeps the place for <paramref name="holdSeconds"/>.
+    /// </summary>
+    public static RoomOptions RoomOptions(int holdSeconds = DefaultSeatHoldSeconds) => new()
     {
         MaxPlayers = 2,
         EmptyRoomTtl = 5000,
+        PlayerTtl = holdSeconds * 1000,
         CustomRoomProperties = new Dictionary<string, object?> { ["mode"] = MatchMode },
         CustomRoomPropertiesForLobby = ["mode"],
         PublishUserId = true,
@@ -99,7 +106,7 @@ public sealed class RoomManager : Component, IMultiplayerCallbacks
         m_LobbyRequested = false;
         if (!string.IsNullOrEmpty(preferredRoomName))
         {
-            client.JoinOrCreateRoom(preferredRoomName, RoomOptions());
+            client.JoinOrCreateRoom(preferredRoomName, RoomOptions(SeatHoldSeconds(Runtime.Config)));
         }
         else
         {
@@ -107,7 +114,13 @@ public sealed class RoomManager : Component, IMultiplayerCallbacks
         }
     }
 
-    private void CreateUnnamedRoom() => Runtime.Multiplayer.CreateRoom(null, RoomOptions());
+    private void CreateUnnamedRoom() => Runtime.Multiplayer.CreateRoom(null, RoomOptions(SeatHoldSeconds(Runtime.Config)));
+
+    /// <summary>The hold of a dropped player's place, from "Chess:SeatHoldSeconds" (1 to 600), else the default.</summary>
+    public static int SeatHoldSeconds(AppConfig config) =>
+        int.TryParse(config["Chess:SeatHoldSeconds"], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int seconds) && seconds is > 0 and <= 600
+            ? seconds
+            : DefaultSeatHoldSeconds;
 
     void IMultiplayerCallbacks.OnJoinRandomFailed(int code, string message) => CreateUnnamedRoom();
 
