@@ -11,21 +11,34 @@ namespace Quorve.Online.Tests.Chess;
 /// </summary>
 public sealed class ChessDropTests(ClockedServer server) : IClassFixture<ClockedServer>
 {
-    private static (OnlinePhone Dropped, OnlinePhone Other) Sides(ChessGame game) =>
-        game.White.Name == "BOB" ? (game.White, game.Black) : (game.Black, game.White);
+    /// <summary>ANN and BOB two moves into a game, BOB's network down and ANN's phone saying so.</summary>
+    private Drop DropAfterTwoMoves()
+    {
+        CuttableProxy proxy = CuttableProxy.To(server.Address);
+        ChessGame game = ChessGame.Start(server, through: name => name == "BOB" ? proxy.Address : null);
+        game.Play("e2e4", "e7e5");
+        (OnlinePhone bob, OnlinePhone other) = game.White.Name == "BOB" ? (game.White, game.Black) : (game.Black, game.White);
+        proxy.GoDown();
+        game.Phones.Until(() => ToldAway(other), "the other phone told BOB is away");
+        return new Drop(proxy, game, bob, other);
+    }
+
+    private sealed record Drop(CuttableProxy Proxy, ChessGame Game, OnlinePhone Bob, OnlinePhone Other) : IDisposable
+    {
+        public void Dispose()
+        {
+            Game.Dispose();
+            Proxy.Dispose();
+        }
+    }
 
     private static bool ToldAway(OnlinePhone phone) => ChessGame.Message(phone).StartsWith(GameManager.OpponentAwayPrefix, StringComparison.Ordinal);
 
     [Fact]
     public void A_player_back_within_the_hold_has_the_board_and_both_clocks_the_other_phone_has()
     {
-        using CuttableProxy proxy = CuttableProxy.To(server.Address);
-        using var game = ChessGame.Start(server, through: name => name == "BOB" ? proxy.Address : null);
-        game.Play("e2e4", "e7e5");
-        (OnlinePhone bob, OnlinePhone other) = Sides(game);
-
-        proxy.GoDown();
-        game.Phones.Until(() => ToldAway(other), "the other phone told BOB is away");
+        using Drop drop = DropAfterTwoMoves();
+        (CuttableProxy proxy, ChessGame game, OnlinePhone bob, OnlinePhone other) = (drop.Proxy, drop.Game, drop.Bob, drop.Other);
         // White's clock runs on while BOB is away, whoever BOB is.
         game.Advance(20);
         Assert.True(ToldAway(other), ChessGame.Message(other));
@@ -49,13 +62,8 @@ public sealed class ChessDropTests(ClockedServer server) : IClassFixture<Clocked
     [Fact]
     public void A_flag_that_falls_while_a_player_is_away_ends_the_game_on_time_on_both_phones()
     {
-        using CuttableProxy proxy = CuttableProxy.To(server.Address);
-        using var game = ChessGame.Start(server, through: name => name == "BOB" ? proxy.Address : null);
-        game.Play("e2e4", "e7e5");
-        (OnlinePhone bob, OnlinePhone other) = Sides(game);
-
-        proxy.GoDown();
-        game.Phones.Until(() => ToldAway(other), "the other phone told BOB is away");
+        using Drop drop = DropAfterTwoMoves();
+        (CuttableProxy proxy, ChessGame game, OnlinePhone bob, OnlinePhone other) = (drop.Proxy, drop.Game, drop.Bob, drop.Other);
         game.Advance(601);
         game.Phones.Until(() => ChessGame.State(other) == GameManager.State.EndOfGame, "the other phone's game to end on time");
         Assert.Equal("Black won on time.", ChessGame.Message(other));
@@ -68,13 +76,8 @@ public sealed class ChessDropTests(ClockedServer server) : IClassFixture<Clocked
     [Fact]
     public void A_player_who_does_not_come_back_within_the_hold_has_left_the_game()
     {
-        using CuttableProxy proxy = CuttableProxy.To(server.Address);
-        using var game = ChessGame.Start(server, through: name => name == "BOB" ? proxy.Address : null);
-        game.Play("e2e4", "e7e5");
-        (OnlinePhone bob, OnlinePhone other) = Sides(game);
-
-        proxy.GoDown();
-        game.Phones.Until(() => ToldAway(other), "the other phone told BOB is away");
+        using Drop drop = DropAfterTwoMoves();
+        (CuttableProxy proxy, ChessGame game, OnlinePhone bob, OnlinePhone other) = (drop.Proxy, drop.Game, drop.Bob, drop.Other);
         // The hold (8 s for the tests' phones) runs in real time; the service's clock stands still meanwhile.
         game.Phones.Until(() => ChessGame.State(other) == GameManager.State.EndOfGame, "the hold to run out");
         string left = bob == game.White ? "Black won. White left the game." : "White won. Black left the game.";
