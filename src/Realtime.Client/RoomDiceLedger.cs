@@ -47,7 +47,7 @@ public sealed class RoomDiceLedger(Log log)
             return null;
         }
 
-        var roll = new DiceRoll(actor, dice.Round, dice.Index, dice.Value, serverTime);
+        var roll = new DiceRoll(actor, dice.Round, dice.Index, dice.Value, serverTime, dice.By);
         if (m_Rolls.Count < MaxRollsKept)
         {
             m_Rolls.Add(roll);

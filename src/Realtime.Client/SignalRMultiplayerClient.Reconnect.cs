@@ -84,14 +84,10 @@ public sealed partial class SignalRMultiplayerClient
     {
         if (CurrentRoom is NetRoom room && room.Name == snapshot.Name && snapshot.Missed is RoomEvent[] missed && LocalPlayer is NetPlayer local)
         {
+            // In the order the others heard them, this player's own drop too: the game may have played its
+            // seat meanwhile, and judges that by the same events. Its return closes the replay.
             foreach (RoomEvent e in missed)
             {
-                // The room told the others this player was away; here it never was.
-                if (e.Kind == RoomEventKind.PlayerLeft && e.ActorNumber == local.ActorNumber)
-                {
-                    e.Kind = RoomEventKind.Skipped;
-                }
-
                 Receive(e);
             }
 

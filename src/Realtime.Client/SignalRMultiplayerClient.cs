@@ -321,6 +321,8 @@ public sealed partial class SignalRMultiplayerClient : IMultiplayerClient, IRunt
 
     public bool RollDice() => InRoom && m_Sender!.Send("RollDice");
 
+    public bool RollDiceFor(int actor) => InRoom && m_Sender!.Send("RollDiceFor", actor);
+
     public bool RevealDice() => InRoom && m_Sender!.Send("RevealDice");
 
     public void AddCallbackTarget(IMultiplayerCallbacks target)

@@ -25,4 +25,8 @@ public sealed class DiceDto
 
     [Key(4)]
     public byte[]? Seed { get; set; }
+
+    /// <summary>For a roll made for a member who is away: the member who asked for it; 0 when the roller asked itself.</summary>
+    [Key(5)]
+    public int By { get; set; }
 }

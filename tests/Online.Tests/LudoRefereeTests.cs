@@ -138,6 +138,42 @@ public sealed class LudoRefereeTests
         Assert.Null(referee.Roll(next, 2));
     }
 
+    public static TheoryData<string, Func<TableReferee, string?>, string?> AwaySeats => new()
+    {
+        { "the lowest actor here rolls for the away seat in turn", r => Away(r, Ann) ?? r.Roll(Ann, 4, by: Bob), null },
+        { "another actor here may not", r => Away(r, Ann) ?? r.Roll(Ann, 4, by: Cid), "actor 3 plays for actor 1; actor 2 plays the away seats" },
+        { "nobody rolls for a seat whose player is here", r => r.Roll(Ann, 4, by: Bob), "actor 2 plays for actor 1, who is here" },
+        { "the away seat's roll moves its piece, played for it", r => Away(r, Ann) ?? r.Roll(Ann, 6, by: Bob) ?? Moved(r, Ann, 0, 0, 5, by: Bob), null },
+        { "a move for the away seat by another actor", r => Away(r, Ann) ?? r.Roll(Ann, 6, by: Bob) ?? Moved(r, Ann, 0, 0, 5, by: Cid), "actor 3 plays for actor 1; actor 2 plays the away seats" },
+        { "a player back plays its own seat again", r => Away(r, Ann) ?? Back(r, Ann) ?? r.Roll(Ann, 4, by: Bob), "actor 2 plays for actor 1, who is here" },
+        { "the away seat's turn is not its player's to take by a write", r => Away(r, Ann) ?? r.Roll(Ann, 1, by: Bob) ?? Moved(r, Ann, 0, 0, 0, by: Bob) ?? Written(r, Bob, Bob, 101), null },
+    };
+
+    [Theory]
+    [MemberData(nameof(AwaySeats))]
+    public void An_away_seat_is_played_by_the_lowest_actor_here_and_by_nobody_else(string away, Func<TableReferee, string?> act, string? refusal)
+    {
+        string? said = act(Round());
+        Assert.True(refusal == said, $"{away}: {said}");
+    }
+
+    [Fact]
+    public void The_away_seats_player_is_the_lowest_actor_in_play_that_is_here()
+    {
+        TableReferee referee = Round();
+        Assert.Equal(Ann, referee.AutoPlayer);
+        referee.SeatAway(Ann, away: true);
+        Assert.Equal(Bob, referee.AutoPlayer);
+        referee.SeatAway(Bob, away: true);
+        Assert.Equal(Cid, referee.AutoPlayer);
+        referee.SeatAway(9999, away: true);
+        Assert.False(referee.IsAway(9999));
+        referee.SeatLeft(Ann, 150);
+        Assert.False(referee.IsAway(Ann));
+        referee.SeatAway(Bob, away: false);
+        Assert.Equal(Bob, referee.AutoPlayer);
+    }
+
     [Fact]
     public void Before_the_round_starts_no_write_names_a_turn()
     {
@@ -263,15 +299,27 @@ public sealed class LudoRefereeTests
     private static string? Moved(TableReferee referee, int actor, int piece, int from, int steps, double stamp) =>
         Moved(referee, actor, piece, from, steps, LudoRules.FourSeats, stamp);
 
-    private static string? Moved(TableReferee referee, int actor, int piece, int from, int steps, LudoRules? rules = null, double stamp = Start)
+    private static string? Moved(TableReferee referee, int actor, int piece, int from, int steps, LudoRules? rules = null, double stamp = Start, int by = 0)
     {
         rules ??= LudoRules.FourSeats;
         int colour = actor switch { Ann => rules.Seats[0], Bob => rules.Seats[1], _ => rules.Seats[2 % rules.Seats.Count] };
-        referee.Move(actor, colour, piece, steps, from, stamp, out string? refusal);
+        referee.Move(actor, colour, piece, steps, from, stamp, out string? refusal, by);
         return refusal;
     }
 
     private static string? Written(TableReferee referee, int named, int writer, double stamp) => referee.TurnWritten(named, writer, stamp);
+
+    private static string? Away(TableReferee referee, int actor)
+    {
+        referee.SeatAway(actor, away: true);
+        return null;
+    }
+
+    private static string? Back(TableReferee referee, int actor)
+    {
+        referee.SeatAway(actor, away: false);
+        return null;
+    }
 
     // A countdown pass by the seat's own phone, which the stamps allow.
     private static string? Passed(TableReferee referee, int named, int writer, double stamp) => referee.TurnWritten(named, writer, stamp);

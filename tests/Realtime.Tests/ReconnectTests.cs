@@ -35,7 +35,9 @@ public sealed class ReconnectTests(ServerFixture server) : ServiceTest(server, "
         Assert.Equal(2, bob.Client.CurrentRoom!.CustomProperties["turn"]);
         Assert.Equal(["Moved"], bob.Rpcs.Select(r => r.Method));
         Assert.Equal(["room turn=1", "room turn=2"], bob.Heard.Where(h => h.StartsWith("room ", StringComparison.Ordinal)));
-        Assert.DoesNotContain(bob.Heard, h => h.EndsWith(" BOB", StringComparison.Ordinal) && (h.StartsWith("inactive", StringComparison.Ordinal) || h.StartsWith("gone", StringComparison.Ordinal)));
+        // Bob hears of his own drop in its place among what he missed, and is never gone.
+        Assert.Contains("inactive BOB", bob.Heard);
+        Assert.DoesNotContain("gone BOB", bob.Heard);
         Until(() => ann.HeardLine("entered BOB"), "bob back at ann's");
         Assert.Equal(2, ann.Client.CurrentRoom!.PlayerCount);
 

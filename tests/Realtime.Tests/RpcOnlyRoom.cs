@@ -19,6 +19,8 @@ internal abstract class RpcOnlyRoom : IRoomGrain
 
     public Task<string?> RollDice(string connectionId) => throw new NotSupportedException();
 
+    public Task<string?> RollDiceFor(string connectionId, int actor) => throw new NotSupportedException();
+
     public Task<JoinResult> Rejoin(MemberJoin member, long lastSequence) => throw new NotSupportedException();
 
     public Task<string?> RevealDice(string connectionId) => throw new NotSupportedException();

@@ -89,6 +89,9 @@ public interface IMultiplayerClient
     /// <summary>Asks the room to roll its dice for the local player; the roll comes back to every member through <see cref="IMultiplayerCallbacks.OnDiceRolled"/>.</summary>
     bool RollDice();
 
+    /// <summary>Asks the room to roll its dice for a member who is away (inactive); the roll names this player as who asked.</summary>
+    bool RollDiceFor(int actor);
+
     /// <summary>The master client ends the room's dice round: the seed goes to every member, who check the round's rolls.</summary>
     bool RevealDice();
 

@@ -63,6 +63,8 @@ public sealed class OfflineMultiplayerClient : IMultiplayerClient
 
     public bool RollDice() => false;
 
+    public bool RollDiceFor(int actor) => false;
+
     public bool ReconnectsAfterDrops { get; set; }
 
     public bool IsReconnecting => false;

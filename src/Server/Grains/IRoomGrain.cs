@@ -45,6 +45,9 @@ public interface IRoomGrain : IGrainWithStringKey
     /// <summary>Rolls the room's dice for the calling member; every member hears the roll in the room's order.</summary>
     Task<string?> RollDice(string connectionId);
 
+    /// <summary>Rolls the room's dice for a member who is away (inactive), asked by the calling member; the roll names both.</summary>
+    Task<string?> RollDiceFor(string connectionId, int actor);
+
     /// <summary>The master client ends the dice round: its seed goes to every member, and the next round is committed.</summary>
     Task<string?> RevealDice(string connectionId);
 

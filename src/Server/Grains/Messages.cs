@@ -63,7 +63,8 @@ public sealed record DiceInfo(
     [property: Id(1)] long Index,
     [property: Id(2)] int Value,
     [property: Id(3)] byte[]? Commitment,
-    [property: Id(4)] byte[]? Seed);
+    [property: Id(4)] byte[]? Seed,
+    [property: Id(5)] int By = 0);
 
 /// <summary>A join's answer: an error code and text, or the room as the new member sees it.</summary>
 [GenerateSerializer]

@@ -20,6 +20,23 @@ public sealed partial class RoomGrain
         return Task.FromResult<string?>(null);
     }
 
+    public Task<string?> RollDiceFor(string connectionId, int actor)
+    {
+        if (Find(connectionId) is not Member { IsInactive: false } member)
+        {
+            return Refuse(ErrorCodes.NotInRoom, "not a member of this room");
+        }
+
+        // Only for a member who is away: a player here rolls for itself. Who may play an away seat is the game's business.
+        if (m_Members.FirstOrDefault(m => m.ActorNumber == actor) is not { IsInactive: true })
+        {
+            return Refuse(ErrorCodes.InvalidRequest, $"actor {actor} is not away from this room");
+        }
+
+        Publish(DiceEvent(RoomEventKind.Dice, actor, m_Dice.Roll() with { By = member.ActorNumber }));
+        return Task.FromResult<string?>(null);
+    }
+
     public Task<string?> RevealDice(string connectionId)
     {
         if (Find(connectionId) is not Member { IsInactive: false } member)

@@ -62,6 +62,7 @@ internal static class Wire
         Value = d.Value,
         Commitment = d.Commitment,
         Seed = d.Seed,
+        By = d.By,
     };
 
     /// <summary>A channel grain names its messages' channel plainly; the application version stays in its key (<see cref="ChatKeys"/>).</summary>

@@ -312,6 +312,10 @@ public sealed class RoomHub(
     public Task RollDice() =>
         Queue("RollDice", (session, room) => (async () => Check(await room.RollDice(session.ConnectionId)), 0));
 
+    /// <summary>Asks the room for a roll of its dice for a member who is away; the roll reaches every member naming both.</summary>
+    public Task RollDiceFor(int actor) =>
+        Queue("RollDiceFor", (session, room) => (async () => Check(await room.RollDiceFor(session.ConnectionId, actor)), 0));
+
     /// <summary>The master client ends the room's dice round and its seed goes to every member.</summary>
     public Task RevealDice() =>
         Queue("RevealDice", (session, room) => (async () => Check(await room.RevealDice(session.ConnectionId)), 0));

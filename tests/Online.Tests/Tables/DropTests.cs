@@ -46,7 +46,7 @@ public sealed class DropTests(OnlineServer server) : IClassFixture<OnlineServer>
         if (!current)
         {
             // The table goes on while BEN is away: the seat in turn plays.
-            int before = TableGame.Table(others[0]).Referee.MovesPlayed;
+            int history = TableGame.Table(others[0]).Referee.History.Count;
             phones.Until(
                 () =>
                 {
@@ -58,10 +58,18 @@ public sealed class DropTests(OnlineServer server) : IClassFixture<OnlineServer>
                         }
                     }
 
-                    return TableGame.Table(others[0]).Referee.MovesPlayed > before && others.All(p => !TableGame.Table(p).IsBusy);
+                    return TableGame.Table(others[0]).Referee.History.Skip(history).Any(e => e.Actor == actor) && others.All(p => !TableGame.Table(p).IsBusy);
                 },
-                "a move while BEN is away",
+                "BEN's turn played while BEN is away",
                 Frame);
+
+            // One phone, the lowest actor here, played BEN's turn, and every other phone took it by the rules.
+            int autoPlayer = TableGame.Table(others[0]).Referee.AutoPlayer;
+            OnlinePhone playedFor = others.Single(p => TableGame.Actor(p) == autoPlayer);
+            Assert.Equal(others.Select(TableGame.Actor).Min(), autoPlayer);
+            Assert.Contains($"rolling for away actor {actor}", playedFor.Log);
+            Assert.All(others, p => Assert.DoesNotContain(p.Log, l => l.StartsWith("ignored ", StringComparison.Ordinal) && l.Contains($"actor {autoPlayer}", StringComparison.Ordinal)));
+            phones.Until(() => game.Playing.Where(p => p != ben).Select(p => TableGame.Table(p).Referee.MovesPlayed).Distinct().Count() == 1, "the others at rest", Frame);
         }
 
         proxy.Restore();

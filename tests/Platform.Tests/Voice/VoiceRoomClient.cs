@@ -96,6 +96,8 @@ public sealed class VoiceRoomClient : IMultiplayerClient
 
     public bool RollDice() => false;
 
+    public bool RollDiceFor(int actor) => false;
+
     public bool ReconnectsAfterDrops { get; set; }
 
     public bool IsReconnecting => false;

@@ -82,7 +82,12 @@ public abstract partial class LudoRelayTable
             return;
         }
 
-        string? refusal = m_RoundSeats.ContainsKey(roll.Actor) ? Referee.Roll(roll.Actor, roll.Value) : "the asker has no seat in this round";
+        string? refusal = m_RoundSeats.ContainsKey(roll.Actor) ? Referee.Roll(roll.Actor, roll.Value, roll.By) : "the asker has no seat in this round";
+        if (roll.By == LocalActor)
+        {
+            m_AwayRollAsked = false;
+        }
+
         if (roll.Actor == LocalActor)
         {
             LocalRollCame(roll.Value, refusal);
@@ -115,7 +120,11 @@ public abstract partial class LudoRelayTable
             return;
         }
 
-        LudoMoveOutcome? outcome = Referee.Move(actor, position, pieceNumber - 1, steps, initialPosition, info.SentServerTime, out string? refusal);
+        LudoMoveOutcome? outcome = Referee.Move(actor, position, pieceNumber - 1, steps, initialPosition, info.SentServerTime, out string? refusal, info.Sender?.ActorNumber ?? 0);
+        if (info.Sender?.ActorNumber == LocalActor && actor != LocalActor)
+        {
+            m_AwayMoveSent = false;
+        }
         if (actor == LocalActor)
         {
             OwnMoveJudged(pieces[pieceNumber - 1], outcome, message, info, refusal);
@@ -158,6 +167,14 @@ public abstract partial class LudoRelayTable
 
         if (seat.Seat != playerNumber)
         {
+            // The phone that plays the away seats may name one of them; the referee judges whether it may.
+            if (m_RoundSeats.FirstOrDefault(s => s.Value.Seat == playerNumber) is { Key: > 0 } away && Referee.IsAway(away.Key))
+            {
+                actor = away.Key;
+                position = away.Value.Position;
+                return true;
+            }
+
             Refuse(message, info, $"it names seat {playerNumber}, the sender's seat is {seat.Seat}");
             return false;
         }
@@ -231,6 +248,7 @@ public abstract partial class LudoRelayTable
     /// </summary>
     private void OwnMessagesLost()
     {
+        m_AwayMoveSent = false;
         if (m_OwnMovesInFlight > 0)
         {
             m_OwnMovesInFlight = 0;

@@ -218,6 +218,13 @@ public abstract partial class LudoRelayTable
     {
         if (leaver.IsInactive)
         {
+            Referee.SeatAway(leaver.ActorNumber, away: true);
+            if (leaver.ActorNumber == LocalActor)
+            {
+                // This phone's own drop, as the room told the others: it learns of it as it comes back.
+                return;
+            }
+
             // Its connection dropped and the room holds its seat: the round goes on (another phone passes
             // its turns when their time runs out), and it takes the seat back when it comes back in time.
             Runtime.Log.Info($"actor {leaver.ActorNumber} dropped; its seat is held for its return");
@@ -303,6 +310,7 @@ public abstract partial class LudoRelayTable
     /// <summary>A player who dropped is back in its seat, as the same actor: the round goes on with it.</summary>
     private void PlayerBack(NetPlayer player)
     {
+        Referee.SeatAway(player.ActorNumber, away: false);
         // The client keeps a fresh player object for the returning actor; the seat lists point at it.
         if (seatedPlayers.ContainsKey(player.ActorNumber))
         {

@@ -137,6 +137,7 @@ public abstract partial class LudoRelayTable : LudoTableCore, IMultiplayerCallba
         UpdateRoomData();
         UpdateConsole();
         InvokeRepeating(nameof(UpdateEachSec), UpdateEachSec, FirstUpdateSeconds, UpdateEverySeconds);
+        InvokeRepeating(nameof(PlayAwaySeat), PlayAwaySeat, AwayPlaySeconds, AwayPlaySeconds);
         Invoke(nameof(CloseSeats), CloseSeats, SeatWaitSeconds);
         InstantiateLocalPlayer();
     }
@@ -186,6 +187,8 @@ public abstract partial class LudoRelayTable : LudoTableCore, IMultiplayerCallba
 
     void IMultiplayerCallbacks.OnConnectionResumed(bool replayed)
     {
+        // Back in the seat, at the place in the room's order where the others heard of it.
+        Referee.SeatAway(LocalActor, away: false);
         // The room's events from the drop on were handed over in order, and the board took them as they
         // came. A room that no longer kept them all cannot be followed from its snapshot: the table is gone.
         if (!replayed && !m_GameOver)
@@ -225,6 +228,9 @@ public abstract partial class LudoRelayTable : LudoTableCore, IMultiplayerCallba
                 break;
             case "RollDice":
                 RollRequestLost();
+                break;
+            case "RollDiceFor":
+                m_AwayRollAsked = false;
                 break;
         }
     }

@@ -26,6 +26,9 @@ public sealed class TableReferee(LudoRules rules, double ownPassSeconds = TableV
     // The seats in play, by actor: each one's colour on this board.
     private readonly SortedDictionary<int, int> m_Seats = [];
 
+    // Seats in play whose player's connection dropped: the room holds them, and one phone plays their turns.
+    private readonly HashSet<int> m_Away = [];
+
     // The roll the seat in turn holds and has not moved with.
     private int? m_Pending;
 
@@ -56,6 +59,31 @@ public sealed class TableReferee(LudoRules rules, double ownPassSeconds = TableV
     /// <summary>The roll the actor holds and has not moved with, or null.</summary>
     public int? PendingRoll(int actor) => actor == TurnActor ? m_Pending : null;
 
+    /// <summary>The seat's player is away (its connection dropped, its place held) or back.</summary>
+    public void SeatAway(int actor, bool away)
+    {
+        if (away && m_Seats.ContainsKey(actor))
+        {
+            m_Away.Add(actor);
+        }
+        else
+        {
+            m_Away.Remove(actor);
+        }
+    }
+
+    public bool IsAway(int actor) => m_Away.Contains(actor);
+
+    /// <summary>The actor whose phone plays the away seats' turns: the lowest in play that is not away; 0 when none is here.</summary>
+    public int AutoPlayer => m_Seats.Keys.Where(a => !m_Away.Contains(a)).DefaultIfEmpty(0).Min();
+
+    /// <summary>Why <paramref name="by"/> may not play for <paramref name="actor"/>; null when it plays its own seat or the away seat's turn is its to play.</summary>
+    public string? PlaysFor(int actor, int by) =>
+        by == 0 || by == actor ? null
+        : !m_Away.Contains(actor) ? $"actor {by} plays for actor {actor}, who is here"
+        : by != AutoPlayer ? $"actor {by} plays for actor {actor}; actor {AutoPlayer} plays the away seats"
+        : null;
+
     /// <summary>Whether a roll for the actor would count now: its turn, no roll held, and the turn not used.</summary>
     public bool MayRoll(int actor) => actor == TurnActor && m_Pending is null && !m_TurnDone && m_Seats.ContainsKey(actor);
 
@@ -63,6 +91,7 @@ public sealed class TableReferee(LudoRules rules, double ownPassSeconds = TableV
     public void StartRound(IReadOnlyDictionary<int, int> colourOfActor)
     {
         m_Seats.Clear();
+        m_Away.Clear();
         foreach ((int actor, int colour) in colourOfActor)
         {
             m_Seats[actor] = colour;
@@ -134,6 +163,7 @@ public sealed class TableReferee(LudoRules rules, double ownPassSeconds = TableV
 
         int next = NextAfter(actor);
         m_Seats.Remove(actor);
+        m_Away.Remove(actor);
         if (actor == TurnActor)
         {
             GiveTurn(m_Seats.ContainsKey(next) ? next : 0, stamp);
@@ -145,8 +175,13 @@ public sealed class TableReferee(LudoRules rules, double ownPassSeconds = TableV
     /// this turn that earned no other roll. A roll no piece of the seat can move with ends the turn.
     /// </summary>
     /// <returns>Null when the roll counts; otherwise why not.</returns>
-    public string? Roll(int actor, int rolled)
+    public string? Roll(int actor, int rolled, int by = 0)
     {
+        if (PlaysFor(actor, by) is string notYours)
+        {
+            return notYours;
+        }
+
         if (rolled is < 1 or > 6)
         {
             return $"a roll of {rolled}";
@@ -186,8 +221,14 @@ public sealed class TableReferee(LudoRules rules, double ownPassSeconds = TableV
     /// piece with the actor's roll. A legal move is played on this board and uses the roll; one that
     /// earned another roll starts the seat's turn again from <paramref name="stamp"/>.
     /// </summary>
-    public LudoMoveOutcome? Move(int actor, int colour, int piece, int steps, int from, double stamp, out string? refusal)
+    public LudoMoveOutcome? Move(int actor, int colour, int piece, int steps, int from, double stamp, out string? refusal, int by = 0)
     {
+        if (PlaysFor(actor, by) is string notYours)
+        {
+            refusal = notYours;
+            return null;
+        }
+
         if (actor != TurnActor)
         {
             refusal = "it is not that seat's turn";
