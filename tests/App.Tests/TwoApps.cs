@@ -89,7 +89,7 @@ internal static class TwoApps
     /// ephemeral port free now may by then be the local end of any outgoing connection of the tests
     /// running beside this one; a port below the range is only ever taken by a listener that asks for it.
     /// </summary>
-    private static int FreePort()
+    internal static int FreePort()
     {
         for (int attempt = 0; attempt < 100; attempt++)
         {

@@ -68,6 +68,9 @@ public sealed class RealtimeServerOptions
     /// <summary>How often the node tells the phones in its lobby the count of players online, when it moved.</summary>
     public TimeSpan PlayersOnlinePushInterval { get; init; } = TimeSpan.FromSeconds(2);
 
+    /// <summary>Whether the node logs to the console; a process with nobody reading its output (the app's service process) logs only to its providers.</summary>
+    public bool LogToConsole { get; init; } = true;
+
     /// <summary>Extra log providers beside the console (a test's captured log).</summary>
     public IReadOnlyList<ILoggerProvider> LogProviders { get; init; } = [];
 
