@@ -55,7 +55,7 @@ public sealed class RealtimeServerOptions
     /// The node owns its process (the standalone program): stop signals make it say goodbye to its clients
     /// and stop, a stop that hangs ends the process (see <see cref="NodeLifetime"/>), and the process's
     /// memory goes back to the system when the load is gone (<see cref="MemoryTrimmer"/>). A node inside
-    /// another program (the app's embedded service, tests) leaves both to that program.
+    /// another program (tests) leaves both to that program. The app's service process owns its process.
     /// </summary>
     public bool OwnsProcess { get; init; }
 
