@@ -40,6 +40,14 @@ public sealed class ServiceProcessTests : IDisposable
         const double idleMinutes = 0.1;
         var log = Log.InMemory();
         Assert.Equal(LocalServiceOutcome.Started, await LocalService.EnsureAsync(m_Address, Program(m_Homes.A, idleMinutes), log, CancellationToken.None));
+        if (OperatingSystem.IsLinux())
+        {
+            // It leads a session of its own: no signal to the starting copy's group or terminal reaches it.
+            int service = int.Parse(Assert.Single(log.Lines, l => l.StartsWith("started the local room service", StringComparison.Ordinal)).Split("(process ")[1].TrimEnd(')'), CultureInfo.InvariantCulture);
+            (int group, int session) = GroupAndSession(service);
+            Assert.Equal((service, service), (group, session));
+            Assert.NotEqual(session, GroupAndSession(Environment.ProcessId).Session);
+        }
 
         var heard = new List<string>();
         await using (var chat = new SignalRChatClient(new Listener(heard), Log.InMemory()))
@@ -73,6 +81,14 @@ public sealed class ServiceProcessTests : IDisposable
             ["QUORVE_HOME"] = home,
             ["QUORVE_Service__IdleStopMinutes"] = idleMinutes.ToString(CultureInfo.InvariantCulture),
         });
+
+    /// <summary>A process's group and session, from the fields after its name in /proc/PID/stat.</summary>
+    private static (int Group, int Session) GroupAndSession(int process)
+    {
+        string stat = File.ReadAllText($"/proc/{process}/stat");
+        string[] fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+        return (int.Parse(fields[2], CultureInfo.InvariantCulture), int.Parse(fields[3], CultureInfo.InvariantCulture));
+    }
 
     private static string ServiceLog(string home)
     {
