@@ -5,6 +5,12 @@ using Quorve.Platform;
 using Quorve.Platform.Ads;
 using Quorve.Platform.Desktop;
 
+// The local room service, started by a copy of the app as a process of its own: no window, no settings store.
+if (args is [ServiceCommand.ServeOption, string serveAt])
+{
+    return await ServiceProcess.RunAsync(serveAt);
+}
+
 AppArguments? arguments = AppArguments.Parse(args, Console.Error);
 if (arguments is null)
 {
@@ -18,10 +24,7 @@ if (DesktopHost.WhyNoWindow() is string noWindow)
 }
 
 // One folder per install holds the settings store and the log; QUORVE_HOME gives a copy its own.
-string home = Environment.GetEnvironmentVariable("QUORVE_HOME") is { Length: > 0 } chosen
-    ? chosen
-    : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.Create), "Quorve");
-Directory.CreateDirectory(home);
+string home = AppHome.Folder();
 
 var log = new Log(Path.Combine(home, "quorve.log"), console: true, keepRecent: false);
 var audio = new RaylibAudio(log);
@@ -38,12 +41,12 @@ using var runtime = new Runtime(new RuntimeOptions
     DataFolder = home,
 });
 
-// The room service: the configured one, or one started inside this process when none answers on this machine.
+// The room service: the configured one, or a service process this copy starts when none answers on this machine.
 // A dropped connection comes back by itself, and with it the table the player sat at.
 runtime.Multiplayer = new Quorve.Realtime.Client.SignalRMultiplayerClient(runtime) { ReconnectsAfterDrops = true };
 runtime.ChatClients = listener => new Quorve.Realtime.Client.SignalRChatClient(listener, log);
 using var stopping = new CancellationTokenSource();
-Task<Quorve.Server.RealtimeServer?> embedded = Task.Run(() => EmbeddedService.EnsureAsync(runtime.Config["Service:Address"], log, stopping.Token));
+Task localService = Task.Run(() => LocalService.KeepAsync(runtime.Config["Service:Address"], ServiceCommand.ThisProgram(), log, stopping.Token));
 
 var ads = new LocalAds(runtime);
 runtime.Ads = ads;
@@ -62,16 +65,6 @@ var host = new DesktopHost(runtime, audio, new DesktopOptions
 });
 int exitCode = host.Run();
 stopping.Cancel();
-try
-{
-    if (await embedded.ConfigureAwait(false) is Quorve.Server.RealtimeServer server)
-    {
-        await server.DisposeAsync();
-    }
-}
-catch (OperationCanceledException)
-{
-    // The window closed before the embedded service had finished starting.
-}
-
+// The service process goes on serving the other copies; only this copy's watch over it ends.
+await localService.ConfigureAwait(false);
 return exitCode;

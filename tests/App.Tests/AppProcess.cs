@@ -47,6 +47,7 @@ internal static class AppProcess
         }
 
         start.Environment["QUORVE_HOME"] = home;
+        start.Environment["QUORVE_Service__IdleStopMinutes"] = TwoApps.ServiceIdleMinutes;
         CrashReport.Enable(start.Environment, home);
         // Software rendering under the virtual screen: keep it from taking every core.
         start.Environment["LP_NUM_THREADS"] = "2";

@@ -26,8 +26,8 @@ public sealed class LobbyChatWindowTests : IDisposable
         Assert.True(exitA == 0 && exitB == 0, $"exit codes {exitA} {exitB}:\n{output}");
         string logA = File.ReadAllText(Path.Combine(m_Homes.A, "quorve.log"));
         string logB = File.ReadAllText(Path.Combine(m_Homes.B, "quorve.log"));
-        Assert.Contains("started the embedded room service", logA, StringComparison.Ordinal);
-        Assert.DoesNotContain("started the embedded room service", logB, StringComparison.Ordinal);
+        Assert.Contains("started the local room service", logA, StringComparison.Ordinal);
+        Assert.DoesNotContain("started the local room service", logB, StringComparison.Ordinal);
         // Each copy heard the other, under the name the service stamped, and its own line too.
         foreach ((string log, string who) in new[] { (logA, "A"), (logB, "B") })
         {

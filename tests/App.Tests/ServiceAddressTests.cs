@@ -28,7 +28,7 @@ public sealed class ServiceAddressTests
     {
         using var other = new PlainHttpServer(reply);
 
-        AddressUse use = await EmbeddedService.Probe(new Uri(other.Address), CancellationToken.None);
+        AddressUse use = await LocalService.Probe(new Uri(other.Address), CancellationToken.None);
 
         Assert.True(use == AddressUse.Taken, $"{what}: {use}");
         // It was asked over HTTP, not only reached (a client may ask again after a close without a reply).
@@ -40,8 +40,8 @@ public sealed class ServiceAddressTests
     {
         await using RealtimeServer service = await RealtimeServer.StartAsync(new RealtimeServerOptions { AllowAnonymous = true, Url = "http://127.0.0.1:0", MinimumLevel = Microsoft.Extensions.Logging.LogLevel.Warning });
 
-        Assert.Equal(AddressUse.OurService, await EmbeddedService.Probe(service.Address, CancellationToken.None));
-        Assert.Equal(AddressUse.Free, await EmbeddedService.Probe(new Uri($"http://127.0.0.1:{ClosedPort()}"), CancellationToken.None));
+        Assert.Equal(AddressUse.OurService, await LocalService.Probe(service.Address, CancellationToken.None));
+        Assert.Equal(AddressUse.Free, await LocalService.Probe(new Uri($"http://127.0.0.1:{ClosedPort()}"), CancellationToken.None));
     }
 
     [Fact]
@@ -49,29 +49,15 @@ public sealed class ServiceAddressTests
     {
         using var other = new PlainHttpServer(PlainHttpServer.Http(200, "text/html", "<html>someone else</html>"));
         var log = Log.InMemory();
+        // A program that would fail the test had it been started: nothing may be started on a taken address.
+        var never = new ServiceCommand("/nonexistent/quorve-never-started", [], new Dictionary<string, string>());
 
-        RealtimeServer? started = await EmbeddedService.EnsureAsync(other.Address, log, CancellationToken.None);
+        LocalServiceOutcome outcome = await LocalService.EnsureAsync(other.Address, never, log, CancellationToken.None);
 
-        Assert.Null(started);
+        Assert.Equal(LocalServiceOutcome.Taken, outcome);
         string said = Assert.Single(log.Lines, l => l.Contains(other.Address, StringComparison.Ordinal));
         Assert.Contains("is taken by another program that is not the room service", said, StringComparison.Ordinal);
-        Assert.DoesNotContain(log.Lines, l => l.Contains("using the room service", StringComparison.Ordinal) || l.Contains("started the embedded", StringComparison.Ordinal));
-    }
-
-    [Fact]
-    public async Task On_a_free_address_the_app_starts_the_service_and_a_second_copy_uses_it()
-    {
-        string address = $"http://127.0.0.1:{ClosedPort()}";
-        var first = Log.InMemory();
-        var second = Log.InMemory();
-
-        await using RealtimeServer? started = await EmbeddedService.EnsureAsync(address, first, CancellationToken.None);
-        RealtimeServer? again = await EmbeddedService.EnsureAsync(address, second, CancellationToken.None);
-
-        Assert.NotNull(started);
-        Assert.Contains(first.Lines, l => l.Contains("started the embedded room service", StringComparison.Ordinal));
-        Assert.Null(again);
-        Assert.Contains(second.Lines, l => l.Contains($"using the room service at {address}", StringComparison.Ordinal));
+        Assert.DoesNotContain(log.Lines, l => l.Contains("using the room service", StringComparison.Ordinal) || l.Contains("started the local", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -106,7 +92,7 @@ public sealed class ServiceAddressTests
     }
 
     /// <summary>A loopback port nothing listens on (it was free a moment ago).</summary>
-    private static int ClosedPort()
+    internal static int ClosedPort()
     {
         var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();

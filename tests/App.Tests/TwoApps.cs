@@ -18,12 +18,31 @@ internal static class TwoApps
     /// the steps between, again and again until both logs hold LINE COUNT times or SECONDS ran out.
     /// Each copy quits after <paramref name="quitAfter"/>.
     /// </summary>
-    public static (int ExitA, int ExitB, string Output) Run(string homeA, string homeB, double quitAfter, string[] steps, TimeSpan timeout)
+    public static (int ExitA, int ExitB, string Output) Run(string homeA, string homeB, double quitAfter, string[] steps, TimeSpan timeout) =>
+        Run(homeA, homeB, quitAfter, steps, timeout, "http://127.0.0.1:" + FreePort(), starterHome: null);
+
+    /// <summary>
+    /// As the other, at <paramref name="address"/>; with <paramref name="starterHome"/>, a copy of that home
+    /// starts first, and once it has started the service process it is killed (SIGKILL, as a crash or a
+    /// task manager would), before the two copies start: they find the service it left behind.
+    /// </summary>
+    public static (int ExitA, int ExitB, string Output) Run(string homeA, string homeB, double quitAfter, string[] steps, TimeSpan timeout, string address, string? starterHome)
     {
-        string address = "http://127.0.0.1:" + FreePort();
         var script = new StringBuilder();
         script.AppendLine("set -u");
+        // The services the copies start outlive them; a short idle time has them gone soon after the test.
+        script.AppendLine($"export QUORVE_Service__IdleStopMinutes={ServiceIdleMinutes}");
         string quit = quitAfter.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (starterHome is not null)
+        {
+            script.AppendLine($"{CrashReport.ShellPrefix(starterHome)} QUORVE_HOME='{starterHome}' QUORVE_Service__Address='{address}' dotnet \"{AppProcess.ProgramPath}\" --quit-after {quit} &");
+            script.AppendLine("starter=$!");
+            script.AppendLine($"for i in $(seq 300); do grep -q -F 'started the local room service' '{starterHome}/quorve.log' 2>/dev/null && break; sleep 0.2; done");
+            script.AppendLine("kill -KILL \"$starter\"; wait \"$starter\"; echo \"starter exit code: $?\"");
+            // Its window goes with its connection to the X server; the first copy's search must not find it.
+            script.AppendLine("sleep 1");
+        }
+
         script.AppendLine($"{CrashReport.ShellPrefix(homeA)} QUORVE_HOME='{homeA}' QUORVE_Service__Address='{address}' dotnet \"{AppProcess.ProgramPath}\" --quit-after {quit} &");
         script.AppendLine("appA=$!");
         script.AppendLine("a=$(xdotool search --sync --name '^Quorve$' | head -n 1)");
@@ -84,12 +103,15 @@ internal static class TwoApps
         return (int.Parse(codes[0], System.Globalization.CultureInfo.InvariantCulture), int.Parse(codes[1], System.Globalization.CultureInfo.InvariantCulture), all);
     }
 
+    /// <summary>How long the service process a test's copy started keeps serving with no client.</summary>
+    internal const string ServiceIdleMinutes = "1";
+
     /// <summary>
     /// A free port below the system's ephemeral range. The first copy binds it seconds later, and an
     /// ephemeral port free now may by then be the local end of any outgoing connection of the tests
     /// running beside this one; a port below the range is only ever taken by a listener that asks for it.
     /// </summary>
-    private static int FreePort()
+    internal static int FreePort()
     {
         for (int attempt = 0; attempt < 100; attempt++)
         {

@@ -6,4 +6,7 @@ public sealed record HealthReply(string Status, int Connections, long RelayedMes
     public const string ServiceName = "quorve-realtime";
 
     public string Service { get; init; } = ServiceName;
+
+    /// <summary>The process serving: an app that started a service process tells its own from another copy's.</summary>
+    public int Process { get; init; } = Environment.ProcessId;
 }

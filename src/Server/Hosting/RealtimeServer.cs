@@ -29,6 +29,12 @@ public sealed class RealtimeServer : IAsyncDisposable
 
     public ServiceMetrics Metrics => m_App.Services.GetRequiredService<ServiceMetrics>();
 
+    /// <summary>Client connections open on this node, on both hubs, greeted or not.</summary>
+    public int OpenConnections => m_App.Services.GetRequiredService<Sessions>().Count + m_App.Services.GetRequiredService<ChatSessions>().Count;
+
+    /// <summary>Cancelled when the node was asked to stop (a stop signal to a node that owns its process).</summary>
+    public CancellationToken Stopping => m_App.Lifetime.ApplicationStopping;
+
     /// <summary>This node's silo, as a grain reports where it runs.</summary>
     internal string SiloIdentity => Silo.ToString();
 
@@ -88,12 +94,12 @@ public sealed class RealtimeServer : IAsyncDisposable
         }
 
         builder.Logging.ClearProviders();
-        if (string.Equals(builder.Configuration["Logging:Format"], "json", StringComparison.OrdinalIgnoreCase))
+        if (options.LogToConsole && string.Equals(builder.Configuration["Logging:Format"], "json", StringComparison.OrdinalIgnoreCase))
         {
             // One JSON object per line, with the message template's fields, for a log collector.
             builder.Logging.AddJsonConsole(c => c.TimestampFormat = "O");
         }
-        else
+        else if (options.LogToConsole)
         {
             builder.Logging.AddSimpleConsole(c =>
             {

@@ -55,7 +55,7 @@ public sealed class RealtimeServerOptions
     /// The node owns its process (the standalone program): stop signals make it say goodbye to its clients
     /// and stop, a stop that hangs ends the process (see <see cref="NodeLifetime"/>), and the process's
     /// memory goes back to the system when the load is gone (<see cref="MemoryTrimmer"/>). A node inside
-    /// another program (the app's embedded service, tests) leaves both to that program.
+    /// another program (tests) leaves both to that program. The app's service process owns its process.
     /// </summary>
     public bool OwnsProcess { get; init; }
 
@@ -67,6 +67,9 @@ public sealed class RealtimeServerOptions
 
     /// <summary>How often the node tells the phones in its lobby the count of players online, when it moved.</summary>
     public TimeSpan PlayersOnlinePushInterval { get; init; } = TimeSpan.FromSeconds(2);
+
+    /// <summary>Whether the node logs to the console; a process with nobody reading its output (the app's service process) logs only to its providers.</summary>
+    public bool LogToConsole { get; init; } = true;
 
     /// <summary>Extra log providers beside the console (a test's captured log).</summary>
     public IReadOnlyList<ILoggerProvider> LogProviders { get; init; } = [];
