@@ -37,6 +37,9 @@ internal sealed class BenchTable
     // Null at an honest table.
     private readonly TableCheats? m_Cheating;
 
+    // Each phone's network drops; empty when the run drops none.
+    private readonly PhoneDrops[] m_Drops;
+
     private Stage m_Stage;
     private int m_Game;
     private long m_StageSince;
@@ -52,7 +55,7 @@ internal sealed class BenchTable
     private bool m_WaitedForAMove;
     private volatile bool m_AtRest;
 
-    public BenchTable(string address, int seats, string name, int seed, int cheaterPhone)
+    public BenchTable(string address, int seats, string name, int seed, int cheaterPhone, double dropsPerMinute)
     {
         m_Name = name;
         m_Seats = seats;
@@ -61,10 +64,18 @@ internal sealed class BenchTable
         m_Clients = new SignalRMultiplayerClient[seats];
         m_Seen = new int[seats];
         m_Rolls = new RollClock[seats];
+        m_Drops = dropsPerMinute > 0 ? new PhoneDrops[seats] : [];
         for (int i = 0; i < seats; i++)
         {
-            (m_Phones[i], m_Clients[i]) = BenchPhones.Create(address, $"{name}-{i}", seed + i, modified: i == cheaterPhone);
+            string phone = $"{name}-{i}";
+            PhoneDrops? drops = dropsPerMinute > 0 ? new PhoneDrops(address, phone, dropsPerMinute, (seed * 31) + i) : null;
+            (m_Phones[i], m_Clients[i]) = BenchPhones.Create(drops?.Address ?? address, phone, seed + i, modified: i == cheaterPhone);
             m_Rolls[i] = new RollClock(m_Phones[i], m_Clients[i]);
+            if (drops is not null)
+            {
+                m_Drops[i] = drops;
+                m_Clients[i].AddCallbackTarget(drops);
+            }
         }
 
         m_Cheating = cheaterPhone >= 0 ? new TableCheats(name, m_Phones, m_Clients, cheaterPhone, Cheats) : null;
@@ -72,6 +83,9 @@ internal sealed class BenchTable
 
     /// <summary>The cheats of this table's modified phone, tried and taken; all zero at an honest table.</summary>
     public CheatFigures Cheats { get; } = new();
+
+    /// <summary>Each phone's drops and what came of them; empty when the run drops none.</summary>
+    public IReadOnlyList<PhoneDrops> Drops => m_Drops;
 
     private enum Stage
     {
@@ -90,7 +104,7 @@ internal sealed class BenchTable
     /// moves and none waits for one (its own on its way back from the service, or another's replay).
     /// A table that is not playing has no board to wait for.
     /// </summary>
-    public bool AtRest => m_Stage != Stage.Playing || m_AtRest;
+    public bool AtRest => m_Stage != Stage.Playing || (m_AtRest && !AnyAway);
 
     /// <summary>When play stopped, a piece still moved, a replay waited or a move was on its way: the comparison waited.</summary>
     public bool WaitedForRest => m_RestlessAtStop;
@@ -103,6 +117,9 @@ internal sealed class BenchTable
 
     /// <summary>Where the table is and for how long, for a table that does not get on.</summary>
     public string State => $"{m_Name} {m_Stage} for {Stopwatch.GetElapsedTime(m_StageSince).TotalSeconds:F0} s";
+
+    // A phone cut and not yet back has not taken what the others did meanwhile.
+    private bool AnyAway => m_Drops.Any(d => d.Away);
 
     private int Scene => m_Seats switch { 2 => OnlineTableScene.Ludo2pNumber, 4 => OnlineTableScene.Ludo4pNumber, _ => OnlineTableScene.Ludo6pNumber };
 
@@ -120,6 +137,13 @@ internal sealed class BenchTable
         for (int i = 0; i < m_Seats; i++)
         {
             m_Phones[i].Tick(frame);
+            if (m_Drops.Length > 0)
+            {
+                bool playing = acting && m_Stage == Stage.Playing && Table(m_Phones[i]) is { IsGameOver: false };
+                m_Drops[i].AfterFrame(m_Clients[i], playing);
+                m_Drops[i].Report(figures);
+            }
+
             if (m_Stage == Stage.Playing)
             {
                 Observe(i, figures);
@@ -151,7 +175,7 @@ internal sealed class BenchTable
         }
     }
 
-    private bool Resting() => Settled && m_Phones.All(p => Table(p) is LudoRelayTable table && !table.IsBusy);
+    private bool Resting() => Settled && !AnyAway && m_Phones.All(p => Table(p) is LudoRelayTable table && !table.IsBusy);
 
     /// <summary>The boards by absolute seat on every phone are the same; asked once the table is at rest.</summary>
     public bool? InStep()
@@ -266,6 +290,8 @@ internal sealed class BenchTable
                     client.SetLocalPlayerProperties(BenchPhones.Seat(m_Random.Next(25)));
                 }
 
+                Array.ForEach(m_Drops, d => d.Seated());
+
                 m_Game++;
                 m_Clients[0].CreateRoom(RoomName, BenchPhones.Room(m_Seats, m_Name));
                 Enter(Stage.Creating);
@@ -280,6 +306,8 @@ internal sealed class BenchTable
                 Enter(Stage.Joining);
                 break;
             case Stage.Joining when m_Clients.All(c => c.InRoom) && m_Clients[0].CurrentRoom?.PlayerCount == m_Seats:
+                // Closed before the game, as the menu closes a full table: only then does the room hold a dropped seat.
+                m_Clients[0].CurrentRoom!.SetFlags(isOpen: false, isVisible: null);
                 m_Clients[0].LoadLevel(Scene);
                 Enter(Stage.Loading);
                 break;
@@ -295,7 +323,7 @@ internal sealed class BenchTable
                 m_AtRest = false;
                 Enter(Stage.Playing);
                 break;
-            case Stage.Playing when m_Phones.All(p => Table(p)?.IsGameOver == true) && Settled:
+            case Stage.Playing when m_Phones.All(p => Table(p)?.IsGameOver == true) && Settled && !AnyAway:
                 Finish(figures);
                 break;
         }
@@ -324,6 +352,8 @@ internal sealed class BenchTable
             Console.Error.WriteLine($"(a game's dice did not check out on every phone of {RoomName}: " + string.Join("; ", checks.Select((c, i) => $"phone {i} " + (c is null ? "no check" : LudoRelayTable.DiceCheckText(c)))) + ")");
         }
 
+        CheckSeats();
+        Array.ForEach(m_Drops, d => d.Leaving());
         foreach (Runtime phone in m_Phones)
         {
             phone.Multiplayer.LeaveRoom();
@@ -331,6 +361,33 @@ internal sealed class BenchTable
         }
 
         Enter(Stage.Leaving);
+    }
+
+    /// <summary>
+    /// Every phone that dropped in this game still has its seat on every phone of the table, itself
+    /// included; one that has not lost its table. Asked as a game ends and once play has stopped.
+    /// </summary>
+    public void CheckSeats()
+    {
+        if (m_Drops.Length == 0 || m_Stage != Stage.Playing)
+        {
+            return;
+        }
+
+        for (int i = 0; i < m_Seats; i++)
+        {
+            if (m_Clients[i].LocalPlayer?.ActorNumber is not int actor)
+            {
+                m_Drops[i].SeatGone("in no room");
+                continue;
+            }
+
+            int[] without = [.. Enumerable.Range(0, m_Seats).Where(j => Table(m_Phones[j]) is not LudoRelayTable table || !table.seatedPlayers.ContainsKey(actor))];
+            if (without.Length > 0)
+            {
+                m_Drops[i].SeatGone($"actor {actor} not seated on phone {string.Join(",", without)} of {RoomName}: " + string.Join(" / ", m_Phones[i].Log.Lines.TakeLast(4)));
+            }
+        }
     }
 
     private void Enter(Stage stage)
