@@ -244,7 +244,9 @@ internal sealed class BenchTable
             return;
         }
 
-        if (table.IsBusy || !table.isLocalTurn || table.IsGameOver)
+        // While the client knows its connection is down, the app covers the table ("Connection lost —
+        // reconnecting…") and nobody taps it; before it knows, a tap goes as a player's would.
+        if (table.IsBusy || !table.isLocalTurn || table.IsGameOver || m_Clients[phone].IsReconnecting)
         {
             return;
         }
