@@ -74,6 +74,7 @@ internal sealed class BenchTable
             if (drops is not null)
             {
                 m_Drops[i] = drops;
+                drops.Log = m_Phones[i].Log;
                 m_Clients[i].AddCallbackTarget(drops);
             }
         }
@@ -384,10 +385,11 @@ internal sealed class BenchTable
                 continue;
             }
 
-            int[] without = [.. Enumerable.Range(0, m_Seats).Where(j => Table(m_Phones[j]) is not LudoRelayTable table || !table.seatedPlayers.ContainsKey(actor))];
-            if (without.Length > 0)
+            // A phone with no table at all has lost its own; it says nothing of the others' seats.
+            int[] without = [.. Enumerable.Range(0, m_Seats).Where(j => Table(m_Phones[j]) is LudoRelayTable table && !table.seatedPlayers.ContainsKey(actor))];
+            if (without.Length > 0 || Table(m_Phones[i]) is null)
             {
-                m_Drops[i].SeatGone($"actor {actor} not seated on phone {string.Join(",", without)} of {RoomName}: " + string.Join(" / ", m_Phones[i].Log.Lines.TakeLast(4)));
+                m_Drops[i].SeatGone(without.Length > 0 ? $"actor {actor} not seated on phone {string.Join(",", without)} of {RoomName}" : $"no table on this phone, in room {m_Clients[i].CurrentRoom?.Name}");
             }
         }
     }

@@ -14,6 +14,8 @@ internal sealed class PhoneDrops : IMultiplayerCallbacks, IDisposable
     /// <summary>The longest a drop keeps the phone's network down: far inside the tables' seat hold.</summary>
     public static readonly TimeSpan LongestDown = TimeSpan.FromSeconds(2);
 
+    private const int LogLinesWithALoss = 16;
+
     private readonly DropRelay m_Relay;
     private readonly Random m_Random;
     private readonly double m_MeanSeconds;
@@ -22,6 +24,7 @@ internal sealed class PhoneDrops : IMultiplayerCallbacks, IDisposable
 
     // The drop the phone has not come back from yet: when it was cut, and whether it was in a room.
     private long m_CutAt;
+    private long m_LastCut;
     private bool m_CutInRoom;
     private bool m_Leaving;
 
@@ -58,6 +61,9 @@ internal sealed class PhoneDrops : IMultiplayerCallbacks, IDisposable
     /// <summary>The phone's tries to connect that the relay refused while its network was down.</summary>
     public int Refused => m_Relay.Refused;
 
+    /// <summary>The phone's log, whose last lines go with a loss: what the client and the table said about it.</summary>
+    public Log? Log { get; set; }
+
     /// <summary>What happened to this phone's drops when it lost its table, for standard error.</summary>
     public List<string> Losses { get; } = [];
 
@@ -77,6 +83,7 @@ internal sealed class PhoneDrops : IMultiplayerCallbacks, IDisposable
         }
 
         m_CutAt = now;
+        m_LastCut = now;
         m_CutInRoom = client.InRoom;
         Drops++;
         m_Relay.Drop(TimeSpan.FromSeconds(LongestDown.TotalSeconds * m_Random.NextDouble()));
@@ -162,7 +169,8 @@ internal sealed class PhoneDrops : IMultiplayerCallbacks, IDisposable
 
         m_LostHere = true;
         Lost++;
-        Losses.Add($"{m_Name}: {how} (drop {Drops}{(Away ? ", away" : "")})");
+        string tail = Log is null ? "" : string.Join("", Log.Lines.TakeLast(LogLinesWithALoss).Select(l => "\n    " + l));
+        Losses.Add($"{m_Name}: {how} (drop {Drops}{(Away ? ", away" : "")}, {Stopwatch.GetElapsedTime(m_LastCut).TotalSeconds:F1} s after its last cut){tail}");
     }
 
     private long Later() => Stopwatch.GetTimestamp() + (long)(-Math.Log(1 - m_Random.NextDouble()) * m_MeanSeconds * Stopwatch.Frequency);
