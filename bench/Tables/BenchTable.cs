@@ -140,8 +140,8 @@ internal sealed class BenchTable
             m_Phones[i].Tick(frame);
             if (m_Drops.Length > 0)
             {
-                bool playing = acting && m_Stage == Stage.Playing && Table(m_Phones[i]) is { IsGameOver: false };
-                m_Drops[i].AfterFrame(m_Clients[i], playing);
+                LudoRelayTable? table = m_Stage == Stage.Playing ? Table(m_Phones[i]) : null;
+                m_Drops[i].AfterFrame(m_Clients[i], acting && table is { IsGameOver: false }, table?.isRoundInProgress == true);
                 m_Drops[i].Report(figures);
             }
 
@@ -176,7 +176,7 @@ internal sealed class BenchTable
         }
     }
 
-    private bool Resting() => Settled && !AnyAway && m_Phones.All(p => Table(p) is LudoRelayTable table && !table.IsBusy);
+    private bool Resting() => Settled && !AnyAway && Compared.All(p => Table(p) is LudoRelayTable table && !table.IsBusy);
 
     /// <summary>The boards by absolute seat on every phone are the same; asked once the table is at rest.</summary>
     public bool? InStep()
@@ -191,14 +191,18 @@ internal sealed class BenchTable
             return false;
         }
 
-        return m_Phones.Select(Board).Distinct().Count() == 1;
+        return Compared.Select(Board).Distinct().Count() == 1;
     }
 
     /// <summary>Each phone's board and the messages it refused, for a table whose phones came apart.</summary>
     public string Describe() => string.Join("\n", m_Phones.Select((p, i) => $"  phone {i} seat {Table(p)?.localPlayerNumber} moves {Table(p)?.Referee.MovesPlayed} busy {Table(p)?.IsBusy}: {(Table(p) is null ? "-" : Board(p))} :: "
         + string.Join(" / ", p.Log.Lines.Where(l => l.StartsWith("ignored", StringComparison.Ordinal) || l.Contains("passing it on", StringComparison.Ordinal) || l.Contains("does not allow", StringComparison.Ordinal)).TakeLast(6))));
 
-    private bool Settled => m_Stage != Stage.Playing || MovesByPhone().Distinct().Count() == 1;
+    private bool Settled => m_Stage != Stage.Playing || Compared.Select(p => Table(p)?.Referee.MovesPlayed ?? -1).Distinct().Count() == 1;
+
+    // The phones whose boards are compared: every one; with drops, those still at the table, as a phone
+    // that lost its table counts as a lost seat and has no board to compare.
+    private IEnumerable<Runtime> Compared => m_Drops.Length == 0 ? m_Phones : m_Phones.Where(p => Table(p) is not null);
 
     private int[] MovesByPhone() => [.. m_Phones.Select(p => Table(p)?.Referee.MovesPlayed ?? -1)];
 

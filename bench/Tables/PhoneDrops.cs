@@ -25,6 +25,7 @@ internal sealed class PhoneDrops : IMultiplayerCallbacks, IDisposable
     // The drop the phone has not come back from yet: when it was cut, and whether it was in a room.
     private long m_CutAt;
     private long m_LastCut;
+    private bool m_CutBeforeRound;
     private bool m_CutInRoom;
     private bool m_Leaving;
 
@@ -68,7 +69,7 @@ internal sealed class PhoneDrops : IMultiplayerCallbacks, IDisposable
     public List<string> Losses { get; } = [];
 
     /// <summary>Drops the phone when its next one is due and <paramref name="playing"/>; a drop due while not playing waits for the next.</summary>
-    public void AfterFrame(SignalRMultiplayerClient client, bool playing)
+    public void AfterFrame(SignalRMultiplayerClient client, bool playing, bool roundStarted)
     {
         long now = Stopwatch.GetTimestamp();
         if (now < m_NextAt || Away)
@@ -85,6 +86,7 @@ internal sealed class PhoneDrops : IMultiplayerCallbacks, IDisposable
         m_CutAt = now;
         m_LastCut = now;
         m_CutInRoom = client.InRoom;
+        m_CutBeforeRound = !roundStarted;
         Drops++;
         m_Relay.Drop(TimeSpan.FromSeconds(LongestDown.TotalSeconds * m_Random.NextDouble()));
     }
@@ -170,7 +172,7 @@ internal sealed class PhoneDrops : IMultiplayerCallbacks, IDisposable
         m_LostHere = true;
         Lost++;
         string tail = Log is null ? "" : string.Join("", Log.Lines.TakeLast(LogLinesWithALoss).Select(l => "\n    " + l));
-        Losses.Add($"{m_Name}: {how} (drop {Drops}{(Away ? ", away" : "")}, {Stopwatch.GetElapsedTime(m_LastCut).TotalSeconds:F1} s after its last cut){tail}");
+        Losses.Add($"{m_Name}: {how} (drop {Drops}{(Away ? ", away" : "")}, {Stopwatch.GetElapsedTime(m_LastCut).TotalSeconds:F1} s after its last cut{(m_CutBeforeRound ? ", which came before its round started" : ", in the round")}){tail}");
     }
 
     private long Later() => Stopwatch.GetTimestamp() + (long)(-Math.Log(1 - m_Random.NextDouble()) * m_MeanSeconds * Stopwatch.Frequency);
