@@ -14,7 +14,7 @@ internal sealed class PhoneDrops : IMultiplayerCallbacks, IDisposable
     /// <summary>The longest a drop keeps the phone's network down: far inside the tables' seat hold.</summary>
     public static readonly TimeSpan LongestDown = TimeSpan.FromSeconds(2);
 
-    private const int LogLinesWithALoss = 16;
+    private const int LogLinesWithALoss = 30;
 
     private readonly DropRelay m_Relay;
     private readonly Random m_Random;
@@ -171,7 +171,7 @@ internal sealed class PhoneDrops : IMultiplayerCallbacks, IDisposable
 
         m_LostHere = true;
         Lost++;
-        string tail = Log is null ? "" : string.Join("", Log.Lines.TakeLast(LogLinesWithALoss).Select(l => "\n    " + l));
+        string tail = Log is null ? "" : string.Join("", Log.Lines.Where(l => !l.StartsWith("Match in progress", StringComparison.Ordinal)).TakeLast(LogLinesWithALoss).Select(l => "\n    " + l));
         Losses.Add($"{m_Name}: {how} (drop {Drops}{(Away ? ", away" : "")}, {Stopwatch.GetElapsedTime(m_LastCut).TotalSeconds:F1} s after its last cut{(m_CutBeforeRound ? ", which came before its round started" : ", in the round")}){tail}");
     }
 
