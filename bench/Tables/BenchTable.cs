@@ -142,6 +142,11 @@ internal sealed class BenchTable
             {
                 LudoRelayTable? table = m_Stage == Stage.Playing ? Table(m_Phones[i]) : null;
                 m_Drops[i].AfterFrame(m_Clients[i], acting && table is { IsGameOver: false }, table?.isRoundInProgress == true);
+                if (table is { hasMissedOnce: true })
+                {
+                    m_Drops[i].MissedATurn(m_Clients[i].IsReconnecting);
+                }
+
                 if (table is { localHasPacked: true })
                 {
                     // Caught as it happens, with the log lines that led to it: a seat packed for missed turns.

@@ -26,6 +26,7 @@ internal sealed class PhoneDrops : IMultiplayerCallbacks, IDisposable
     private long m_CutAt;
     private long m_LastCut;
     private bool m_CutBeforeRound;
+    private string? m_FirstMiss;
     private bool m_CutInRoom;
     private bool m_Leaving;
 
@@ -91,6 +92,21 @@ internal sealed class PhoneDrops : IMultiplayerCallbacks, IDisposable
         m_Relay.Drop(TimeSpan.FromSeconds(LongestDown.TotalSeconds * m_Random.NextDouble()));
     }
 
+    /// <summary>
+    /// The phone's table has counted its first missed turn of the round (the second packs it): when,
+    /// against its last cut, and what the phone's log said then, for a pack that follows.
+    /// </summary>
+    public void MissedATurn(bool reconnecting)
+    {
+        if (m_FirstMiss is not null)
+        {
+            return;
+        }
+
+        string tail = Log is null ? "" : string.Join(" / ", Log.Lines.Where(l => !l.StartsWith("dice: ", StringComparison.Ordinal)).TakeLast(8));
+        m_FirstMiss = F($"its first missed turn came {(m_LastCut == 0 ? "before any cut" : $"{Stopwatch.GetElapsedTime(m_LastCut).TotalSeconds:F1} s after its last cut")}{(Away ? ", while away" : "")}{(reconnecting ? ", the client reconnecting" : "")}: {tail}");
+    }
+
     /// <summary>The bench itself takes the phone out of its room (its game is over): no table is lost.</summary>
     public void Leaving() => m_Leaving = true;
 
@@ -99,6 +115,7 @@ internal sealed class PhoneDrops : IMultiplayerCallbacks, IDisposable
     {
         m_Leaving = false;
         m_LostHere = false;
+        m_FirstMiss = null;
     }
 
     /// <summary>Hands the rejoins timed since the last call to the worker's figures.</summary>
@@ -172,8 +189,11 @@ internal sealed class PhoneDrops : IMultiplayerCallbacks, IDisposable
         m_LostHere = true;
         Lost++;
         string tail = Log is null ? "" : string.Join("", Log.Lines.Where(l => !l.StartsWith("Match in progress", StringComparison.Ordinal)).TakeLast(LogLinesWithALoss).Select(l => "\n    " + l));
-        Losses.Add($"{m_Name}: {how} (drop {Drops}{(Away ? ", away" : "")}, {Stopwatch.GetElapsedTime(m_LastCut).TotalSeconds:F1} s after its last cut{(m_CutBeforeRound ? ", which came before its round started" : ", in the round")}){tail}");
+        string miss = m_FirstMiss is null ? "" : "\n    [" + m_FirstMiss + "]";
+        Losses.Add($"{m_Name}: {how}{miss} (drop {Drops}{(Away ? ", away" : "")}, {Stopwatch.GetElapsedTime(m_LastCut).TotalSeconds:F1} s after its last cut{(m_CutBeforeRound ? ", which came before its round started" : ", in the round")}){tail}");
     }
+
+    private static string F(FormattableString text) => text.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     private long Later() => Stopwatch.GetTimestamp() + (long)(-Math.Log(1 - m_Random.NextDouble()) * m_MeanSeconds * Stopwatch.Frequency);
 }
