@@ -37,8 +37,8 @@ internal sealed class BenchTable
     // Null at an honest table.
     private readonly TableCheats? m_Cheating;
 
-    // Each phone's network drops; empty when the run drops none.
-    private readonly PhoneDrops[] m_Drops;
+    // Each phone's network drops; none when the run drops none.
+    private readonly TableDrops m_Drops;
 
     private Stage m_Stage;
     private int m_Game;
@@ -64,19 +64,12 @@ internal sealed class BenchTable
         m_Clients = new SignalRMultiplayerClient[seats];
         m_Seen = new int[seats];
         m_Rolls = new RollClock[seats];
-        m_Drops = dropsPerMinute > 0 ? new PhoneDrops[seats] : [];
+        m_Drops = new TableDrops(address, name, seats, dropsPerMinute, seed);
         for (int i = 0; i < seats; i++)
         {
-            string phone = $"{name}-{i}";
-            PhoneDrops? drops = dropsPerMinute > 0 ? new PhoneDrops(address, phone, dropsPerMinute, (seed * 31) + i) : null;
-            (m_Phones[i], m_Clients[i]) = BenchPhones.Create(drops?.Address ?? address, phone, seed + i, modified: i == cheaterPhone);
+            (m_Phones[i], m_Clients[i]) = BenchPhones.Create(m_Drops.AddressOf(i, address), $"{name}-{i}", seed + i, modified: i == cheaterPhone);
             m_Rolls[i] = new RollClock(m_Phones[i], m_Clients[i]);
-            if (drops is not null)
-            {
-                m_Drops[i] = drops;
-                drops.Log = m_Phones[i].Log;
-                m_Clients[i].AddCallbackTarget(drops);
-            }
+            m_Drops.Attach(i, m_Phones[i], m_Clients[i]);
         }
 
         m_Cheating = cheaterPhone >= 0 ? new TableCheats(name, m_Phones, m_Clients, cheaterPhone, Cheats) : null;
@@ -86,7 +79,7 @@ internal sealed class BenchTable
     public CheatFigures Cheats { get; } = new();
 
     /// <summary>Each phone's drops and what came of them; empty when the run drops none.</summary>
-    public IReadOnlyList<PhoneDrops> Drops => m_Drops;
+    public IReadOnlyList<PhoneDrops> Drops => m_Drops.Phones;
 
     private enum Stage
     {
@@ -119,8 +112,7 @@ internal sealed class BenchTable
     /// <summary>Where the table is and for how long, for a table that does not get on.</summary>
     public string State => $"{m_Name} {m_Stage} for {Stopwatch.GetElapsedTime(m_StageSince).TotalSeconds:F0} s";
 
-    // A phone cut and not yet back has not taken what the others did meanwhile.
-    private bool AnyAway => m_Drops.Any(d => d.Away);
+    private bool AnyAway => m_Drops.AnyAway;
 
     private int Scene => m_Seats switch { 2 => OnlineTableScene.Ludo2pNumber, 4 => OnlineTableScene.Ludo4pNumber, _ => OnlineTableScene.Ludo6pNumber };
 
@@ -138,23 +130,7 @@ internal sealed class BenchTable
         for (int i = 0; i < m_Seats; i++)
         {
             m_Phones[i].Tick(frame);
-            if (m_Drops.Length > 0)
-            {
-                LudoRelayTable? table = m_Stage == Stage.Playing ? Table(m_Phones[i]) : null;
-                m_Drops[i].AfterFrame(m_Clients[i], acting && table is { IsGameOver: false }, table?.isRoundInProgress == true);
-                if (table is { hasMissedOnce: true })
-                {
-                    m_Drops[i].MissedATurn(m_Clients[i].IsReconnecting);
-                }
-
-                if (table is { localHasPacked: true })
-                {
-                    // Caught as it happens, with the log lines that led to it: a seat packed for missed turns.
-                    m_Drops[i].SeatGone("packed for missing its turns");
-                }
-                m_Drops[i].Report(figures);
-            }
-
+            m_Drops.AfterFrame(i, m_Clients[i], m_Stage == Stage.Playing ? Table(m_Phones[i]) : null, acting, figures);
             if (m_Stage == Stage.Playing)
             {
                 Observe(i, figures);
@@ -212,7 +188,7 @@ internal sealed class BenchTable
 
     // The phones whose boards are compared: every one; with drops, those still at the table, as a phone
     // that lost its table counts as a lost seat and has no board to compare.
-    private IEnumerable<Runtime> Compared => m_Drops.Length == 0 ? m_Phones : m_Phones.Where(p => Table(p) is not null);
+    private IEnumerable<Runtime> Compared => !m_Drops.Any ? m_Phones : m_Phones.Where(p => Table(p) is not null);
 
     private int[] MovesByPhone() => [.. m_Phones.Select(p => Table(p)?.Referee.MovesPlayed ?? -1)];
 
@@ -307,7 +283,7 @@ internal sealed class BenchTable
                     client.SetLocalPlayerProperties(BenchPhones.Seat(m_Random.Next(25)));
                 }
 
-                Array.ForEach(m_Drops, d => d.Seated());
+                m_Drops.Seated();
 
                 m_Game++;
                 m_Clients[0].CreateRoom(RoomName, BenchPhones.Room(m_Seats, m_Name));
@@ -370,7 +346,7 @@ internal sealed class BenchTable
         }
 
         CheckSeats();
-        Array.ForEach(m_Drops, d => d.Leaving());
+        m_Drops.Leaving();
         foreach (Runtime phone in m_Phones)
         {
             phone.Multiplayer.LeaveRoom();
@@ -380,31 +356,12 @@ internal sealed class BenchTable
         Enter(Stage.Leaving);
     }
 
-    /// <summary>
-    /// Every phone that dropped in this game still has its seat on every phone of the table, itself
-    /// included; one that has not lost its table. Asked as a game ends and once play has stopped.
-    /// </summary>
+    /// <summary>With drops, every phone of a table in play still has its seat on every board (<see cref="TableDrops.CheckSeats"/>).</summary>
     public void CheckSeats()
     {
-        if (m_Drops.Length == 0 || m_Stage != Stage.Playing)
+        if (m_Drops.Any && m_Stage == Stage.Playing)
         {
-            return;
-        }
-
-        for (int i = 0; i < m_Seats; i++)
-        {
-            if (m_Clients[i].LocalPlayer?.ActorNumber is not int actor)
-            {
-                m_Drops[i].SeatGone("in no room");
-                continue;
-            }
-
-            // A phone with no table at all has lost its own; it says nothing of the others' seats.
-            int[] without = [.. Enumerable.Range(0, m_Seats).Where(j => Table(m_Phones[j]) is LudoRelayTable table && !table.seatedPlayers.ContainsKey(actor))];
-            if (without.Length > 0 || Table(m_Phones[i]) is null)
-            {
-                m_Drops[i].SeatGone(without.Length > 0 ? $"actor {actor} not seated on phone {string.Join(",", without)} of {RoomName}" : $"no table on this phone, in room {m_Clients[i].CurrentRoom?.Name}");
-            }
+            m_Drops.CheckSeats(m_Clients, [.. m_Phones.Select(Table)], RoomName);
         }
     }
 

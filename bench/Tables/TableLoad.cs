@@ -174,7 +174,11 @@ internal static class TableLoad
         }
 
         int away = phones.Count(d => d.Away);
-        Console.Error.WriteLine(F($"(a load process: {phones.Sum(d => d.Drops)} drops, {phones.Sum(d => d.Refused)} reconnects refused while down, {away} phones still away at the end)"));
+        if (phones.Count > 0)
+        {
+            Console.Error.WriteLine(F($"(a load process: {phones.Sum(d => d.Drops)} drops, {phones.Sum(d => d.Refused)} reconnects refused while down, {away} phones still away at the end)"));
+        }
+
         return F($"{phones.Sum(d => d.Drops)} {phones.Sum(d => d.Rejoined)} {phones.Sum(d => d.Lost)} {TenthsHistogram.Sparse(rejoins)} {away}");
     }
 
