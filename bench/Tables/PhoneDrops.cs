@@ -20,22 +20,27 @@ internal sealed class PhoneDrops : IMultiplayerCallbacks, IDisposable
     private readonly Random m_Random;
     private readonly double m_MeanSeconds;
     private readonly string m_Name;
+
+    // Rejoins since the table last took them into its worker's figures: cut and back, as timestamps.
+    private readonly List<(long Cut, long Back)> m_Rejoins = [];
+
     private long m_NextAt;
 
     // The drop the phone has not come back from yet: when it was cut, and whether it was in a room.
     private long m_CutAt;
+    private bool m_CutInRoom;
+
+    // The last drop, come back or not, for a loss that follows it later.
     private long m_LastCut;
     private bool m_CutBeforeRound;
+
+    // This seating's first missed turn, as the phone's log told it then.
     private string? m_FirstMiss;
-    private bool m_CutInRoom;
     private bool m_Leaving;
 
     // Once this seating has lost its table, what follows from the same loss (out of the room after the
     // room went) is not another.
     private bool m_LostHere;
-
-    // Rejoins since the table last took them into its worker's figures: cut and back, as timestamps.
-    private readonly List<(long Cut, long Back)> m_Rejoins = [];
 
     public PhoneDrops(string address, string name, double perMinute, int seed)
     {
@@ -174,6 +179,8 @@ internal sealed class PhoneDrops : IMultiplayerCallbacks, IDisposable
 
     public void OnDisconnected(DisconnectCause cause)
     {
+        // No resume follows: the phone is no longer away, it is gone.
+        m_CutAt = 0;
         LostTable($"connection lost for good ({cause})");
     }
 
