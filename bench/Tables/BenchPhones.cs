@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using Quorve.Game.Assets;
 using Quorve.Game.Scenes;
 using Quorve.Platform;
@@ -11,9 +12,14 @@ internal static class BenchPhones
     /// <summary>The scene a phone waits in between tables: nothing in it.</summary>
     public const int WaitingScene = 99;
 
+    /// <summary>How long a table's room holds the seat of a phone whose connection dropped: the app's own hold.</summary>
+    public const int SeatHoldSeconds = 60;
+
     /// <summary>
     /// A connected phone. An honest one knows every scene of the app; a modified one knows only the
-    /// tables, so a load of the menu it asks its room for leaves it at its own table.
+    /// tables, so a load of the menu it asks its room for leaves it at its own table. As the app does,
+    /// it says hello as a player whose name its own installation key holds, and comes back by itself
+    /// after a drop: the service takes a dropped connection back into its room only as the same player.
     /// </summary>
     public static (Runtime Phone, SignalRMultiplayerClient Client) Create(string address, string nickName, int seed, bool modified)
     {
@@ -33,7 +39,7 @@ internal static class BenchPhones
             Resources = new GameResources(),
             AudioBackend = new SilentAudio(),
         });
-        var client = new SignalRMultiplayerClient(runtime);
+        var client = new SignalRMultiplayerClient(runtime) { ReconnectsAfterDrops = true };
         runtime.Multiplayer = client;
         if (modified)
         {
@@ -46,9 +52,8 @@ internal static class BenchPhones
 
         runtime.RegisterScene(WaitingScene, _ => { });
         runtime.LoadSceneNow(WaitingScene);
-        client.NickName = nickName;
         client.AutomaticallySyncScene = true;
-        client.ConnectUsingSettings(new ServiceSettings(address, "quorve", "1.0"));
+        client.ConnectUsingSettings(new ServiceSettings(address, "quorve", "1.0"), new PlayerIdentity(nickName, RandomNumberGenerator.GetBytes(PlayerIdentity.KeyBytes)));
         return (runtime, client);
     }
 
@@ -72,6 +77,8 @@ internal static class BenchPhones
             MaxPlayers = seats,
             IsVisible = false,
             PublishUserId = true,
+            // As the menu's tables: a dropped player keeps the seat, once the room is closed to newcomers.
+            PlayerTtl = SeatHoldSeconds * 1000,
             CustomRoomProperties = new Dictionary<string, object?>
             {
                 ["mode"] = mode,

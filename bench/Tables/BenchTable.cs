@@ -37,6 +37,9 @@ internal sealed class BenchTable
     // Null at an honest table.
     private readonly TableCheats? m_Cheating;
 
+    // Each phone's network drops; none when the run drops none.
+    private readonly TableDrops m_Drops;
+
     private Stage m_Stage;
     private int m_Game;
     private long m_StageSince;
@@ -52,7 +55,7 @@ internal sealed class BenchTable
     private bool m_WaitedForAMove;
     private volatile bool m_AtRest;
 
-    public BenchTable(string address, int seats, string name, int seed, int cheaterPhone)
+    public BenchTable(string address, int seats, string name, int seed, int cheaterPhone, double dropsPerMinute)
     {
         m_Name = name;
         m_Seats = seats;
@@ -61,10 +64,12 @@ internal sealed class BenchTable
         m_Clients = new SignalRMultiplayerClient[seats];
         m_Seen = new int[seats];
         m_Rolls = new RollClock[seats];
+        m_Drops = new TableDrops(address, name, seats, dropsPerMinute, seed);
         for (int i = 0; i < seats; i++)
         {
-            (m_Phones[i], m_Clients[i]) = BenchPhones.Create(address, $"{name}-{i}", seed + i, modified: i == cheaterPhone);
+            (m_Phones[i], m_Clients[i]) = BenchPhones.Create(m_Drops.AddressOf(i, address), $"{name}-{i}", seed + i, modified: i == cheaterPhone);
             m_Rolls[i] = new RollClock(m_Phones[i], m_Clients[i]);
+            m_Drops.Attach(i, m_Phones[i], m_Clients[i]);
         }
 
         m_Cheating = cheaterPhone >= 0 ? new TableCheats(name, m_Phones, m_Clients, cheaterPhone, Cheats) : null;
@@ -72,6 +77,9 @@ internal sealed class BenchTable
 
     /// <summary>The cheats of this table's modified phone, tried and taken; all zero at an honest table.</summary>
     public CheatFigures Cheats { get; } = new();
+
+    /// <summary>Each phone's drops and what came of them; empty when the run drops none.</summary>
+    public IReadOnlyList<PhoneDrops> Drops => m_Drops.Phones;
 
     private enum Stage
     {
@@ -90,7 +98,7 @@ internal sealed class BenchTable
     /// moves and none waits for one (its own on its way back from the service, or another's replay).
     /// A table that is not playing has no board to wait for.
     /// </summary>
-    public bool AtRest => m_Stage != Stage.Playing || m_AtRest;
+    public bool AtRest => m_Stage != Stage.Playing || (m_AtRest && !AnyAway);
 
     /// <summary>When play stopped, a piece still moved, a replay waited or a move was on its way: the comparison waited.</summary>
     public bool WaitedForRest => m_RestlessAtStop;
@@ -103,6 +111,8 @@ internal sealed class BenchTable
 
     /// <summary>Where the table is and for how long, for a table that does not get on.</summary>
     public string State => $"{m_Name} {m_Stage} for {Stopwatch.GetElapsedTime(m_StageSince).TotalSeconds:F0} s";
+
+    private bool AnyAway => m_Drops.AnyAway;
 
     private int Scene => m_Seats switch { 2 => OnlineTableScene.Ludo2pNumber, 4 => OnlineTableScene.Ludo4pNumber, _ => OnlineTableScene.Ludo6pNumber };
 
@@ -120,6 +130,7 @@ internal sealed class BenchTable
         for (int i = 0; i < m_Seats; i++)
         {
             m_Phones[i].Tick(frame);
+            m_Drops.AfterFrame(i, m_Clients[i], m_Stage == Stage.Playing ? Table(m_Phones[i]) : null, acting, figures);
             if (m_Stage == Stage.Playing)
             {
                 Observe(i, figures);
@@ -151,7 +162,7 @@ internal sealed class BenchTable
         }
     }
 
-    private bool Resting() => Settled && m_Phones.All(p => Table(p) is LudoRelayTable table && !table.IsBusy);
+    private bool Resting() => Settled && !AnyAway && Compared.All(p => Table(p) is LudoRelayTable table && !table.IsBusy);
 
     /// <summary>The boards by absolute seat on every phone are the same; asked once the table is at rest.</summary>
     public bool? InStep()
@@ -166,14 +177,18 @@ internal sealed class BenchTable
             return false;
         }
 
-        return m_Phones.Select(Board).Distinct().Count() == 1;
+        return Compared.Select(Board).Distinct().Count() == 1;
     }
 
     /// <summary>Each phone's board and the messages it refused, for a table whose phones came apart.</summary>
     public string Describe() => string.Join("\n", m_Phones.Select((p, i) => $"  phone {i} seat {Table(p)?.localPlayerNumber} moves {Table(p)?.Referee.MovesPlayed} busy {Table(p)?.IsBusy}: {(Table(p) is null ? "-" : Board(p))} :: "
         + string.Join(" / ", p.Log.Lines.Where(l => l.StartsWith("ignored", StringComparison.Ordinal) || l.Contains("passing it on", StringComparison.Ordinal) || l.Contains("does not allow", StringComparison.Ordinal)).TakeLast(6))));
 
-    private bool Settled => m_Stage != Stage.Playing || MovesByPhone().Distinct().Count() == 1;
+    private bool Settled => m_Stage != Stage.Playing || Compared.Select(p => Table(p)?.Referee.MovesPlayed ?? -1).Distinct().Count() == 1;
+
+    // The phones whose boards are compared: every one; with drops, those still at the table, as a phone
+    // that lost its table counts as a lost seat and has no board to compare.
+    private IEnumerable<Runtime> Compared => !m_Drops.Any ? m_Phones : m_Phones.Where(p => Table(p) is not null);
 
     private int[] MovesByPhone() => [.. m_Phones.Select(p => Table(p)?.Referee.MovesPlayed ?? -1)];
 
@@ -220,7 +235,9 @@ internal sealed class BenchTable
             return;
         }
 
-        if (table.IsBusy || !table.isLocalTurn || table.IsGameOver)
+        // While the client knows its connection is down, the app covers the table ("Connection lost —
+        // reconnecting…") and nobody taps it; before it knows, a tap goes as a player's would.
+        if (table.IsBusy || !table.isLocalTurn || table.IsGameOver || m_Clients[phone].IsReconnecting)
         {
             return;
         }
@@ -266,6 +283,8 @@ internal sealed class BenchTable
                     client.SetLocalPlayerProperties(BenchPhones.Seat(m_Random.Next(25)));
                 }
 
+                m_Drops.Seated();
+
                 m_Game++;
                 m_Clients[0].CreateRoom(RoomName, BenchPhones.Room(m_Seats, m_Name));
                 Enter(Stage.Creating);
@@ -280,6 +299,8 @@ internal sealed class BenchTable
                 Enter(Stage.Joining);
                 break;
             case Stage.Joining when m_Clients.All(c => c.InRoom) && m_Clients[0].CurrentRoom?.PlayerCount == m_Seats:
+                // Closed before the game, as the menu closes a full table: only then does the room hold a dropped seat.
+                m_Clients[0].CurrentRoom!.SetFlags(isOpen: false, isVisible: null);
                 m_Clients[0].LoadLevel(Scene);
                 Enter(Stage.Loading);
                 break;
@@ -295,7 +316,7 @@ internal sealed class BenchTable
                 m_AtRest = false;
                 Enter(Stage.Playing);
                 break;
-            case Stage.Playing when m_Phones.All(p => Table(p)?.IsGameOver == true) && Settled:
+            case Stage.Playing when m_Phones.All(p => Table(p)?.IsGameOver == true) && Settled && !AnyAway:
                 Finish(figures);
                 break;
         }
@@ -324,6 +345,8 @@ internal sealed class BenchTable
             Console.Error.WriteLine($"(a game's dice did not check out on every phone of {RoomName}: " + string.Join("; ", checks.Select((c, i) => $"phone {i} " + (c is null ? "no check" : LudoRelayTable.DiceCheckText(c)))) + ")");
         }
 
+        CheckSeats();
+        m_Drops.Leaving();
         foreach (Runtime phone in m_Phones)
         {
             phone.Multiplayer.LeaveRoom();
@@ -331,6 +354,15 @@ internal sealed class BenchTable
         }
 
         Enter(Stage.Leaving);
+    }
+
+    /// <summary>With drops, every phone of a table in play still has its seat on every board (<see cref="TableDrops.CheckSeats"/>).</summary>
+    public void CheckSeats()
+    {
+        if (m_Drops.Any && m_Stage == Stage.Playing)
+        {
+            m_Drops.CheckSeats(m_Clients, [.. m_Phones.Select(Table)], RoomName);
+        }
     }
 
     private void Enter(Stage stage)

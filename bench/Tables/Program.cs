@@ -3,7 +3,7 @@ using System.Globalization;
 using Quorve.Bench.Relay;
 using Quorve.Bench.Tables;
 
-// dotnet run -c Release --project bench/Tables -- --tables N --seats 2|4|6 --seconds S [--warmup W] [--processes P] [--speed X] [--cheaters K] [--until-games G]
+// dotnet run -c Release --project bench/Tables -- --tables N --seats 2|4|6 --seconds S [--warmup W] [--processes P] [--speed X] [--cheaters K] [--until-games G] [--drops D]
 //
 // N tables of headless phones, each phone the real table scene and client, play by themselves
 // through one service node; the node and the phones run in child processes of this program (by
@@ -15,16 +15,19 @@ using Quorve.Bench.Tables;
 // that cheats between its honest plays; no honest phone may take any cheat. The program ends with 1
 // when a table came apart, a dice check failed or a cheat was taken. With G, the window stays open
 // past its S seconds until G games have finished in it (for at most ten minutes more): at 1,000
-// tables the phones' frames are starved, and a game lasts longer than a minute.
+// tables the phones' frames are starved, and a game lasts longer than a minute. With D, each phone's
+// network drops at random D times a minute of play (through a relay of its own, down 0 to 2 s, far
+// inside the tables' seat hold) and the phone comes back by itself; every drop must come back to its
+// seat with what it missed, and the program ends with 1 when a phone lost its table.
 if (args is ["--serve", ..])
 {
     return await ChildNode.ServeAsync();
 }
 
-if (args is ["--load", string address, string tablesText, string seatsText, string prefix, string speedText, string cheatersText])
+if (args is ["--load", string address, string tablesText, string seatsText, string prefix, string speedText, string cheatersText, string dropsText])
 {
     ThreadPool.SetMinThreads(Environment.ProcessorCount * 4, Environment.ProcessorCount * 4);
-    TableLoad.Run(address, Number(tablesText), Number(seatsText), prefix, double.Parse(speedText, CultureInfo.InvariantCulture), Number(cheatersText));
+    TableLoad.Run(address, Number(tablesText), Number(seatsText), prefix, double.Parse(speedText, CultureInfo.InvariantCulture), Number(cheatersText), double.Parse(dropsText, CultureInfo.InvariantCulture));
     return 0;
 }
 
@@ -36,6 +39,7 @@ int processes = 0;
 double speed = 10;
 int cheaters = 0;
 int untilGames = 0;
+double drops = 0;
 
 // How much longer than its seconds the window may stay open for games to finish: a table whose game
 // never ends must not hold the run for good.
@@ -69,15 +73,18 @@ for (int i = 0; i + 1 < args.Length; i += 2)
         case "--until-games":
             untilGames = Number(value);
             break;
+        case "--drops":
+            drops = double.Parse(value, CultureInfo.InvariantCulture);
+            break;
         default:
-            Console.Error.WriteLine("usage: --tables N --seats 2|4|6 --seconds S [--warmup W] [--processes P] [--speed X] [--cheaters K] [--until-games G]");
+            Console.Error.WriteLine("usage: --tables N --seats 2|4|6 --seconds S [--warmup W] [--processes P] [--speed X] [--cheaters K] [--until-games G] [--drops D]");
             return 2;
     }
 }
 
-if (seats is not (2 or 4 or 6) || tables < 1 || cheaters < 0 || cheaters > tables)
+if (seats is not (2 or 4 or 6) || tables < 1 || cheaters < 0 || cheaters > tables || drops < 0)
 {
-    Console.Error.WriteLine("--seats is 2, 4 or 6, --tables at least 1, and --cheaters from 0 to the tables (one modified phone a table at most)");
+    Console.Error.WriteLine("--seats is 2, 4 or 6, --tables at least 1, --cheaters from 0 to the tables (one modified phone a table at most), and --drops not below 0");
     return 2;
 }
 
@@ -88,7 +95,7 @@ for (int p = 0; p < processes; p++)
 {
     int share = (tables / processes) + (p < tables % processes ? 1 : 0);
     int cheating = (cheaters / processes) + (p < cheaters % processes ? 1 : 0);
-    loads.Add(Children.Start("--load", node.Addresses[0], share.ToString(CultureInfo.InvariantCulture), seats.ToString(CultureInfo.InvariantCulture), $"B{p}-", speed.ToString(CultureInfo.InvariantCulture), cheating.ToString(CultureInfo.InvariantCulture)));
+    loads.Add(Children.Start("--load", node.Addresses[0], share.ToString(CultureInfo.InvariantCulture), seats.ToString(CultureInfo.InvariantCulture), $"B{p}-", speed.ToString(CultureInfo.InvariantCulture), cheating.ToString(CultureInfo.InvariantCulture), drops.ToString(CultureInfo.InvariantCulture)));
 }
 
 int ready = loads.Sum(l => Number(Children.ReadUntil(l, "ready ")["ready ".Length..]));
@@ -122,6 +129,11 @@ long mismatched = 0;
 long neverChecked = 0;
 var tried = new long[CheatFigures.Kinds.Length];
 var accepted = new long[CheatFigures.Kinds.Length];
+long dropped = 0;
+long rejoined = 0;
+long lostSeats = 0;
+long stillAway = 0;
+var rejoins = new long[TableFigures.Buckets];
 foreach (Process load in loads)
 {
     string[] report = Children.ReadUntil(load, "report ").Split(' ');
@@ -140,6 +152,11 @@ foreach (Process load in loads)
     neverChecked += long.Parse(report[13], CultureInfo.InvariantCulture);
     CheatFigures.Merge(tried, report[14]);
     CheatFigures.Merge(accepted, report[15]);
+    dropped += long.Parse(report[16], CultureInfo.InvariantCulture);
+    rejoined += long.Parse(report[17], CultureInfo.InvariantCulture);
+    lostSeats += long.Parse(report[18], CultureInfo.InvariantCulture);
+    TenthsHistogram.Merge(rejoins, report[19]);
+    stillAway += long.Parse(report[20], CultureInfo.InvariantCulture);
     Children.End(load, 30_000);
 }
 
@@ -157,11 +174,21 @@ Console.WriteLine(F($"p99_roll_ms {TenthsHistogram.Percentile(rolls, 0.99):F1}")
 Console.WriteLine($"cheats_tried {tried.Sum()}");
 Console.WriteLine($"cheats_accepted {accepted.Sum()}");
 Console.WriteLine(F($"server_cpu_percent {cpu:F0}"));
+if (drops > 0)
+{
+    Console.WriteLine($"drops {dropped}");
+    Console.WriteLine($"rejoined {rejoined}");
+    Console.WriteLine($"lost_seats {lostSeats}");
+    Console.WriteLine(F($"p50_rejoin_ms {TenthsHistogram.Percentile(rejoins, 0.50):F1}"));
+    Console.WriteLine(F($"p99_rejoin_ms {TenthsHistogram.Percentile(rejoins, 0.99):F1}"));
+    Console.Error.WriteLine($"({stillAway} phones still away from a drop when the boards were compared)");
+}
+
 Console.Error.WriteLine($"({playing} tables playing at the end; {waited} not at rest when play stopped, of which {moved} took a move after it and {apartWhenStopped} had some phones a move ahead of the others)");
 Console.Error.WriteLine($"({rolls.Sum()} rolls timed in the window, {unanswered} taps whose number never came to the roller; {neverChecked} phones whose finished game's dice check never came)");
 Console.Error.WriteLine($"(cheats by kind, tried/accepted: {CheatFigures.ByKind(tried, accepted)})");
 Console.Error.WriteLine(F($"(the window ran {measured:F1} s{(untilGames > 0 ? $", kept open until {untilGames} games had finished in it or {seconds + UntilGamesMoreSeconds:F0} s had gone" : "")})"));
-return apart == 0 && mismatched == 0 && accepted.Sum() == 0 ? 0 : 1;
+return apart == 0 && mismatched == 0 && accepted.Sum() == 0 && lostSeats == 0 ? 0 : 1;
 
 static long FinishedSoFar(List<Process> loads)
 {

@@ -22,6 +22,9 @@ internal sealed class TableFigures
 
     public long[] Roll { get; } = new long[Buckets];
 
+    /// <summary>From a drop's cut until the phone was told it was back in its room, over the whole run: drops come from the first game on.</summary>
+    public long[] Rejoin { get; } = new long[Buckets];
+
     /// <summary>Taps whose number never came to the roller's phone (the turn left it, or the service refused the request).</summary>
     public long RollsUnanswered { get; private set; }
 
@@ -51,6 +54,12 @@ internal sealed class TableFigures
     public void Replayed(long sent, long startedEverywhere) => Count(Replay, sent, startedEverywhere);
 
     public void Rolled(long tapped, long arrived) => Count(Roll, tapped, arrived);
+
+    public void Rejoined(long cut, long back)
+    {
+        double tenths = Stopwatch.GetElapsedTime(cut, back).TotalMilliseconds * 10;
+        Rejoin[(int)Math.Min(Buckets - 1, tenths)]++;
+    }
 
     public void RollUnanswered(long tapped)
     {

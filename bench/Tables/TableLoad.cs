@@ -22,7 +22,11 @@ internal static class TableLoad
     // reach every phone, a few hundred under the heaviest load.
     private const double SettleSeconds = 5;
 
-    public static void Run(string address, int tables, int seats, string prefix, double speed, int cheaters)
+    // With drops, a phone cut just before play stopped must come back first: its network is down up to
+    // 2 s and its reconnect waits 1 s, then 2 s, between tries.
+    private const double SettleAfterDropsSeconds = 15;
+
+    public static void Run(string address, int tables, int seats, string prefix, double speed, int cheaters, double dropsPerMinute)
     {
         int workers = Math.Max(1, Math.Min(tables, Environment.ProcessorCount));
         var figures = Enumerable.Range(0, workers).Select(_ => new TableFigures()).ToArray();
@@ -32,7 +36,7 @@ internal static class TableLoad
         {
             bool modified = (long)(t + 1) * cheaters / tables > (long)t * cheaters / tables;
             int cheater = modified ? cheating++ % seats : -1;
-            groups[t % workers].Add(new BenchTable(address, seats, $"{prefix}{t.ToString(CultureInfo.InvariantCulture)}", (t * 97) + 13, cheater));
+            groups[t % workers].Add(new BenchTable(address, seats, $"{prefix}{t.ToString(CultureInfo.InvariantCulture)}", (t * 97) + 13, cheater, dropsPerMinute));
         }
 
         bool acting = true;
@@ -95,7 +99,8 @@ internal static class TableLoad
         // phones' frames), or after a few seconds for a table that never comes to rest.
         Volatile.Write(ref acting, false);
         var draining = Stopwatch.StartNew();
-        while (!all.All(t => t.AtRest) && draining.Elapsed.TotalSeconds < SettleSeconds)
+        double settle = dropsPerMinute > 0 ? SettleAfterDropsSeconds : SettleSeconds;
+        while (!all.All(t => t.AtRest) && draining.Elapsed.TotalSeconds < settle)
         {
             Thread.Sleep(20);
         }
@@ -103,6 +108,8 @@ internal static class TableLoad
         Volatile.Write(ref stopping, true);
         Console.Error.WriteLine(F($"(a load process: its phones' game time ran {gameSeconds.Average() / waiting.Elapsed.TotalSeconds:F1} times as fast as real time)"));
         threads.ForEach(t => t.Join());
+        all.ForEach(t => t.CheckSeats());
+        string dropped = DropReport(all, figures);
         int waited = all.Count(t => t.WaitedForRest);
         int moved = all.Count(t => t.WaitedForAMove);
         int apartWhenStopped = all.Count(t => t.ApartWhenStopped);
@@ -145,7 +152,34 @@ internal static class TableLoad
         string dice = F($"{TenthsHistogram.Sparse(rolls)} {figures.Sum(f => f.RollsUnanswered)} {figures.Sum(f => f.RoundsVerified)} {figures.Sum(f => f.DiceMismatched)} {figures.Sum(f => f.DiceUnchecked)}");
         string cheated = $"{CheatFigures.Counts(cheats.Tried)} {CheatFigures.Counts(cheats.Accepted)}";
         // The process ends here, its connections with it.
-        Console.WriteLine(F($"report {moves} {games} {gamesApart + apart} {all.Count(t => t.IsPlaying)} {waited} {moved} {apartWhenStopped} {buckets} {dice} {cheated}"));
+        Console.WriteLine(F($"report {moves} {games} {gamesApart + apart} {all.Count(t => t.IsPlaying)} {waited} {moved} {apartWhenStopped} {buckets} {dice} {cheated} {dropped}"));
+    }
+
+    /// <summary>The drops of every phone, the rejoins and the tables lost, on the report's line; the losses themselves to standard error.</summary>
+    private static string DropReport(List<BenchTable> all, TableFigures[] figures)
+    {
+        var phones = all.SelectMany(t => t.Drops).ToList();
+        foreach (string loss in phones.SelectMany(d => d.Losses).Take(20))
+        {
+            Console.Error.WriteLine("(a phone lost its table: " + loss + ")");
+        }
+
+        var rejoins = new long[TableFigures.Buckets];
+        foreach (TableFigures f in figures)
+        {
+            for (int i = 0; i < rejoins.Length; i++)
+            {
+                rejoins[i] += f.Rejoin[i];
+            }
+        }
+
+        int away = phones.Count(d => d.Away);
+        if (phones.Count > 0)
+        {
+            Console.Error.WriteLine(F($"(a load process: {phones.Sum(d => d.Drops)} drops, {phones.Sum(d => d.Refused)} reconnects refused while down, {away} phones still away at the end)"));
+        }
+
+        return F($"{phones.Sum(d => d.Drops)} {phones.Sum(d => d.Rejoined)} {phones.Sum(d => d.Lost)} {TenthsHistogram.Sparse(rejoins)} {away}");
     }
 
     private static string F(FormattableString text) => text.ToString(CultureInfo.InvariantCulture);
