@@ -12,17 +12,20 @@ public sealed class DropTests(OnlineServer server) : IClassFixture<OnlineServer>
 {
     private const double Frame = 0.1;
 
-    public static TheoryData<int, bool> Drops => new()
+    /// <summary>Table size, whether BEN has the turn when the network goes, and whether BEN taps the die just as it goes.</summary>
+    public static TheoryData<int, bool, bool> Drops => new()
     {
-        { 2, false },
-        { 4, true },
-        { 4, false },
-        { 6, false },
+        { 2, false, false },
+        { 2, true, true },
+        { 4, true, false },
+        { 4, true, true },
+        { 4, false, false },
+        { 6, false, false },
     };
 
     [Theory]
     [MemberData(nameof(Drops))]
-    public void A_phone_that_drops_mid_round_comes_back_to_its_seat_and_plays_on_in_step(int seats, bool current)
+    public void A_phone_that_drops_mid_round_comes_back_to_its_seat_and_plays_on_in_step(int seats, bool current, bool tapping)
     {
         using CuttableProxy proxy = CuttableProxy.To(server.Address);
         using var phones = new Phones(server) { Through = name => name == "BEN" ? proxy.Address : null };
@@ -38,7 +41,13 @@ public sealed class DropTests(OnlineServer server) : IClassFixture<OnlineServer>
         int actor = TableGame.Actor(ben);
         OnlinePhone[] others = [.. game.Seated.Where(p => p != ben)];
 
-        // The network goes down under BEN for a moment; the others see the seat away, not left.
+        // The network goes down under BEN for a moment; the others see the seat away, not left. A tap of the
+        // die just then may reach the room or die with the connection.
+        if (tapping)
+        {
+            TestPlayer.Tap(ben, ben.Find("LocalDiceButton"));
+        }
+
         proxy.GoDown();
         phones.Until(() => others.All(p => p.Log.Contains($"actor {actor} dropped; its seat is held for its return")), "BEN away on every other phone", Phones.Hold);
         phones.Until(() => ben.Client.IsReconnecting && ben.IsShown("ConnectionNoticePanel"), "BEN told the connection is coming back", Phones.Hold);

@@ -52,6 +52,33 @@ public abstract partial class LudoRelayTable
         }
     }
 
+    /// <summary>
+    /// Back after a drop, with every event the room had: what this phone sent into the connection as it
+    /// died and never came back is lost. A tap of the die that brought no number may come again; a move
+    /// that did not come back leaves the piece where it stood and the roll the board holds; a seat taken
+    /// before the round that the room never heard of is taken again.
+    /// </summary>
+    private void AfterDrop()
+    {
+        if (m_RollAsked)
+        {
+            Runtime.Log.Warn("the tap of the die was lost with the connection; the die may be tapped again");
+            RollRequestLost();
+        }
+
+        if (m_OwnMovesInFlight > 0)
+        {
+            Runtime.Log.Warn("a move was lost with the connection; the piece stays where the board has it");
+            OwnMessagesLost();
+        }
+
+        if (!m_RoundStarted && !m_GameOver && isLocalPlayerSeated && !seatedPlayers.ContainsKey(LocalActor))
+        {
+            Runtime.Log.Warn("the seat was lost with the connection; taking it again");
+            Sit();
+        }
+    }
+
     private void MoveForAway(int actor, int seat, int position, int rolled)
     {
         IReadOnlyList<LudoMove> legal = Referee.Position.LegalMoves(position, rolled);

@@ -189,6 +189,10 @@ public abstract partial class LudoRelayTable : LudoTableCore, IMultiplayerCallba
     {
         // Back in the seat, at the place in the room's order where the others heard of it.
         Referee.SeatAway(LocalActor, away: false);
+        if (replayed)
+        {
+            AfterDrop();
+        }
         // The room's events from the drop on were handed over in order, and the board took them as they
         // came. A room that no longer kept them all cannot be followed from its snapshot: the table is gone.
         if (!replayed && !m_GameOver)
