@@ -88,7 +88,8 @@ public abstract partial class LudoRelayTable
             m_AwayRollAsked = false;
         }
 
-        if (roll.Actor == LocalActor)
+        // A roll another phone asked for this seat while it was away is shown like anyone's.
+        if (roll.Actor == LocalActor && roll.By is 0)
         {
             LocalRollCame(roll.Value, refusal);
             return;
@@ -125,7 +126,10 @@ public abstract partial class LudoRelayTable
         {
             m_AwayMoveSent = false;
         }
-        if (actor == LocalActor)
+
+        // A move another phone played for this seat while it was away is replayed like anyone's: this
+        // phone's piece announced nothing.
+        if (actor == LocalActor && info.Sender?.ActorNumber == LocalActor)
         {
             OwnMoveJudged(pieces[pieceNumber - 1], outcome, message, info, refusal);
             return;
