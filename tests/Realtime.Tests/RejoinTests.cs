@@ -47,6 +47,7 @@ public sealed class RejoinTests(ServerFixture server) : ServiceTest(server, "j")
         RoomSnapshot joined = await bob.Hub.InvokeAsync<RoomSnapshot>("JoinRoom", "back");
         await bob.Hub.SendAsync("SetPlayerProperties", new Dictionary<string, object?> { ["seated"] = true });
         await NextOf(ann, RoomEventKind.PlayerEntered);
+        await NextOf(ann, RoomEventKind.PlayerProperties);
         await ann.Hub.SendAsync("SetRoomFlags", false, null);
         await ann.Hub.SendAsync("SetRoomProperties", new Dictionary<string, object?> { ["turn"] = 1 });
         long seen = (await NextOf(bob, RoomEventKind.RoomProperties)).Sequence;

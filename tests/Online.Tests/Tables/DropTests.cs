@@ -29,7 +29,8 @@ public sealed class DropTests(OnlineServer server) : IClassFixture<OnlineServer>
     {
         using CuttableProxy proxy = CuttableProxy.To(server.Address);
         using var phones = new Phones(server) { Through = name => name == "BEN" ? proxy.Address : null };
-        TableGame game = TableGame.Meet(phones, seats, seats == 2 ? "DROP2" : null);
+        // A private table of its own for each case: a place held at another case's table would take BEN back there.
+        TableGame game = TableGame.Meet(phones, seats, seats == 2 ? "DROP2" + (current ? "C" : "") + (tapping ? "T" : "") : null);
         var player = new TestPlayer(17);
         game.Play(player, () => TableGame.Table(game.Seated[0]).Referee.MovesPlayed >= 2, "two moves", frame: Frame);
         OnlinePhone ben = game.Seated.Single(p => p.Name == "BEN");
