@@ -27,9 +27,9 @@ public static class PhoneConfig
             values["Service:Address"] = serviceAddress;
             values["Service:AppId"] = app["Service:AppId"];
             values["Service:AppVersion"] = app["Service:AppVersion"];
-            // A dropped seat is held as the app holds it, but briefly (8 s): a test waits for the hold in real time.
-            values["Ludo:SeatHoldSeconds"] = "8";
-            values["Chess:SeatHoldSeconds"] = "8";
+            // A dropped seat is held as the app holds it, but briefly (12 s): a test waits for the hold in real time.
+            values["Ludo:SeatHoldSeconds"] = "12";
+            values["Chess:SeatHoldSeconds"] = "12";
         }
 
         foreach ((string key, string value) in settings ?? new Dictionary<string, string>())

@@ -78,7 +78,7 @@ public sealed class ChessDropTests(ClockedServer server) : IClassFixture<Clocked
     {
         using Drop drop = DropAfterTwoMoves();
         (CuttableProxy proxy, ChessGame game, OnlinePhone bob, OnlinePhone other) = (drop.Proxy, drop.Game, drop.Bob, drop.Other);
-        // The hold (8 s for the tests' phones) runs in real time; the service's clock stands still meanwhile.
+        // The hold (12 s for the tests' phones) runs in real time; the service's clock stands still meanwhile.
         game.Phones.Until(() => ChessGame.State(other) == GameManager.State.EndOfGame, "the hold to run out");
         string left = bob == game.White ? "Black won. White left the game." : "White won. Black left the game.";
         Assert.Equal(left, ChessGame.Message(other));

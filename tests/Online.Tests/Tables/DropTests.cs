@@ -78,7 +78,8 @@ public sealed class DropTests(OnlineServer server) : IClassFixture<OnlineServer>
             OnlinePhone playedFor = others.Single(p => TableGame.Actor(p) == autoPlayer);
             Assert.Equal(others.Select(TableGame.Actor).Min(), autoPlayer);
             Assert.Contains($"rolling for away actor {actor}", playedFor.Log);
-            Assert.All(others, p => Assert.DoesNotContain(p.Log, l => l.StartsWith("ignored ", StringComparison.Ordinal) && l.Contains($"actor {autoPlayer}", StringComparison.Ordinal)));
+            Assert.All(others, p => Assert.DoesNotContain(p.Log, l => l.StartsWith("ignored ", StringComparison.Ordinal)
+                && (l.Contains($" for actor {actor}: ", StringComparison.Ordinal) || l.Contains(" plays for actor ", StringComparison.Ordinal))));
             phones.Until(() => game.Playing.Where(p => p != ben).Select(p => TableGame.Table(p).Referee.MovesPlayed).Distinct().Count() == 1, "the others at rest", Frame);
         }
 

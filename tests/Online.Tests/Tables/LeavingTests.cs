@@ -42,7 +42,7 @@ public sealed class LeavingTests(OnlineServer server) : IClassFixture<OnlineServ
         OnlinePhone[] rest = [.. game.Seated.Where(p => p != leaver)];
         if (drops)
         {
-            // A dropped player's seat is held for a while (8 s for the tests' phones), shown away, before it is a leaver's.
+            // A dropped player's seat is held for a while (12 s for the tests' phones), shown away, before it is a leaver's.
             phones.Until(() => rest.All(p => p.Log.Contains($"actor {actor} dropped; its seat is held for its return")), "the dropped seat held", Phones.Hold);
             Assert.All(rest, p => Assert.Equal(leaver.Name + LudoRelayTable.AwaySuffix, AwayName(p, actor)));
         }
