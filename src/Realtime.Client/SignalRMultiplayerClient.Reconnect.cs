@@ -97,6 +97,8 @@ public sealed partial class SignalRMultiplayerClient
             // up to the snapshot's went to this player's own return, which it is not sent.
             m_LastApplied = Math.Max(m_LastApplied, snapshot.Sequence);
             m_Runtime.Log.Info($"room {room.Name} taken back with the {missed.Length} events missed");
+            ResendLostCreations(snapshot.Buffered);
+
             // The return sits here in the room's order, where the others heard of it: after what was missed,
             // before what came since, which the app must judge with the player back.
             Resumed(replayed: true);

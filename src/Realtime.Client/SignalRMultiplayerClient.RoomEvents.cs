@@ -37,6 +37,7 @@ public sealed partial class SignalRMultiplayerClient
         State = ClientState.Joined;
         m_LastApplied = snapshot.Sequence;
         m_Dice.Joined(snapshot.Name, snapshot.Dice);
+        m_Made.Clear();
         Tell(c => c.OnJoinedRoom());
 
         if (AutomaticallySyncScene && snapshot.Scene is int scene && scene != m_Runtime.Scene.Number && SceneLoadAllowed(scene, snapshot.MasterActorNumber))

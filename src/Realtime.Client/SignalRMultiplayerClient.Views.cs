@@ -23,14 +23,36 @@ public sealed partial class SignalRMultiplayerClient
         // View ids are the owner's actor number times a thousand plus its count, so no two phones clash.
         int viewId = (local.ActorNumber * ViewsPerActor) + (++m_NextView % ViewsPerActor);
         GameObject created = Spawn(template, parent, viewId, local.ActorNumber);
+        m_Made.Add((templateName, viewId, parent?.Name));
+        SendCreation(templateName, viewId, parent?.Name);
+        return created;
+    }
+
+    private void SendCreation(string templateName, int viewId, string? parentName) =>
         m_Sender!.Send("Rpc", new RpcRequest
         {
             ViewId = 0,
             Method = InstantiateMethod,
             Target = Wire.RpcTarget.AllBuffered,
-            Args = [templateName, viewId, parent?.Name],
+            Args = [templateName, viewId, parentName],
         });
-        return created;
+
+    /// <summary>
+    /// Back in the room after a drop: an object made here whose creation the room does not keep died with
+    /// the connection, and no other phone has it; it is told to the room again, under the same view id.
+    /// </summary>
+    private void ResendLostCreations(RoomEvent[] kept)
+    {
+        foreach ((string template, int viewId, string? parent) in m_Made)
+        {
+            bool known = kept.Any(e => e.ViewId == 0 && e.Method == InstantiateMethod && e.ActorNumber == LocalPlayer?.ActorNumber
+                && e.Args is [_, var id, ..] && PropertyValues.TryNormalize(id, 0, out object? view, out _) && view is int made && made == viewId);
+            if (!known)
+            {
+                m_Runtime.Log.Warn($"the room never heard of view {viewId}, made here as the connection died; telling it again");
+                SendCreation(template, viewId, parent);
+            }
+        }
     }
 
     private const string InstantiateMethod = "__instantiate";

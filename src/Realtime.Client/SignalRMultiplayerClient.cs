@@ -24,6 +24,9 @@ public sealed partial class SignalRMultiplayerClient : IMultiplayerClient, IRunt
     private readonly Dictionary<int, IRpcReceiver> m_Views = [];
     private readonly RoomDiceLedger m_Dice;
 
+    // The objects this phone made in its room (template, view id, parent), for a creation lost with a connection.
+    private readonly List<(string Template, int ViewId, string? Parent)> m_Made = [];
+
     private readonly Dictionary<string, Template> m_Templates = new(StringComparer.Ordinal);
     private int m_NextView;
     private readonly SortedDictionary<long, RoomEvent> m_Waiting = [];
