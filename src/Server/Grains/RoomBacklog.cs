@@ -5,7 +5,7 @@ namespace Quorve.Server.Grains;
 /// <summary>
 /// The room's latest events, kept so that a member whose connection dropped gets what it missed when it
 /// comes back: in the room's order, from the first it did not see. It keeps at most
-/// <see cref="MaxBytes"/> (as <see cref="PropertyValues"/> measures what an event carries, plus a fixed
+/// its byte bound (as <see cref="PropertyValues"/> measures what an event carries, plus a fixed
 /// cost each), dropping the oldest first; a member who missed more than that gets the room's snapshot
 /// instead. What it keeps is taken from the node's room budget and given back as it goes.
 /// </summary>
@@ -18,8 +18,6 @@ internal sealed class RoomBacklog(long maxBytes, NodeRoomBudget node)
 
     // The last sequence number of an event that is not kept (dropped, or never taken): every later one is.
     private long m_Lost;
-
-    public long MaxBytes => maxBytes;
 
     public long Bytes { get; private set; }
 

@@ -20,9 +20,6 @@ public abstract partial class LudoRelayTable
     /// <summary>Whether the local die was tapped and spins until the table's dice answer.</summary>
     public bool RollAsked => m_RollAsked;
 
-    /// <summary>Game seconds from the local tap to the room's number, for the last local roll.</summary>
-    public double LastRollWait { get; private set; }
-
     public const string CalmDownText = "calm down, it's not your turn or you already rolled.";
     public const double UnusableRollSeconds = 1;
     public const double TurnRewriteSeconds = 1;
@@ -194,7 +191,6 @@ public abstract partial class LudoRelayTable
 
         alreadyRolled = true;
         localRolledNumber = rolled;
-        LastRollWait = Runtime.Time - m_RollAskedAt;
         Runtime.Log.Info("Rolled on dice: " + Text(rolled));
         if (localRolledNumberTxt is not null)
         {
