@@ -43,7 +43,12 @@ using var runtime = new Runtime(new RuntimeOptions
 
 // The room service: the configured one, or a service process this copy starts when none answers on this machine.
 // A dropped connection comes back by itself, and with it the table the player sat at.
-runtime.Multiplayer = new Quorve.Realtime.Client.SignalRMultiplayerClient(runtime) { ReconnectsAfterDrops = true };
+// A game in progress is kept on disk, so that a start after a crash or a closed window can take it back.
+runtime.Multiplayer = new Quorve.Realtime.Client.SignalRMultiplayerClient(runtime)
+{
+    ReconnectsAfterDrops = true,
+    Journal = new Quorve.Realtime.Client.RoomJournal(Path.Combine(home, "quorve-game.journal")),
+};
 runtime.ChatClients = listener => new Quorve.Realtime.Client.SignalRChatClient(listener, log);
 using var stopping = new CancellationTokenSource();
 Task localService = Task.Run(() => LocalService.KeepAsync(runtime.Config["Service:Address"], ServiceCommand.ThisProgram(), log, stopping.Token));

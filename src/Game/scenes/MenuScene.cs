@@ -8,8 +8,8 @@ namespace Quorve.Game.Scenes;
 /// Scene 0, the menu: the name screen, the game-choice screen over it (online Ludo, the computer,
 /// chess, chips and the lobby chat), the top bar with the chips and the sound switch, the avatar
 /// picker, the waiting rooms, the notice for a balance that cannot be read, the notice for a
-/// profile that could not be read and began again, and the notice for a table fee that came back
-/// because its round never started.
+/// profile that could not be read and began again, the notice for a table fee that came back
+/// because its round never started, and the offer of a game the app was playing when it stopped.
 /// </summary>
 public static class MenuScene
 {
@@ -45,6 +45,7 @@ public static class MenuScene
         login.balanceProblemPanel = BuildBalanceProblem(scene, canvas, login, sound);
         login.profileResetPanel = BuildProfileReset(scene, canvas, login, sound);
         login.heldFeeBackPanel = BuildHeldFeeBack(scene, canvas, login, sound);
+        GameReturnCard.Build(scene, canvas, common, sound);
     }
 
     private static GameObject BuildMainScreen(Scene scene, Vector2 canvas, QuorveLoginManager login, RelayConnect lobby, ButtonClickSoundPlayer sound)

@@ -32,7 +32,14 @@ public abstract partial class LudoRelayTable
         }
     }
 
-    public void UpdateEachSec() => UpdateRoomData();
+    public void UpdateEachSec()
+    {
+        UpdateRoomData();
+        if (m_RoundStarted && !m_GameOver)
+        {
+            Resumable.StillPlaying();
+        }
+    }
 
     /// <summary>Reads the round from the room and takes a seat at an idle table.</summary>
     public void UpdateRoomData()
