@@ -11,15 +11,10 @@ public static class RoomKeys
 
     /// <summary>
     /// The room's computer seats, as an array of their actor numbers: seats with no connection, taken on
-    /// the master's request, whose dice only the master may ask for.
+    /// the master's request, whose dice only the master may ask for. The client library reads it under the
+    /// same name (Platform's <c>ComputerSeats.Key</c>; the layers share no assembly).
     /// </summary>
     public const string ComputerSeats = "#computerSeats";
 
     public static bool IsServiceKey(string key) => key.Length > 0 && key[0] == ServicePrefix;
-
-    /// <summary>The computer seats a room's properties name, as the room wrote them (an array of whole numbers); none otherwise.</summary>
-    public static int[] ComputerSeatsOf(IReadOnlyDictionary<string, object?> properties) =>
-        properties.TryGetValue(ComputerSeats, out object? value) && value is object?[] seats && seats.All(s => s is int)
-            ? [.. seats.Cast<int>()]
-            : [];
 }

@@ -22,13 +22,17 @@ public sealed class ComputerSeatTests(ServerFixture server) : ServiceTest(server
 
         Assert.True(p[0].Client.SeatComputers(2));
         Until(() => p.All(phone => phone.Client.CurrentRoom!.CustomProperties.ContainsKey(RoomKeys.ComputerSeats)), "the computer seats on every phone");
-        Assert.All(p, phone => Assert.Equal([3, 4], RoomKeys.ComputerSeatsOf(phone.Client.CurrentRoom!.CustomProperties)));
+        Assert.All(p, phone => Assert.Equal([3, 4], ComputerSeats.In(phone.Client.CurrentRoom!.CustomProperties)));
 
         // Four seats, two players and two computers: the room is full.
         NetPhone cid = Phone("cid");
         Assert.True(cid.Client.JoinRoom("cs-seat"));
         Until(() => cid.Heard.Contains($"join failed {ErrorCodes.GameFull}"), "cid turned away from a full room");
     }
+
+    [Fact]
+    public void The_client_library_reads_the_computer_seats_under_the_key_the_service_writes() =>
+        Assert.Equal(RoomKeys.ComputerSeats, ComputerSeats.Key);
 
     [Fact]
     public void No_member_writes_the_rooms_own_keys()
@@ -51,7 +55,7 @@ public sealed class ComputerSeatTests(ServerFixture server) : ServiceTest(server
         NetPhone[] p = InRoom("cs-dice", "ann", "bob", "cid");
         Assert.True(p[0].Client.SeatComputers(1));
         Until(() => p.All(phone => phone.Client.CurrentRoom!.CustomProperties.ContainsKey(RoomKeys.ComputerSeats)), "the computer seat");
-        int computer = RoomKeys.ComputerSeatsOf(p[0].Client.CurrentRoom!.CustomProperties)[0];
+        int computer = ComputerSeats.In(p[0].Client.CurrentRoom!.CustomProperties)[0];
 
         Assert.True(p[1].Client.RollDiceFor(computer));
         Until(() => p[1].Heard.Any(h => h.StartsWith($"refused RollDiceFor: {ErrorCodes.NotMaster}", StringComparison.Ordinal)), "bob refused");
