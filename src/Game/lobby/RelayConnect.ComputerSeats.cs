@@ -31,6 +31,9 @@ public sealed partial class RelayConnect
     private double m_SearchBegan;
     private bool m_ComputersAsked;
 
+    // This phone wrote the table's offer and it has not come back yet: it writes it once.
+    private bool m_OfferSent;
+
     /// <summary>The computer seats this phone took at its table.</summary>
     public IReadOnlyList<int> TakenComputerSeats => Runtime.Session<QuorveMenu.ComputerSeating>().Of(Runtime.Multiplayer.CurrentRoom?.Name);
 
@@ -48,6 +51,7 @@ public sealed partial class RelayConnect
     {
         if (changed.TryGetValue(ComputerOfferKey, out object? offer) && offer is int number)
         {
+            m_OfferSent &= writer.Sender?.IsLocal != true;
             if (m_ComputerOffer.Offered(number, writer.SentServerTime, writer.Sender?.IsMasterClient == true) is string refusal)
             {
                 Runtime.Log.Warn($"ignored the offer of computer players from actor {writer.Sender?.ActorNumber ?? 0}: {refusal}");
@@ -91,6 +95,7 @@ public sealed partial class RelayConnect
     {
         m_ComputerOffer.Arrived(Runtime.Multiplayer.ServerTime);
         m_ComputersAsked = false;
+        m_OfferSent = false;
         ShowComputerOffer();
         if (m_PublicTable)
         {
@@ -122,6 +127,7 @@ public sealed partial class RelayConnect
         CancelInvoke(nameof(WatchComputerOffer));
         m_ComputerOffer.Left();
         m_ComputersAsked = false;
+        m_OfferSent = false;
         ShowComputerOffer();
     }
 
@@ -136,8 +142,9 @@ public sealed partial class RelayConnect
         }
 
         double now = client.ServerTime;
-        if (m_ComputerOffer.MayOffer(now))
+        if (m_ComputerOffer.MayOffer(now) && !m_OfferSent)
         {
+            m_OfferSent = true;
             int next = (room.CustomProperties.GetValueOrDefault(ComputerOfferKey) as int? ?? 0) + 1;
             Runtime.Log.Info($"the table has waited {ComputerSeatOffer.WaitSeconds:0} s; offering computer players (offer {next})");
             room.SetCustomProperties(new Dictionary<string, object?> { [ComputerOfferKey] = next });

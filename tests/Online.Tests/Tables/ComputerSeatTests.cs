@@ -118,7 +118,8 @@ public sealed class ComputerSeatTests(OnlineServer server) : IClassFixture<Onlin
                     game.AssertInStep($"after move {checkedMoves}");
                 }
 
-                if (done())
+                // What a test waits for is judged with the boards at rest: a last move still hopping is not the end.
+                if (game.AtRest && done())
                 {
                     return true;
                 }
