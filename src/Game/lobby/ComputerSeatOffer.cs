@@ -41,8 +41,13 @@ public sealed class ComputerSeatOffer
     public bool MayOffer(double now) => WaitingSince is double since && Standing is null && now >= since + WaitSeconds;
 
     /// <summary>An offer numbered <paramref name="number"/> was written at the service's time <paramref name="stamp"/>; null when it stands, else why not.</summary>
-    public string? Offered(int number, double stamp, bool byMaster)
+    public string? Offered(int number, double stamp, bool byMaster, bool publicTable)
     {
+        if (!publicTable)
+        {
+            return "computer players never sit at a private table";
+        }
+
         if (!byMaster)
         {
             return "only the table's master offers computer players";

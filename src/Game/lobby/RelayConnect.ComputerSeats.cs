@@ -52,7 +52,7 @@ public sealed partial class RelayConnect
         if (changed.TryGetValue(ComputerOfferKey, out object? offer) && offer is int number)
         {
             m_OfferSent &= writer.Sender?.IsLocal != true;
-            if (m_ComputerOffer.Offered(number, writer.SentServerTime, writer.Sender?.IsMasterClient == true) is string refusal)
+            if (m_ComputerOffer.Offered(number, writer.SentServerTime, writer.Sender?.IsMasterClient == true, m_PublicTable) is string refusal)
             {
                 Runtime.Log.Warn($"ignored the offer of computer players from actor {writer.Sender?.ActorNumber ?? 0}: {refusal}");
             }
@@ -69,6 +69,9 @@ public sealed partial class RelayConnect
             ComputersSeated(ComputerSeats.In(changed), writer.SentServerTime);
         }
     }
+
+    void IMultiplayerCallbacks.OnRoomPropertiesRefused(IReadOnlyDictionary<string, object?> properties, string message) =>
+        Runtime.Log.Warn($"the room refused the write of {string.Join(", ", properties.Keys)}: {message}");
 
     void IMultiplayerCallbacks.OnPlayerPropertiesUpdate(NetPlayer player, IReadOnlyDictionary<string, object?> changed, RpcInfo writer)
     {
