@@ -333,6 +333,8 @@ public sealed partial class SignalRMultiplayerClient : IMultiplayerClient, IRunt
 
     public bool RevealDice() => InRoom && m_Sender!.Send("RevealDice");
 
+    public bool SeatComputers(int count) => InRoom && m_Sender!.Send("SeatComputers", count);
+
     public void AddCallbackTarget(IMultiplayerCallbacks target)
     {
         if (!m_Callbacks.Contains(target))

@@ -38,6 +38,7 @@ public static class MenuScene
         BuildTopBar(scene, canvas, login, sound);
         BuildAvatarPicker(scene, canvas, lobby, sound);
         BuildWaitingRooms(scene, canvas, lobby, sound);
+        ComputerOfferButton.Build(scene, lobby, sound);
         lobby.chessSceneIndex = OnlineTableScene.ChessNumber;
         lobby.ludo2pSceneIndex = OnlineTableScene.Ludo2pNumber;
         lobby.ludo4pSceneIndex = OnlineTableScene.Ludo4pNumber;

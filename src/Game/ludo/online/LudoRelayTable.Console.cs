@@ -21,7 +21,7 @@ public abstract partial class LudoRelayTable
 
         for (int position = 1; position <= otherSeatActors.Length; position++)
         {
-            if (otherSeatActors[position - 1] > 0 && Room?.GetPlayer(otherSeatActors[position - 1]) is NetPlayer player)
+            if (otherSeatActors[position - 1] > 0 && PlayerOf(otherSeatActors[position - 1]) is NetPlayer player)
             {
                 ShowPlayer(At(seatAvatars, position), At(seatNames, position), player);
             }
@@ -57,8 +57,10 @@ public abstract partial class LudoRelayTable
     {
         if (avatar is not null)
         {
-            avatar.sprite = Runtime.Resources.LoadSprite(RelayConnect.AvatarResource(Number(player.CustomProperties, AvatarKey, 0)));
+            avatar.sprite = Runtime.Resources.LoadSprite(AvatarOf(player));
         }
+
+        ShowComputerBadge(avatar, player);
 
         if (name is not null)
         {

@@ -179,8 +179,8 @@ public abstract partial class LudoRelayTable
 
         if (seat.Seat != playerNumber)
         {
-            // The phone that plays the away seats may name one of them; the referee judges whether it may.
-            if (m_RoundSeats.FirstOrDefault(s => s.Value.Seat == playerNumber) is { Key: > 0 } away && Referee.IsAway(away.Key))
+            // The phone that plays the away seats, or the computer seats, may name one of them; the referee judges whether it may.
+            if (m_RoundSeats.FirstOrDefault(s => s.Value.Seat == playerNumber) is { Key: > 0 } away && (Referee.IsAway(away.Key) || Referee.IsComputer(away.Key)))
             {
                 actor = away.Key;
                 position = away.Value.Position;

@@ -223,7 +223,7 @@ public abstract partial class LudoRelayTable
     public void AutoFirstSwitch()
     {
         currentlyPlayingNumber = 0;
-        if (SeatedAt(0) is NetPlayer first && Flag(first.CustomProperties, IsSeatedKey))
+        if (SeatedAt(0) is NetPlayer first && IsSeated(first))
         {
             currentlyPlaying = first;
             SetCurrentlyPlayingPlayer(first, 0);
@@ -303,7 +303,8 @@ public abstract partial class LudoRelayTable
             OrderSeatedPlayers();
         }
 
-        Referee.StartRound(m_RoundSeats.ToDictionary(s => s.Key, s => s.Value.Position));
+        Referee.StartRound(m_RoundSeats.ToDictionary(s => s.Key, s => s.Value.Position), ComputerActors);
+        Referee.ComputerPlayer = Room?.MasterClientId ?? 0;
         SetDealer(RoundStartedText);
         if (!seated)
         {

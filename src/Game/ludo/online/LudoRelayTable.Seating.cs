@@ -196,7 +196,7 @@ public abstract partial class LudoRelayTable
                     Referee.SeatLeft(player.ActorNumber, stamp);
                     if (currentlyPlaying?.ActorNumber == player.ActorNumber)
                     {
-                        currentlyPlaying = Room?.GetPlayer(Referee.TurnActor);
+                        currentlyPlaying = PlayerOf(Referee.TurnActor);
                         currentlyPlayingNumber = Math.Max(0, SeatIndexOf(Referee.TurnActor));
                     }
                 }
@@ -212,7 +212,7 @@ public abstract partial class LudoRelayTable
         if (!isRoundInProgress && isLocalPlayerSeated && SeatsAreFull() && !m_GameOver && !m_RoundStarted)
         {
             SetDealer(SeatsFullText);
-            if (Room is NetRoom room && (room.PlayerCount == room.MaxPlayers || m_SeatsClosed))
+            if (Room is NetRoom room && (SeatsTaken(room) == room.MaxPlayers || m_SeatsClosed))
             {
                 StartCountdown();
             }
@@ -261,7 +261,7 @@ public abstract partial class LudoRelayTable
             SetDealer(CurrentPlayerLeftText);
             if (seatedPlayers.Count > 1)
             {
-                currentlyPlaying = Room?.GetPlayer(Referee.TurnActor) ?? SeatedAt(0);
+                currentlyPlaying = PlayerOf(Referee.TurnActor) ?? SeatedAt(0);
                 currentlyPlayingNumber = Math.Max(0, SeatIndexOf(currentlyPlaying?.ActorNumber ?? 0));
             }
             else

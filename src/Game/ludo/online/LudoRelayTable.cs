@@ -136,10 +136,12 @@ public abstract partial class LudoRelayTable : LudoTableCore, IMultiplayerCallba
         Client.StartGameJournal();
         SetLocalInfo();
         UpdatePlayersCurrentlyInMatch();
+        SeatComputerPlayers();
         UpdateRoomData();
         UpdateConsole();
         InvokeRepeating(nameof(UpdateEachSec), UpdateEachSec, FirstUpdateSeconds, UpdateEverySeconds);
         InvokeRepeating(nameof(PlayAwaySeat), PlayAwaySeat, AwayPlaySeconds, AwayPlaySeconds);
+        InvokeRepeating(nameof(PlayComputerSeat), PlayComputerSeat, ComputerPlaySeconds, ComputerPlaySeconds);
         Invoke(nameof(CloseSeats), CloseSeats, SeatWaitSeconds);
         InstantiateLocalPlayer();
     }
@@ -218,6 +220,7 @@ public abstract partial class LudoRelayTable : LudoTableCore, IMultiplayerCallba
     // A master who left before revealing the game's dice hands the reveal to the next one.
     void IMultiplayerCallbacks.OnMasterClientSwitched(NetPlayer newMaster)
     {
+        MasterSwitched(newMaster);
         if (m_GameOver && DiceCheck is null && newMaster.IsLocal)
         {
             RevealTheDice();
