@@ -174,7 +174,7 @@ public static class MenuScene
         TextInput roomName = nameObject.AddComponent<TextInput>();
         roomName.placeholder = "Table name";
         roomName.fontSize = 24;
-        roomName.onValidateInput = (text, _, added) => text.Length < 16 && Glyphs.CanDraw(added) && !char.IsWhiteSpace(added) ? added : '\0';
+        roomName.onValidateInput = (text, _, added) => PrivateTableName.FilterCharacter(text, added);
         roomName.AddValueChangedListener(_ => lobby.OnRoomNameUpdate());
         roomName.AddSubmitListener(_ => lobby.JoinPrivateLudoMatch());
         lobby.privateRoomName = roomName;
