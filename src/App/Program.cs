@@ -29,7 +29,8 @@ string home = AppHome.Folder();
 var log = new Log(Path.Combine(home, "quorve.log"), console: true, keepRecent: false);
 var audio = new RaylibAudio(log);
 var voiceOff = new VoiceOffNotice(log);
-using var runtime = new Runtime(new RuntimeOptions
+// Disposed by hand at the end, inside the quit deadline.
+var runtime = new Runtime(new RuntimeOptions
 {
     Log = log,
     Store = new FileSettingsStore(home, log),
@@ -69,7 +70,24 @@ var host = new DesktopHost(runtime, audio, new DesktopOptions
     FirstScene = runtime.IsSceneRegistered(arguments.FirstScene) ? arguments.FirstScene : MenuScene.Number,
 });
 int exitCode = host.Run();
+// The window is closed; whatever of the stop below hangs (a connection that does not answer, the
+// service watch) must not keep the copy alive.
+using var deadline = new QuitDeadline(QuitDeadline.Default, log.Warn, () => Environment.Exit(exitCode));
+// Leaving is said to the room, so the others see the seat leave now rather than a drop held for a minute.
+if (runtime.Multiplayer.InRoom && runtime.Multiplayer.LeaveRoom())
+{
+    // The leave goes out behind what was queued; frames deliver its answer, so the connection is not
+    // closed under it. A service that does not answer costs at most this second.
+    var leaving = System.Diagnostics.Stopwatch.StartNew();
+    while (runtime.Multiplayer.State == ClientState.Leaving && leaving.Elapsed < TimeSpan.FromSeconds(1))
+    {
+        Thread.Sleep(20);
+        runtime.Tick(0.02);
+    }
+}
+
 stopping.Cancel();
 // The service process goes on serving the other copies; only this copy's watch over it ends.
 await localService.ConfigureAwait(false);
+runtime.Dispose();
 return exitCode;

@@ -78,7 +78,10 @@ public sealed class DesktopHost(Runtime runtime, RaylibAudio audio, DesktopOptio
         Vector2 lastMouse = new(-1, -1);
         int exitCode = 0;
 
-        while (!Raylib.WindowShouldClose() && !runtime.QuitRequested)
+        // The close request is read after every poll of the window's events and kept: raylib reads the
+        // request afresh at each poll, so a request seen by one poll is gone after the next.
+        bool closeRequested = false;
+        while (!closeRequested && !runtime.QuitRequested)
         {
             double now = time.GetElapsedTime(started).TotalSeconds;
             double dt = Math.Min(now - last, k_MaxFrameSeconds);
@@ -119,6 +122,7 @@ public sealed class DesktopHost(Runtime runtime, RaylibAudio audio, DesktopOptio
                 var destination = new Rectangle(offset.X, offset.Y, target.Texture.Width * scale, target.Texture.Height * scale);
                 Raylib.DrawTexturePro(target.Texture, source, destination, Vector2.Zero, 0, Color.White);
                 Raylib.EndDrawing();
+                closeRequested |= Raylib.WindowShouldClose();
 
                 m_Redraws++;
                 lastDraw = now;
@@ -143,6 +147,7 @@ public sealed class DesktopHost(Runtime runtime, RaylibAudio audio, DesktopOptio
             else
             {
                 Raylib.PollInputEvents();
+                closeRequested |= Raylib.WindowShouldClose();
                 double spare = (1.0 / options.TargetFps) - (time.GetElapsedTime(started).TotalSeconds - now);
                 if (spare > 0)
                 {
@@ -163,11 +168,13 @@ public sealed class DesktopHost(Runtime runtime, RaylibAudio audio, DesktopOptio
             }
         }
 
-        WriteStats();
+        // The window goes first, in the frame of the request; the sound and the app's own stop follow it.
         renderer.Dispose();
         Raylib.UnloadRenderTexture(target);
-        audio.Dispose();
         Raylib.CloseWindow();
+        runtime.Log.Info(closeRequested ? "the window was closed by its close request" : "the window closed");
+        WriteStats();
+        audio.Dispose();
         return exitCode;
     }
 

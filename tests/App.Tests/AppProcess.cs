@@ -65,7 +65,7 @@ internal static class AppProcess
 
     /// <summary>
     /// Runs the app under a virtual screen and plays a script of xdotool steps against its window:
-    /// "click X Y" (canvas units, the window opens at the canvas size), "type TEXT", "key KEY", "wait SECONDS",
+    /// "click X Y" (canvas units, the window opens at the canvas size), "type TEXT", "key KEY", "wait SECONDS", "close" (the window's close request),
     /// or "repeat SECONDS LINE" ... "end": the steps between, again and again until the log holds LINE or
     /// SECONDS ran out, so a press that a busy frame lost or a slow load does not leave the script behind.
     /// </summary>
@@ -96,11 +96,15 @@ internal static class AppProcess
                 "type" => $"xdotool type --delay 60 '{parts[1]}'; sleep 0.3",
                 "key" => $"xdotool keydown {parts[1]}; sleep 0.2; xdotool keyup {parts[1]}; sleep 0.3",
                 "wait" => $"sleep {parts[1]}",
+                "close" => CloseRequest.Step(),
                 _ => throw new ArgumentException("unknown step " + step),
             });
         }
 
         script.AppendLine("wait \"$app\"");
+        script.AppendLine("code=$?");
+        script.AppendLine(CloseRequest.Ended());
+        script.AppendLine("exit $code");
         return Run(home, timeout, ["bash", "-c", script.ToString()], direct: true);
     }
 
