@@ -17,6 +17,9 @@ public sealed class RoomJournal
 
     private FileStream? m_Writer;
 
+    // How much of the file the last read took as whole records.
+    private long m_ReadLength;
+
     public RoomJournal(string path)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
@@ -55,11 +58,16 @@ public sealed class RoomJournal
         Write(MessagePackSerializer.Serialize(e));
     }
 
-    /// <summary>Goes on writing after what <see cref="Read"/> gave back, for the same room.</summary>
+    /// <summary>
+    /// Goes on writing after what <see cref="Read"/> gave back, for the same room; a record the crash cut
+    /// short goes first, or it would hide every record written after it.
+    /// </summary>
     public void Continue(string room, long lastSequence)
     {
         End();
-        m_Writer = new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.Read);
+        m_Writer = new FileStream(Path, FileMode.Open, FileAccess.Write, FileShare.Read);
+        m_Writer.SetLength(m_ReadLength);
+        m_Writer.Seek(0, SeekOrigin.End);
         Room = room;
         LastSequence = lastSequence;
     }
@@ -90,7 +98,9 @@ public sealed class RoomJournal
         byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(Path);
+            using var file = new FileStream(Path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            bytes = new byte[file.Length];
+            file.ReadExactly(bytes);
         }
         catch (IOException)
         {
@@ -111,6 +121,7 @@ public sealed class RoomJournal
             at += 4 + length;
         }
 
+        m_ReadLength = at;
         if (records.Count == 0)
         {
             return null;
