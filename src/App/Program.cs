@@ -65,6 +65,9 @@ var host = new DesktopHost(runtime, audio, new DesktopOptions
 });
 int exitCode = host.Run();
 stopping.Cancel();
-// The service process goes on serving the other copies; only this copy's watch over it ends.
-await localService.ConfigureAwait(false);
+// The service process goes on serving the other copies; only this copy's watch over it ends. Waited
+// for, not awaited: the runtime is disposed at the end of this scope, and its voice and scene hold
+// raylib's audio streams and SDL's microphone, which belong to this, the window's, thread; after an
+// await the rest would run on whichever thread the watch ended on.
+localService.GetAwaiter().GetResult();
 return exitCode;

@@ -16,6 +16,7 @@ internal sealed class CanvasRenderer : IDisposable
 
     public CanvasRenderer(string fontPath, Log log)
     {
+        WindowThread.Check();
         m_Log = log;
         // The shared set that text input is held to, so nothing typed shows as "?".
         int[] codepoints = [.. Glyphs.CodePoints];
@@ -26,6 +27,7 @@ internal sealed class CanvasRenderer : IDisposable
 
     public void Render(DrawList list)
     {
+        WindowThread.Check();
         foreach (DrawCommand command in list.Commands)
         {
             switch (command.Kind)
@@ -60,6 +62,7 @@ internal sealed class CanvasRenderer : IDisposable
 
     public void Dispose()
     {
+        WindowThread.Check();
         foreach (Texture2D texture in m_Textures.Values.Where(t => t.Id != 0))
         {
             Raylib.UnloadTexture(texture);

@@ -51,6 +51,7 @@ public sealed class DesktopHost(Runtime runtime, RaylibAudio audio, DesktopOptio
             return 2;
         }
 
+        WindowThread.Take();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Vector2 canvas = runtime.CanvasSize;
