@@ -8,7 +8,8 @@ namespace Quorve.Platform.Desktop;
 /// <summary>
 /// Runs a runtime in a native window: real frame times in, mouse and keyboard in, the canvas scaled
 /// and letterboxed out. A frame whose draw list equals the last one is not redrawn, so a still menu
-/// costs little more than polling input.
+/// costs little more than polling input, and one that differs redraws only the canvas areas that
+/// changed (<see cref="CanvasCache"/>).
 /// </summary>
 public sealed class DesktopHost(Runtime runtime, RaylibAudio audio, DesktopOptions options)
 {
@@ -20,6 +21,8 @@ public sealed class DesktopHost(Runtime runtime, RaylibAudio audio, DesktopOptio
     private const double k_IdleRedrawSeconds = 1.0;
 
     private readonly List<double> m_FrameWorkMs = [];
+    private readonly List<double> m_FrameMs = [];
+    private int m_SettledRedraws;
     private int m_Redraws;
     private int m_Frames;
     private double m_FirstFrameSeconds = -1;
@@ -63,13 +66,11 @@ public sealed class DesktopHost(Runtime runtime, RaylibAudio audio, DesktopOptio
         audio.Initialize();
 
         var renderer = new CanvasRenderer(options.FontPath, runtime.Log);
-        RenderTexture2D target = Raylib.LoadRenderTexture((int)canvas.X, (int)canvas.Y);
-        Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        var cache = new CanvasCache(renderer, runtime.CanvasSize);
 
         runtime.LoadSceneNow(options.FirstScene);
 
         var current = new DrawList();
-        var shown = new DrawList();
         long shownVersion = -1;
         TimeProvider time = runtime.WallClock;
         long started = time.GetTimestamp();
@@ -95,35 +96,17 @@ public sealed class DesktopHost(Runtime runtime, RaylibAudio audio, DesktopOptio
             m_FrameWorkMs.Add(Stopwatch.GetElapsedTime(workStart).TotalMilliseconds);
             m_Frames++;
 
-            if (runtime.CanvasSize != new Vector2(target.Texture.Width, target.Texture.Height))
-            {
-                Raylib.UnloadRenderTexture(target);
-                target = Raylib.LoadRenderTexture((int)runtime.CanvasSize.X, (int)runtime.CanvasSize.Y);
-                Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
-                shownVersion = -1;
-            }
-
             bool oneShot = options.ScreenshotPath is not null && now >= options.ScreenshotAfterSeconds;
-            bool changed = !current.SameAs(shown) || runtime.VisualVersion != shownVersion || Raylib.IsWindowResized()
+            bool canvasChanged = cache.Update(current, options.WholeCanvasRedraws);
+            // The window shows the canvas again when it changed, and now and then in case the window
+            // system lost its picture; the canvas itself keeps its pixels meanwhile.
+            bool present = canvasChanged || runtime.VisualVersion != shownVersion || Raylib.IsWindowResized()
                 || now - lastDraw >= k_IdleRedrawSeconds || screenshotKey || oneShot;
-            if (changed)
+            if (present)
             {
-                Raylib.BeginTextureMode(target);
-                Raylib.ClearBackground(new Color(20, 24, 51, 255));
-                renderer.Render(current);
-                Raylib.EndTextureMode();
-
-                Raylib.BeginDrawing();
-                Raylib.ClearBackground(new Color(8, 9, 20, 255));
-                (scale, offset) = Letterbox(runtime.CanvasSize);
-                var source = new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height);
-                var destination = new Rectangle(offset.X, offset.Y, target.Texture.Width * scale, target.Texture.Height * scale);
-                Raylib.DrawTexturePro(target.Texture, source, destination, Vector2.Zero, 0, Color.White);
-                Raylib.EndDrawing();
-
+                Present(cache.Texture);
                 m_Redraws++;
                 lastDraw = now;
-                shown.CopyFrom(current);
                 shownVersion = runtime.VisualVersion;
                 if (m_FirstFrameSeconds < 0)
                 {
@@ -132,16 +115,20 @@ public sealed class DesktopHost(Runtime runtime, RaylibAudio audio, DesktopOptio
 
                 if (screenshotKey)
                 {
-                    SaveCanvas(target, Path.Combine(options.ScreenshotFolder, $"quorve-{time.GetLocalNow():yyyyMMdd-HHmmss}.png"));
+                    SaveCanvas(cache, Path.Combine(options.ScreenshotFolder, $"quorve-{time.GetLocalNow():yyyyMMdd-HHmmss}.png"));
                 }
 
                 if (oneShot)
                 {
-                    exitCode = SaveCanvas(target, options.ScreenshotPath!) ? 0 : 1;
+                    bool saved = SaveCanvas(cache, options.ScreenshotPath!)
+                        && (options.WholeRedrawScreenshotPath is null || cache.SaveWholeRedraw(options.WholeRedrawScreenshotPath));
+                    exitCode = saved ? 0 : 1;
                     break;
                 }
             }
-            else
+
+            m_FrameMs.Add(Stopwatch.GetElapsedTime(workStart).TotalMilliseconds);
+            if (!present)
             {
                 Raylib.PollInputEvents();
                 double spare = (1.0 / options.TargetFps) - (time.GetElapsedTime(started).TotalSeconds - now);
@@ -155,6 +142,7 @@ public sealed class DesktopHost(Runtime runtime, RaylibAudio audio, DesktopOptio
             {
                 m_SettledWall = now;
                 m_SettledCpu = Process.GetCurrentProcess().TotalProcessorTime;
+                m_SettledRedraws = m_Redraws;
             }
 
             m_EndWall = now;
@@ -164,12 +152,24 @@ public sealed class DesktopHost(Runtime runtime, RaylibAudio audio, DesktopOptio
             }
         }
 
-        WriteStats();
+        WriteStats(cache);
+        cache.Dispose();
         renderer.Dispose();
-        Raylib.UnloadRenderTexture(target);
         audio.Dispose();
         Raylib.CloseWindow();
         return exitCode;
+    }
+
+    /// <summary>The canvas scaled and letterboxed into the window.</summary>
+    private void Present(Texture2D canvas)
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new Color(8, 9, 20, 255));
+        (float scale, Vector2 offset) = Letterbox(runtime.CanvasSize);
+        var source = new Rectangle(0, 0, canvas.Width, -canvas.Height);
+        var destination = new Rectangle(offset.X, offset.Y, canvas.Width * scale, canvas.Height * scale);
+        Raylib.DrawTexturePro(canvas, source, destination, Vector2.Zero, 0, Color.White);
+        Raylib.EndDrawing();
     }
 
     private static void FitToMonitor(Vector2 canvas)
@@ -239,28 +239,24 @@ public sealed class DesktopHost(Runtime runtime, RaylibAudio audio, DesktopOptio
         }
     }
 
-    private bool SaveCanvas(RenderTexture2D target, string path)
+    private bool SaveCanvas(CanvasCache canvas, string path)
     {
-        string full = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        Raylib_cs.Image image = Raylib.LoadImageFromTexture(target.Texture);
-        Raylib.ImageFlipVertical(ref image);
-        bool saved = Raylib.ExportImage(image, full);
-        Raylib.UnloadImage(image);
-        runtime.Log.Info(saved ? "screenshot saved to " + full : "screenshot could not be saved to " + full);
+        bool saved = canvas.Save(path);
+        runtime.Log.Info(saved ? "screenshot saved to " + Path.GetFullPath(path) : "screenshot could not be saved to " + Path.GetFullPath(path));
         return saved;
     }
 
-    private void WriteStats()
+    private void WriteStats(CanvasCache canvas)
     {
         if (options.StatsPath is null)
         {
             return;
         }
 
-        // The first frames pay for start-up work (JIT, font, textures); the steady state starts after them.
-        var steady = m_FrameWorkMs.Skip(Math.Min(30, m_FrameWorkMs.Count / 2)).Order().ToList();
-        double Percentile(double p) => steady.Count == 0 ? 0 : steady[Math.Min(steady.Count - 1, (int)(p * steady.Count))];
+        var steady = Steady(m_FrameWorkMs);
+        var frames = Steady(m_FrameMs);
+        double Percentile(List<double> sorted, double p) => sorted.Count == 0 ? 0 : sorted[Math.Min(sorted.Count - 1, (int)(p * sorted.Count))];
+        double settledSeconds = m_EndWall - m_SettledWall;
         using var self = Process.GetCurrentProcess();
         double idleCpu = m_SettledWall < 0 || m_EndWall <= m_SettledWall
             ? -1
@@ -270,12 +266,21 @@ public sealed class DesktopHost(Runtime runtime, RaylibAudio audio, DesktopOptio
             string.Create(CultureInfo.InvariantCulture, $"first_frame_seconds {m_FirstFrameSeconds:F3}"),
             string.Create(CultureInfo.InvariantCulture, $"frames {m_Frames}"),
             string.Create(CultureInfo.InvariantCulture, $"redraws {m_Redraws}"),
-            string.Create(CultureInfo.InvariantCulture, $"frame_work_p50_ms {Percentile(0.50):F3}"),
-            string.Create(CultureInfo.InvariantCulture, $"frame_work_p95_ms {Percentile(0.95):F3}"),
+            string.Create(CultureInfo.InvariantCulture, $"redraws_per_second {(m_SettledWall < 0 || settledSeconds <= 0 ? -1 : (m_Redraws - m_SettledRedraws) / settledSeconds):F1}"),
+            string.Create(CultureInfo.InvariantCulture, $"canvas_whole_redraws {canvas.WholeRedraws}"),
+            string.Create(CultureInfo.InvariantCulture, $"canvas_partial_redraws {canvas.PartialRedraws}"),
+            string.Create(CultureInfo.InvariantCulture, $"canvas_megapixels_redrawn {canvas.PixelsRedrawn / 1e6:F1}"),
+            string.Create(CultureInfo.InvariantCulture, $"frame_p50_ms {Percentile(frames, 0.50):F3}"),
+            string.Create(CultureInfo.InvariantCulture, $"frame_p95_ms {Percentile(frames, 0.95):F3}"),
+            string.Create(CultureInfo.InvariantCulture, $"frame_work_p50_ms {Percentile(steady, 0.50):F3}"),
+            string.Create(CultureInfo.InvariantCulture, $"frame_work_p95_ms {Percentile(steady, 0.95):F3}"),
             string.Create(CultureInfo.InvariantCulture, $"frame_work_max_ms {(steady.Count == 0 ? 0 : steady[^1]):F3}"),
             string.Create(CultureInfo.InvariantCulture, $"cpu_percent_after_start {idleCpu:F1}"),
             string.Create(CultureInfo.InvariantCulture, $"peak_memory_mb {self.PeakWorkingSet64 / (1024.0 * 1024.0):F1}"),
         };
         File.WriteAllLines(options.StatsPath, lines);
     }
+
+    // The first frames pay for start-up work (JIT, font, textures); the steady state starts after them.
+    private static List<double> Steady(List<double> times) => [.. times.Skip(Math.Min(30, times.Count / 2)).Order()];
 }

@@ -12,6 +12,15 @@ public sealed class DesktopOptions
 
     public double ScreenshotAfterSeconds { get; init; } = 1;
 
+    /// <summary>
+    /// With the one-shot screenshot, also save here the same draw list drawn whole into a fresh
+    /// texture: what the cached canvas must look like.
+    /// </summary>
+    public string? WholeRedrawScreenshotPath { get; init; }
+
+    /// <summary>Redraw the whole canvas whenever anything changed, as before the canvas kept its picture.</summary>
+    public bool WholeCanvasRedraws { get; init; }
+
     /// <summary>Where F12 saves its pictures.</summary>
     public string ScreenshotFolder { get; init; } = ".";
 
