@@ -4,7 +4,7 @@ namespace Quorve.App;
 
 /// <summary>
 /// The command line: --screenshot FILE, --screenshot-after SECONDS, --stats FILE, --quit-after SECONDS, --scene N;
-/// for comparing the canvas with a whole redraw, --whole-redraw-screenshot FILE and --whole-redraws.
+/// --measure SECONDS; for comparing the canvas with a whole redraw, --whole-redraw-screenshot FILE and --whole-redraws.
 /// </summary>
 internal sealed record AppArguments(string? ScreenshotPath, double ScreenshotAfter, string? StatsPath, double QuitAfter, int FirstScene)
 {
@@ -13,6 +13,9 @@ internal sealed record AppArguments(string? ScreenshotPath, double ScreenshotAft
 
     /// <summary>Every change redraws the whole canvas.</summary>
     public bool WholeRedraws { get; init; }
+
+    /// <summary>Quit once the last scene was measured this long (the stats' window); 0 does not.</summary>
+    public double MeasureSeconds { get; init; }
 
     public static AppArguments? Parse(string[] args, TextWriter errors)
     {
@@ -23,6 +26,7 @@ internal sealed record AppArguments(string? ScreenshotPath, double ScreenshotAft
         int scene = 0;
         string? wholeRedrawScreenshot = null;
         bool wholeRedraws = false;
+        double measure = 0;
         for (int i = 0; i < args.Length; i++)
         {
             string option = args[i];
@@ -35,6 +39,9 @@ internal sealed record AppArguments(string? ScreenshotPath, double ScreenshotAft
                     break;
                 case "--whole-redraw-screenshot" when value is not null:
                     wholeRedrawScreenshot = value;
+                    i++;
+                    break;
+                case "--measure" when TryReadSeconds(value, out measure):
                     i++;
                     break;
                 case "--whole-redraws":
@@ -55,7 +62,7 @@ internal sealed record AppArguments(string? ScreenshotPath, double ScreenshotAft
                     break;
                 default:
                     errors.WriteLine($"unknown or incomplete option: {option}");
-                    errors.WriteLine("usage: Quorve [--screenshot <file.png> [--screenshot-after <seconds>]] [--stats <file>] [--quit-after <seconds>] [--scene <number>] [--whole-redraw-screenshot <file.png>] [--whole-redraws]");
+                    errors.WriteLine("usage: Quorve [--screenshot <file.png> [--screenshot-after <seconds>]] [--stats <file>] [--quit-after <seconds>] [--scene <number>] [--measure <seconds>] [--whole-redraw-screenshot <file.png>] [--whole-redraws]");
                     return null;
             }
         }
@@ -64,6 +71,7 @@ internal sealed record AppArguments(string? ScreenshotPath, double ScreenshotAft
         {
             WholeRedrawScreenshotPath = wholeRedrawScreenshot,
             WholeRedraws = wholeRedraws,
+            MeasureSeconds = measure,
         };
     }
 

@@ -63,6 +63,7 @@ var host = new DesktopHost(runtime, audio, new DesktopOptions
     ScreenshotFolder = home,
     StatsPath = arguments.StatsPath,
     QuitAfterSeconds = arguments.QuitAfter,
+    MeasureSeconds = arguments.MeasureSeconds,
     FirstScene = runtime.IsSceneRegistered(arguments.FirstScene) ? arguments.FirstScene : MenuScene.Number,
 });
 int exitCode = host.Run();

@@ -20,18 +20,7 @@ public sealed class DesktopHost(Runtime runtime, RaylibAudio audio, DesktopOptio
     // An unchanged screen is still drawn now and then, in case the window system lost its picture.
     private const double k_IdleRedrawSeconds = 1.0;
 
-    private readonly List<double> m_FrameWorkMs = [];
-    private readonly List<double> m_FrameMs = [];
-    private int m_SettledRedraws;
-    private int m_Redraws;
-    private int m_Frames;
-    private double m_FirstFrameSeconds = -1;
-
-    // CPU time and wall time once start-up has settled, so the idle cost can be told apart from it.
-    private const double k_SettledSeconds = 3;
-    private TimeSpan m_SettledCpu;
-    private double m_SettledWall = -1;
-    private double m_EndWall;
+    private readonly FrameStats m_Stats = new();
 
     /// <summary>A reason the window cannot open here, or null when it can.</summary>
     public static string? WhyNoWindow()
@@ -62,7 +51,8 @@ public sealed class DesktopHost(Runtime runtime, RaylibAudio audio, DesktopOptio
         FitToMonitor(canvas);
         Raylib.SetWindowMinSize(270, 270);
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(options.TargetFps);
+        // The loop keeps its own pace, so the frame's own cost can be told apart from the wait for the next.
+        Raylib.SetTargetFPS(0);
         audio.Initialize();
 
         var renderer = new CanvasRenderer(options.FontPath, runtime.Log);
@@ -93,8 +83,7 @@ public sealed class DesktopHost(Runtime runtime, RaylibAudio audio, DesktopOptio
             long workStart = Stopwatch.GetTimestamp();
             runtime.Tick(dt);
             runtime.BuildDrawList(current);
-            m_FrameWorkMs.Add(Stopwatch.GetElapsedTime(workStart).TotalMilliseconds);
-            m_Frames++;
+            double workMs = Stopwatch.GetElapsedTime(workStart).TotalMilliseconds;
 
             bool oneShot = options.ScreenshotPath is not null && now >= options.ScreenshotAfterSeconds;
             bool canvasChanged = cache.Update(current, options.WholeCanvasRedraws);
@@ -105,13 +94,8 @@ public sealed class DesktopHost(Runtime runtime, RaylibAudio audio, DesktopOptio
             if (present)
             {
                 Present(cache.Texture);
-                m_Redraws++;
                 lastDraw = now;
                 shownVersion = runtime.VisualVersion;
-                if (m_FirstFrameSeconds < 0)
-                {
-                    m_FirstFrameSeconds = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
-                }
 
                 if (screenshotKey)
                 {
@@ -127,32 +111,31 @@ public sealed class DesktopHost(Runtime runtime, RaylibAudio audio, DesktopOptio
                 }
             }
 
-            m_FrameMs.Add(Stopwatch.GetElapsedTime(workStart).TotalMilliseconds);
             if (!present)
             {
+                // Presenting reads the input events; a frame that does not reads them here.
                 Raylib.PollInputEvents();
-                double spare = (1.0 / options.TargetFps) - (time.GetElapsedTime(started).TotalSeconds - now);
-                if (spare > 0)
-                {
-                    Raylib.WaitTime(spare);
-                }
             }
 
-            if (m_SettledWall < 0 && now >= k_SettledSeconds)
+            m_Stats.Frame(now, runtime.Scene.Number, workMs, Stopwatch.GetElapsedTime(workStart).TotalMilliseconds, present);
+            double spare = (1.0 / options.TargetFps) - (time.GetElapsedTime(started).TotalSeconds - now);
+            if (spare > 0)
             {
-                m_SettledWall = now;
-                m_SettledCpu = Process.GetCurrentProcess().TotalProcessorTime;
-                m_SettledRedraws = m_Redraws;
+                Raylib.WaitTime(spare);
             }
 
-            m_EndWall = now;
-            if (options.QuitAfterSeconds > 0 && now >= options.QuitAfterSeconds)
+            if ((options.QuitAfterSeconds > 0 && now >= options.QuitAfterSeconds)
+                || (options.MeasureSeconds > 0 && m_Stats.MeasuredSeconds >= options.MeasureSeconds))
             {
                 break;
             }
         }
 
-        WriteStats(cache);
+        if (options.StatsPath is not null)
+        {
+            m_Stats.Write(options.StatsPath, cache);
+        }
+
         cache.Dispose();
         renderer.Dispose();
         audio.Dispose();
@@ -245,42 +228,4 @@ public sealed class DesktopHost(Runtime runtime, RaylibAudio audio, DesktopOptio
         runtime.Log.Info(saved ? "screenshot saved to " + Path.GetFullPath(path) : "screenshot could not be saved to " + Path.GetFullPath(path));
         return saved;
     }
-
-    private void WriteStats(CanvasCache canvas)
-    {
-        if (options.StatsPath is null)
-        {
-            return;
-        }
-
-        var steady = Steady(m_FrameWorkMs);
-        var frames = Steady(m_FrameMs);
-        double Percentile(List<double> sorted, double p) => sorted.Count == 0 ? 0 : sorted[Math.Min(sorted.Count - 1, (int)(p * sorted.Count))];
-        double settledSeconds = m_EndWall - m_SettledWall;
-        using var self = Process.GetCurrentProcess();
-        double idleCpu = m_SettledWall < 0 || m_EndWall <= m_SettledWall
-            ? -1
-            : (self.TotalProcessorTime - m_SettledCpu).TotalSeconds / (m_EndWall - m_SettledWall) * 100;
-        var lines = new[]
-        {
-            string.Create(CultureInfo.InvariantCulture, $"first_frame_seconds {m_FirstFrameSeconds:F3}"),
-            string.Create(CultureInfo.InvariantCulture, $"frames {m_Frames}"),
-            string.Create(CultureInfo.InvariantCulture, $"redraws {m_Redraws}"),
-            string.Create(CultureInfo.InvariantCulture, $"redraws_per_second {(m_SettledWall < 0 || settledSeconds <= 0 ? -1 : (m_Redraws - m_SettledRedraws) / settledSeconds):F1}"),
-            string.Create(CultureInfo.InvariantCulture, $"canvas_whole_redraws {canvas.WholeRedraws}"),
-            string.Create(CultureInfo.InvariantCulture, $"canvas_partial_redraws {canvas.PartialRedraws}"),
-            string.Create(CultureInfo.InvariantCulture, $"canvas_megapixels_redrawn {canvas.PixelsRedrawn / 1e6:F1}"),
-            string.Create(CultureInfo.InvariantCulture, $"frame_p50_ms {Percentile(frames, 0.50):F3}"),
-            string.Create(CultureInfo.InvariantCulture, $"frame_p95_ms {Percentile(frames, 0.95):F3}"),
-            string.Create(CultureInfo.InvariantCulture, $"frame_work_p50_ms {Percentile(steady, 0.50):F3}"),
-            string.Create(CultureInfo.InvariantCulture, $"frame_work_p95_ms {Percentile(steady, 0.95):F3}"),
-            string.Create(CultureInfo.InvariantCulture, $"frame_work_max_ms {(steady.Count == 0 ? 0 : steady[^1]):F3}"),
-            string.Create(CultureInfo.InvariantCulture, $"cpu_percent_after_start {idleCpu:F1}"),
-            string.Create(CultureInfo.InvariantCulture, $"peak_memory_mb {self.PeakWorkingSet64 / (1024.0 * 1024.0):F1}"),
-        };
-        File.WriteAllLines(options.StatsPath, lines);
-    }
-
-    // The first frames pay for start-up work (JIT, font, textures); the steady state starts after them.
-    private static List<double> Steady(List<double> times) => [.. times.Skip(Math.Min(30, times.Count / 2)).Order()];
 }

@@ -24,8 +24,14 @@ public sealed class DesktopOptions
     /// <summary>Where F12 saves its pictures.</summary>
     public string ScreenshotFolder { get; init; } = ".";
 
-    /// <summary>Write frame timings here on exit (start-up, frame work percentiles, redraws).</summary>
+    /// <summary>Write the window's figures here on exit (<see cref="FrameStats"/>).</summary>
     public string? StatsPath { get; init; }
+
+    /// <summary>
+    /// Quit once the scene shown has been measured this long in its steady state (the stats' window);
+    /// 0 leaves it to <see cref="QuitAfterSeconds"/> or the player.
+    /// </summary>
+    public double MeasureSeconds { get; init; }
 
     /// <summary>Quit after this many seconds of running; 0 runs until the window closes.</summary>
     public double QuitAfterSeconds { get; init; }
