@@ -4,7 +4,7 @@ namespace Quorve.App;
 
 /// <summary>
 /// The command line: --screenshot FILE, --screenshot-after SECONDS, --stats FILE, --quit-after SECONDS, --scene N;
-/// --measure SECONDS; for comparing the canvas with a whole redraw, --whole-redraw-screenshot FILE and --whole-redraws.
+/// --measure SECONDS, --measure-scene N; for comparing the canvas with a whole redraw, --whole-redraw-screenshot FILE and --whole-redraws.
 /// </summary>
 internal sealed record AppArguments(string? ScreenshotPath, double ScreenshotAfter, string? StatsPath, double QuitAfter, int FirstScene)
 {
@@ -17,6 +17,9 @@ internal sealed record AppArguments(string? ScreenshotPath, double ScreenshotAft
     /// <summary>Quit once the last scene was measured this long (the stats' window); 0 does not.</summary>
     public double MeasureSeconds { get; init; }
 
+    /// <summary>Only this scene's measure ends the run; null, any scene's.</summary>
+    public int? MeasureScene { get; init; }
+
     public static AppArguments? Parse(string[] args, TextWriter errors)
     {
         string? screenshot = null;
@@ -27,6 +30,7 @@ internal sealed record AppArguments(string? ScreenshotPath, double ScreenshotAft
         string? wholeRedrawScreenshot = null;
         bool wholeRedraws = false;
         double measure = 0;
+        int? measureScene = null;
         for (int i = 0; i < args.Length; i++)
         {
             string option = args[i];
@@ -42,6 +46,10 @@ internal sealed record AppArguments(string? ScreenshotPath, double ScreenshotAft
                     i++;
                     break;
                 case "--measure" when TryReadSeconds(value, out measure):
+                    i++;
+                    break;
+                case "--measure-scene" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int only):
+                    measureScene = only;
                     i++;
                     break;
                 case "--whole-redraws":
@@ -62,7 +70,7 @@ internal sealed record AppArguments(string? ScreenshotPath, double ScreenshotAft
                     break;
                 default:
                     errors.WriteLine($"unknown or incomplete option: {option}");
-                    errors.WriteLine("usage: Quorve [--screenshot <file.png> [--screenshot-after <seconds>]] [--stats <file>] [--quit-after <seconds>] [--scene <number>] [--measure <seconds>] [--whole-redraw-screenshot <file.png>] [--whole-redraws]");
+                    errors.WriteLine("usage: Quorve [--screenshot <file.png> [--screenshot-after <seconds>]] [--stats <file>] [--quit-after <seconds>] [--scene <number>] [--measure <seconds> [--measure-scene <number>]] [--whole-redraw-screenshot <file.png>] [--whole-redraws]");
                     return null;
             }
         }
@@ -72,6 +80,7 @@ internal sealed record AppArguments(string? ScreenshotPath, double ScreenshotAft
             WholeRedrawScreenshotPath = wholeRedrawScreenshot,
             WholeRedraws = wholeRedraws,
             MeasureSeconds = measure,
+            MeasureScene = measureScene,
         };
     }
 

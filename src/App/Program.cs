@@ -64,6 +64,7 @@ var host = new DesktopHost(runtime, audio, new DesktopOptions
     StatsPath = arguments.StatsPath,
     QuitAfterSeconds = arguments.QuitAfter,
     MeasureSeconds = arguments.MeasureSeconds,
+    MeasureScene = arguments.MeasureScene,
     FirstScene = runtime.IsSceneRegistered(arguments.FirstScene) ? arguments.FirstScene : MenuScene.Number,
 });
 int exitCode = host.Run();

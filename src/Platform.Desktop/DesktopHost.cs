@@ -125,7 +125,8 @@ public sealed class DesktopHost(Runtime runtime, RaylibAudio audio, DesktopOptio
             }
 
             if ((options.QuitAfterSeconds > 0 && now >= options.QuitAfterSeconds)
-                || (options.MeasureSeconds > 0 && m_Stats.MeasuredSeconds >= options.MeasureSeconds))
+                || (options.MeasureSeconds > 0 && m_Stats.MeasuredSeconds >= options.MeasureSeconds
+                    && (options.MeasureScene is null || options.MeasureScene == runtime.Scene.Number)))
             {
                 break;
             }

@@ -33,6 +33,9 @@ public sealed class DesktopOptions
     /// </summary>
     public double MeasureSeconds { get; init; }
 
+    /// <summary>With <see cref="MeasureSeconds"/>: only this scene's measure ends the run; null, any scene's.</summary>
+    public int? MeasureScene { get; init; }
+
     /// <summary>Quit after this many seconds of running; 0 runs until the window closes.</summary>
     public double QuitAfterSeconds { get; init; }
 
