@@ -77,7 +77,7 @@ public sealed class DesktopHost(Runtime runtime, RaylibAudio audio, DesktopOptio
             last = now;
 
             (float scale, Vector2 offset) = Letterbox(runtime.CanvasSize);
-            FeedInput(scale, offset, ref wasDown, ref lastMouse);
+            bool touched = FeedInput(scale, offset, ref wasDown, ref lastMouse);
             bool screenshotKey = Raylib.IsKeyPressed(KeyboardKey.F12);
 
             long workStart = Stopwatch.GetTimestamp();
@@ -117,11 +117,12 @@ public sealed class DesktopHost(Runtime runtime, RaylibAudio audio, DesktopOptio
                 Raylib.PollInputEvents();
             }
 
-            m_Stats.Frame(now, runtime.Scene.Number, workMs, Stopwatch.GetElapsedTime(workStart).TotalMilliseconds, present);
+            m_Stats.Frame(now, runtime.Scene.Number, touched, workMs, Stopwatch.GetElapsedTime(workStart).TotalMilliseconds, present);
             double spare = (1.0 / options.TargetFps) - (time.GetElapsedTime(started).TotalSeconds - now);
             if (spare > 0)
             {
-                Raylib.WaitTime(spare);
+                // A sleep, not raylib's wait, which spins through the last part of it on the CPU.
+                Thread.Sleep(TimeSpan.FromSeconds(spare));
             }
 
             if ((options.QuitAfterSeconds > 0 && now >= options.QuitAfterSeconds)
@@ -176,11 +177,13 @@ public sealed class DesktopHost(Runtime runtime, RaylibAudio audio, DesktopOptio
         return (scale, offset);
     }
 
-    private void FeedInput(float scale, Vector2 offset, ref bool wasDown, ref Vector2 lastMouse)
+    /// <summary>Hands the mouse and keyboard to the runtime; true when the player did anything this frame.</summary>
+    private bool FeedInput(float scale, Vector2 offset, ref bool wasDown, ref Vector2 lastMouse)
     {
         PointerInput input = runtime.Input;
         Vector2 mouse = (Raylib.GetMousePosition() - offset) / scale;
         bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
+        bool touched = down || wasDown;
         if (down && !wasDown)
         {
             input.PointerDown(mouse);
@@ -202,6 +205,7 @@ public sealed class DesktopHost(Runtime runtime, RaylibAudio audio, DesktopOptio
         if (wheel != 0)
         {
             input.Wheel(mouse, wheel);
+            touched = true;
         }
 
         for (int codepoint = Raylib.GetCharPressed(); codepoint != 0; codepoint = Raylib.GetCharPressed())
@@ -209,18 +213,23 @@ public sealed class DesktopHost(Runtime runtime, RaylibAudio audio, DesktopOptio
             if (codepoint is > 0 and < 0x10000 and not (>= 0xD800 and <= 0xDFFF))
             {
                 input.TypeCharacter((char)codepoint);
+            touched = true;
             }
         }
 
         if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace))
         {
             input.Backspace();
+            touched = true;
         }
 
         if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))
         {
             input.Enter();
+            touched = true;
         }
+
+        return touched;
     }
 
     private bool SaveCanvas(CanvasCache canvas, string path)

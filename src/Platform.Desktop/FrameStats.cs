@@ -5,12 +5,13 @@ namespace Quorve.Platform.Desktop;
 
 /// <summary>
 /// What the window measures of itself for the benches: time to the first picture, then, in the scene
-/// shown last and from a moment after it loaded, the frame's cost, how often the window was redrawn
-/// and the process's CPU time as a share of one core.
+/// shown last and from a moment after it loaded and after the player last did anything, the frame's
+/// cost, how often the window was redrawn and the process's CPU time as a share of one core.
 /// </summary>
 internal sealed class FrameStats
 {
-    // A scene's first frames pay for loading it (textures, JIT of its code); the steady state starts after them.
+    // A scene's first frames pay for loading it (textures, JIT of its code), and a press or a typed name
+    // sets off work of its own (a connection, a screen sliding in); the steady state starts after them.
     private const double k_SettleSeconds = 2;
 
     private readonly List<double> m_WorkMs = [];
@@ -31,7 +32,8 @@ internal sealed class FrameStats
     /// <summary>Counts one frame at <paramref name="now"/> (seconds since the window opened).</summary>
     /// <param name="workMs">The tick and the building of the draw list.</param>
     /// <param name="frameMs">All of the frame but the wait for the next: work, canvas and window.</param>
-    public void Frame(double now, int scene, double workMs, double frameMs, bool redrawn)
+    /// <param name="touched">The player pressed, moved the pressed mouse or typed this frame.</param>
+    public void Frame(double now, int scene, bool touched, double workMs, double frameMs, bool redrawn)
     {
         m_Frames++;
         m_EndWall = now;
@@ -45,7 +47,7 @@ internal sealed class FrameStats
             }
         }
 
-        if (scene != m_Scene)
+        if (scene != m_Scene || touched)
         {
             m_Scene = scene;
             m_SettleAt = now + k_SettleSeconds;
