@@ -1,0 +1,159 @@
+using System.Diagnostics;
+
+namespace Brakkon.Engine;
+
+/// <summary>
+/// A chess player that thinks by iterative deepening: depth 1, 2, 3 … until a limit or a cancel
+/// stops it, each depth seeded by what the last one found. Meant for a worker thread: one search at
+/// a time per engine; the hash table and move history carry over from move to move of one game.
+/// </summary>
+public sealed class ChessEngine
+{
+    public const int DefaultHashMegabytes = 16;
+
+    private const int k_AspirationWindow = 40;
+
+    private readonly TranspositionTable m_Table;
+    private readonly MoveOrdering m_Ordering = new();
+    private readonly Searcher m_Searcher;
+    private int m_Thinking;
+
+    public ChessEngine(int hashMegabytes = DefaultHashMegabytes)
+    {
+        m_Table = new TranspositionTable(hashMegabytes);
+        m_Searcher = new Searcher(m_Table, m_Ordering);
+    }
+
+    /// <summary>Forgets what earlier searches learnt: for a new game.</summary>
+    public void NewGame()
+    {
+        m_Table.Clear();
+        m_Ordering.Clear();
+    }
+
+    /// <summary>
+    /// Searches the position until a limit is reached or <paramref name="cancel"/> fires, and answers
+    /// the best move found. <paramref name="info"/> hears of every completed depth, on this thread.
+    /// A cancel answers within a few hundred nodes, with the best move of the depths completed (or,
+    /// before the first is, the first legal move in the engine's order).
+    /// </summary>
+    public SearchResult Think(EnginePosition position, SearchLimits limits, CancellationToken cancel, Action<SearchInfo>? info = null)
+    {
+        ArgumentNullException.ThrowIfNull(position);
+        ArgumentNullException.ThrowIfNull(limits);
+        if (Interlocked.Exchange(ref m_Thinking, 1) != 0)
+        {
+            throw new InvalidOperationException("This engine is already thinking; give each thread its own engine.");
+        }
+
+        try
+        {
+            return Search(position, limits, cancel, info);
+        }
+        finally
+        {
+            Volatile.Write(ref m_Thinking, 0);
+        }
+    }
+
+    private SearchResult Search(EnginePosition position, SearchLimits limits, CancellationToken cancel, Action<SearchInfo>? info)
+    {
+        var clock = Stopwatch.StartNew();
+        var board = new SearchBoard(position.Replay(out var earlierKeys), earlierKeys);
+        IReadOnlyList<EngineMove> legal = position.LegalMoves();
+        if (legal.Count == 0)
+        {
+            int score = board.InCheck ? -SearchScore.Mate : 0;
+            return new SearchResult(null, SearchScore.FromInternal(score), 0, 0, clock.Elapsed, []);
+        }
+
+        m_Table.NewSearch();
+        m_Ordering.Age();
+        int maxDepth = Math.Clamp(limits.Depth ?? SearchBoard.MaxPly - 1, 1, SearchBoard.MaxPly - 1);
+        TimeSpan timeLimit = limits.Time ?? TimeSpan.MaxValue;
+        m_Searcher.Begin(board, clock, limits.Nodes ?? long.MaxValue, timeLimit, cancel);
+
+        EngineMove best = legal[0];
+        int bestScore = 0;
+        int completedDepth = 0;
+        IReadOnlyList<EngineMove> pv = [best];
+        for (int depth = 1; depth <= maxDepth; depth++)
+        {
+            if (!SearchDepth(depth, bestScore, out int move, out int score) )
+            {
+                break;
+            }
+
+            best = MoveCode.ToMove(move);
+            bestScore = score;
+            if (m_Searcher.Stopped)
+            {
+                // A depth cut short still searched its best move to the end; the rest of its line is not known.
+                pv = [best];
+                break;
+            }
+
+            completedDepth = depth;
+            pv = m_Searcher.PrincipalVariation();
+            if (pv.Count == 0 || pv[0] != best)
+            {
+                pv = [best];
+            }
+
+            info?.Invoke(new SearchInfo(depth, SearchScore.FromInternal(score), m_Searcher.Nodes, clock.Elapsed, pv));
+            if (ShouldStopAfter(depth, score, legal.Count, limits, clock.Elapsed))
+            {
+                break;
+            }
+        }
+
+        return new SearchResult(best, SearchScore.FromInternal(bestScore), completedDepth, m_Searcher.Nodes, clock.Elapsed, pv);
+    }
+
+    /// <summary>One depth, first in a narrow window around the last score, widened when the score falls outside.</summary>
+    private bool SearchDepth(int depth, int lastScore, out int move, out int score)
+    {
+        int window = k_AspirationWindow;
+        int alpha = depth >= 5 ? lastScore - window : -SearchScore.Mate - 1;
+        int beta = depth >= 5 ? lastScore + window : SearchScore.Mate + 1;
+        while (true)
+        {
+            bool found = m_Searcher.SearchRoot(depth, alpha, beta, out move, out score);
+            if (m_Searcher.Stopped)
+            {
+                return found;
+            }
+
+            if (score <= alpha)
+            {
+                alpha = Math.Max(-SearchScore.Mate - 1, alpha - window);
+            }
+            else if (score >= beta)
+            {
+                beta = Math.Min(SearchScore.Mate + 1, beta + window);
+            }
+            else
+            {
+                return found;
+            }
+
+            window *= 4;
+        }
+    }
+
+    private static bool ShouldStopAfter(int depth, int score, int legalMoves, SearchLimits limits, TimeSpan elapsed)
+    {
+        if (limits.Time is TimeSpan time)
+        {
+            // A next depth costs several times the last: not worth starting past half the time.
+            if (elapsed > time / 2 || legalMoves == 1)
+            {
+                return true;
+            }
+        }
+
+        // A mate found within the depth searched will not get better by looking deeper.
+        int mateDistance = SearchScore.Mate - Math.Abs(score);
+        return Math.Abs(score) >= SearchScore.MateBound && mateDistance < depth && limits.Depth is null;
+    }
+}
