@@ -79,19 +79,27 @@ public sealed class ChessEngine
         IReadOnlyList<EngineMove> pv = [best];
         for (int depth = 1; depth <= maxDepth; depth++)
         {
-            if (!SearchDepth(depth, bestScore, out int move, out int score) )
+            if (!SearchDepth(depth, bestScore, out int move, out int score))
             {
                 break;
             }
 
-            best = MoveCode.ToMove(move);
+            var found = MoveCode.ToMove(move);
             bestScore = score;
             if (m_Searcher.Stopped)
             {
-                // A depth cut short still searched its best move to the end; the rest of its line is not known.
-                pv = [best];
+                // A depth cut short still searched its best move to the end; when that is a new move,
+                // the rest of its line is not known.
+                if (found != best)
+                {
+                    best = found;
+                    pv = [best];
+                }
+
                 break;
             }
+
+            best = found;
 
             completedDepth = depth;
             pv = m_Searcher.PrincipalVariation();
