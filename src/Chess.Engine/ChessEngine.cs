@@ -16,12 +16,16 @@ public sealed class ChessEngine
     private readonly TranspositionTable m_Table;
     private readonly MoveOrdering m_Ordering = new();
     private readonly Searcher m_Searcher;
+    private readonly Random m_Random;
     private int m_Thinking;
 
-    public ChessEngine(int hashMegabytes = DefaultHashMegabytes)
+    /// <param name="hashMegabytes">The size of the hash table.</param>
+    /// <param name="random">Where the lower levels draw their choices from; a seeded one repeats a game exactly.</param>
+    public ChessEngine(int hashMegabytes = DefaultHashMegabytes, Random? random = null)
     {
         m_Table = new TranspositionTable(hashMegabytes);
         m_Searcher = new Searcher(m_Table, m_Ordering);
+        m_Random = random ?? new Random();
     }
 
     /// <summary>Forgets what earlier searches learnt: for a new game.</summary>
@@ -35,11 +39,19 @@ public sealed class ChessEngine
     /// Searches the position until a limit is reached or <paramref name="cancel"/> fires, and answers
     /// the best move found. <paramref name="info"/> hears of every completed depth, on this thread.
     /// A cancel answers within a few hundred nodes, with the best move of the depths completed (or,
-    /// before the first is, the first legal move in the engine's order).
+    /// before the first is, the first legal move generated).
     /// </summary>
-    public SearchResult Think(EnginePosition position, SearchLimits limits, CancellationToken cancel, Action<SearchInfo>? info = null)
+    public SearchResult Think(EnginePosition position, SearchLimits limits, CancellationToken cancel, Action<SearchInfo>? info = null) =>
+        Play(position, EngineLevel.Full, limits, cancel, info);
+
+    /// <summary>
+    /// As <see cref="Think"/>, playing at <paramref name="level"/>: it looks no deeper than the level
+    /// allows, and below the top levels picks among the good moves at random, the better ones more often.
+    /// </summary>
+    public SearchResult Play(EnginePosition position, EngineLevel level, SearchLimits limits, CancellationToken cancel, Action<SearchInfo>? info = null)
     {
         ArgumentNullException.ThrowIfNull(position);
+        ArgumentNullException.ThrowIfNull(level);
         ArgumentNullException.ThrowIfNull(limits);
         if (Interlocked.Exchange(ref m_Thinking, 1) != 0)
         {
@@ -48,7 +60,7 @@ public sealed class ChessEngine
 
         try
         {
-            return Search(position, limits, cancel, info);
+            return Search(position, level.Narrow(limits), cancel, info, level);
         }
         finally
         {
@@ -56,7 +68,7 @@ public sealed class ChessEngine
         }
     }
 
-    private SearchResult Search(EnginePosition position, SearchLimits limits, CancellationToken cancel, Action<SearchInfo>? info)
+    private SearchResult Search(EnginePosition position, SearchLimits limits, CancellationToken cancel, Action<SearchInfo>? info, EngineLevel level)
     {
         var clock = Stopwatch.StartNew();
         var board = new SearchBoard(position.Replay(out var earlierKeys), earlierKeys);
@@ -115,7 +127,38 @@ public sealed class ChessEngine
             }
         }
 
-        return new SearchResult(best, SearchScore.FromInternal(bestScore), completedDepth, m_Searcher.Nodes, clock.Elapsed, pv);
+        var result = new SearchResult(best, SearchScore.FromInternal(bestScore), completedDepth, m_Searcher.Nodes, clock.Elapsed, pv);
+        return level.MakesMistakes && completedDepth > 0 && legal.Count > 1 ? ChooseAmongGoodMoves(result, level, limits, clock, cancel) : result;
+    }
+
+    /// <summary>
+    /// Scores every move as deep as the search went and draws one of those close to the best. Stopped
+    /// before every move is scored, the level plays the best move it found.
+    /// </summary>
+    private SearchResult ChooseAmongGoodMoves(SearchResult result, EngineLevel level, SearchLimits limits, Stopwatch clock, CancellationToken cancel)
+    {
+        long nodes = result.Nodes;
+        m_Searcher.Begin(m_Searcher.Board, clock, limits.Nodes is long budget ? Math.Max(1, budget - nodes) : long.MaxValue, limits.Time ?? TimeSpan.MaxValue, cancel);
+        var scored = m_Searcher.ScoreRootMoves(result.Depth);
+        nodes += m_Searcher.Nodes;
+        if (scored.Count == 0)
+        {
+            return result with { Nodes = nodes, Elapsed = clock.Elapsed };
+        }
+
+        int best = scored.Max(m => m.Score);
+        var candidates = scored.Where(m => m.Score >= best - level.Margin).ToList();
+        double[] weights = [.. candidates.Select(m => Math.Exp((m.Score - best) / (double)level.Spread))];
+        double draw = m_Random.NextDouble() * weights.Sum();
+        int chosen = 0;
+        while (chosen < candidates.Count - 1 && draw >= weights[chosen])
+        {
+            draw -= weights[chosen];
+            chosen++;
+        }
+
+        var move = MoveCode.ToMove(candidates[chosen].Move);
+        return new SearchResult(move, SearchScore.FromInternal(candidates[chosen].Score), result.Depth, nodes, clock.Elapsed, [move]);
     }
 
     /// <summary>One depth, first in a narrow window around the last score, widened when the score falls outside.</summary>

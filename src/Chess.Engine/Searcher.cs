@@ -40,6 +40,8 @@ internal sealed class Searcher
 
     public long Nodes => m_Nodes;
 
+    public SearchBoard Board => m_Board;
+
     public bool Stopped => m_Stopped;
 
     public void Begin(SearchBoard board, Stopwatch clock, long nodeLimit, TimeSpan timeLimit, CancellationToken cancel)
@@ -69,6 +71,38 @@ internal sealed class Searcher
         }
 
         return m_RootBest != MoveCode.None;
+    }
+
+    /// <summary>
+    /// Scores every legal root move with a full-window search of <paramref name="depth"/> plies (the
+    /// move included), for a level that chooses among the good moves. Empty when stopped.
+    /// </summary>
+    public List<(int Move, int Score)> ScoreRootMoves(int depth)
+    {
+        var scored = new List<(int, int)>();
+        MoveList list = m_Lists[0];
+        MoveGenerator.Generate(m_Board.Board, list, tacticalOnly: false);
+        int count = list.Count;
+        var moves = list.Moves[..count];
+        var promotions = list.Promotions[..count];
+        for (int i = 0; i < count; i++)
+        {
+            if (!m_Board.TryMake(moves[i], promotions[i]))
+            {
+                continue;
+            }
+
+            int score = -Negamax(depth - 1, -k_Infinity, k_Infinity, 1, m_Board.InCheck, allowNull: true);
+            m_Board.Unmake();
+            if (m_Stopped)
+            {
+                return [];
+            }
+
+            scored.Add((MoveCode.Of(moves[i], promotions[i]), score));
+        }
+
+        return scored;
     }
 
     public IReadOnlyList<EngineMove> PrincipalVariation()
