@@ -20,11 +20,21 @@ public sealed class EnginePosition
     /// <summary>The initial position, White to move.</summary>
     public static EnginePosition Start() => new(null);
 
-    /// <summary>A position in Forsyth-Edwards notation; <see cref="FormatException"/> when it is not one.</summary>
+    /// <summary>
+    /// A position in Forsyth-Edwards notation; <see cref="FormatException"/> when it is not one, or is
+    /// one no game can reach: not one king a side, a pawn on the first or last rank, or the side that
+    /// has just moved left in check. The search relies on all three.
+    /// </summary>
     public static EnginePosition FromFen(string fen)
     {
         ArgumentNullException.ThrowIfNull(fen);
-        return new EnginePosition(fen);
+        var position = new EnginePosition(fen);
+        if (ReachabilityFault(position.m_Board) is string fault)
+        {
+            throw new FormatException($"{fault}: \"{fen}\"");
+        }
+
+        return position;
     }
 
     public Color SideToMove => m_Board.CurrentPlayer;
@@ -60,6 +70,34 @@ public sealed class EnginePosition
         }
 
         return moves;
+    }
+
+    private static string? ReachabilityFault(Chessboard board)
+    {
+        int whiteKings = 0;
+        int blackKings = 0;
+        for (int rank = 0; rank < 8; rank++)
+        {
+            for (int file = 0; file < 8; file++)
+            {
+                var (piece, color) = board.GetPiece(rank, file);
+                if (piece == Piece.King)
+                {
+                    _ = color == Color.White ? whiteKings++ : blackKings++;
+                }
+                else if (Chessboard.IsPawn(piece) && rank is 0 or 7)
+                {
+                    return "a pawn stands on the first or last rank";
+                }
+            }
+        }
+
+        if (whiteKings != 1 || blackKings != 1)
+        {
+            return "each side needs exactly one king";
+        }
+
+        return board.IsInCheck(SearchBoard.Opponent(board.CurrentPlayer), out _) ? "the side not to move is in check" : null;
     }
 
     /// <summary>
