@@ -9,10 +9,11 @@ internal static class Match
     // A game still going after this many half-moves is scored a draw.
     private const int k_MaxPlies = 300;
 
-    public static Color Play(IReadOnlyList<EngineMove> opening, EngineLevel white, EngineLevel black, SearchLimits limits, int seed)
+    public static Color Play(IReadOnlyList<EngineMove> opening, EngineLevel white, EngineLevel black, SearchLimits limits, int seed, out IReadOnlyList<EngineMove> moves)
     {
         var board = new Chessboard();
         var position = EnginePosition.Start();
+        moves = position.Moves;
         foreach (var move in opening)
         {
             board.TryMove(move.StartIdx, move.TargetIdx, move.Promotion, out _);

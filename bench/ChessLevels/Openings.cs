@@ -1,6 +1,6 @@
 namespace Quorve.Bench.ChessLevels;
 
-/// <summary>Common openings' first moves; each game adds two random moves, so no two pairs start alike.</summary>
+/// <summary>Common openings' first moves; each pair adds two fair moves drawn at random, so no two pairs start alike.</summary>
 internal static class Openings
 {
     public static readonly string[][] Lines =
