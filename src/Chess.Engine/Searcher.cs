@@ -7,7 +7,7 @@ namespace Brakkon.Engine;
 /// null window and searched again only when it proves better. On top: the hash table, check
 /// extensions, null-move pruning, late-move reductions and a quiescence search of captures.
 /// </summary>
-internal sealed class Searcher
+internal sealed partial class Searcher
 {
     private const int k_Infinity = SearchScore.Mate + 1;
     private const int k_CheckEvery = 256;
@@ -290,93 +290,6 @@ internal sealed class Searcher
             : TranspositionTable.UpperBound;
         m_Table.Store(m_Board.Key, bestMove, ToTable(bestScore, ply), depth, bound);
         return bestScore;
-    }
-
-    /// <summary>
-    /// Settles the captures before a position is judged: the side to move may stand pat on the static
-    /// score or take something. In check, every answer is searched, so a mate at the horizon is seen.
-    /// </summary>
-    private int Quiescence(int alpha, int beta, int ply)
-    {
-        m_PvLength[ply] = 0;
-        if (++m_Nodes % k_CheckEvery == 0)
-        {
-            CheckStop();
-        }
-
-        if (m_Stopped)
-        {
-            return 0;
-        }
-
-        if (Material.IsInsufficient(m_Board.Squares))
-        {
-            return 0;
-        }
-
-        bool inCheck = m_Board.InCheck;
-        int standPat = Evaluation.Evaluate(m_Board.Board);
-        if (ply >= SearchBoard.MaxPly - 1)
-        {
-            return standPat;
-        }
-
-        if (!inCheck)
-        {
-            if (standPat >= beta)
-            {
-                return standPat;
-            }
-
-            alpha = Math.Max(alpha, standPat);
-        }
-
-        MoveList list = m_Lists[ply];
-        MoveGenerator.Generate(m_Board.Board, list, tacticalOnly: !inCheck);
-        m_Ordering.Score(list, MoveCode.None, ply);
-        int best = inCheck ? -k_Infinity : standPat;
-        int legal = 0;
-        for (int i = 0; i < list.Count; i++)
-        {
-            list.PickBest(i);
-            Move move = list.Moves[i];
-            Piece promotion = list.Promotions[i];
-            if (!inCheck && promotion == Piece.None
-                && standPat + Evaluation.PieceValue((Piece)(move.CapturedValue & 7)) + 200 < alpha)
-            {
-                // Delta pruning: even winning this piece for nothing leaves us below alpha.
-                continue;
-            }
-
-            if (!m_Board.TryMake(move, promotion))
-            {
-                continue;
-            }
-
-            legal++;
-            int score = -Quiescence(-beta, -alpha, ply + 1);
-            m_Board.Unmake();
-            if (m_Stopped)
-            {
-                return 0;
-            }
-
-            if (score > best)
-            {
-                best = score;
-                if (score > alpha)
-                {
-                    alpha = score;
-                    UpdatePv(ply, MoveCode.Of(move, promotion));
-                    if (score >= beta)
-                    {
-                        break;
-                    }
-                }
-            }
-        }
-
-        return inCheck && legal == 0 ? -SearchScore.Mate + ply : best;
     }
 
     private void UpdatePv(int ply, int code)
