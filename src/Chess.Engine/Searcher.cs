@@ -56,8 +56,9 @@ internal sealed partial class Searcher
     }
 
     /// <summary>
-    /// One iteration at the root. Returns false when stopped before any root move was searched to the
-    /// end; otherwise <paramref name="bestMove"/> is the best move of the moves searched.
+    /// One iteration at the root. Returns false when no root move scored above <paramref name="alpha"/>
+    /// (stopped before one did, or every move failed low); otherwise <paramref name="bestMove"/> is the
+    /// best move of the moves searched.
     /// </summary>
     public bool SearchRoot(int depth, int alpha, int beta, out int bestMove, out int score)
     {
@@ -257,14 +258,17 @@ internal sealed partial class Searcher
             {
                 bestScore = score;
                 bestMove = code;
-                if (root)
-                {
-                    m_RootBest = code;
-                    m_RootBestScore = score;
-                }
-
                 if (score > alpha)
                 {
+                    // At the root only a move proven better than the window's floor may become the
+                    // answer: below it a score is only a bound, and a search stopped there keeps the
+                    // last depth's move.
+                    if (root)
+                    {
+                        m_RootBest = code;
+                        m_RootBestScore = score;
+                    }
+
                     alpha = score;
                     UpdatePv(ply, code);
                     if (score >= beta)
