@@ -160,6 +160,7 @@ public sealed class ComputerSeatTests(OnlineServer server) : IClassFixture<Onlin
             Assert.Equal(ComputerAvatarArt.Name, avatar.sprite?.Name);
             Assert.StartsWith(LudoRelayTable.ComputerNamePrefix, table.seatNames[position - 1]!.text, StringComparison.Ordinal);
             Assert.True(avatar.GameObject.FindChild(LudoRelayTable.ComputerBadgeName)?.ActiveInHierarchy == true, $"{phone.Name}: no badge on computer seat {actor}");
+            Assert.False(table.seatMuteStatus[position - 1]!.GameObject.ActiveInHierarchy, $"{phone.Name}: a mute button on computer seat {actor}");
         }
     }
 }
