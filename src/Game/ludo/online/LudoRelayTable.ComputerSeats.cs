@@ -62,7 +62,7 @@ public abstract partial class LudoRelayTable
         }
         else
         {
-            HandOnAwayTurn(turn);
+            HandOnPlayedTurn(turn);
         }
     }
 
