@@ -270,6 +270,11 @@ public sealed partial class SignalRMultiplayerClient : IMultiplayerClient, IRunt
             return false;
         }
 
+        if (!becomeInactive)
+        {
+            EndGameJournal();
+        }
+
         State = ClientState.Leaving;
         CurrentRoom = null;
         LocalPlayer = null;
@@ -342,6 +347,11 @@ public sealed partial class SignalRMultiplayerClient : IMultiplayerClient, IRunt
 
     public void Pump(Runtime runtime)
     {
+        if (!StartsHaveRun(runtime))
+        {
+            return;
+        }
+
         while (!runtime.IsSceneLoadPending && m_Arrived.TryDequeue(out Action? deliver))
         {
             deliver();
@@ -453,6 +463,7 @@ public sealed partial class SignalRMultiplayerClient : IMultiplayerClient, IRunt
         }
 
         m_Runtime.Log.Warn($"room {name} was lost with the service node that held it");
+        EndGameJournal();
         CurrentRoom = null;
         LocalPlayer = null;
         m_Waiting.Clear();

@@ -130,7 +130,7 @@ public sealed partial class RelayConnect
     /// <summary>Pays the table fee and joins the private table of the typed name; the first friend there creates it.</summary>
     public void JoinPrivateLudoMatch()
     {
-        string name = (privateRoomName?.text ?? "").Trim();
+        string name = PrivateTableName.Normalize(privateRoomName?.text ?? "");
         if (name.Length == 0)
         {
             if (roomNamePrompt is not null)
@@ -286,7 +286,7 @@ public sealed partial class RelayConnect
         {
             // No table of that name yet: the first friend to arrive creates it.
             m_JoinByNamePending = false;
-            CreateLudoContest(privateRoomName?.text.Trim() ?? "");
+            CreateLudoContest(PrivateTableName.Normalize(privateRoomName?.text ?? ""));
             return;
         }
 
@@ -538,7 +538,7 @@ public sealed partial class RelayConnect
 
         if (m_PrivateSearch)
         {
-            CreateLudoContest(privateRoomName?.text.Trim() ?? "");
+            CreateLudoContest(PrivateTableName.Normalize(privateRoomName?.text ?? ""));
         }
         else if (OnlineMode.Named(gameMode) is OnlineMode mode)
         {
@@ -630,7 +630,8 @@ public sealed partial class RelayConnect
             CustomRoomPropertiesForLobby = ["mode"],
             PublishUserId = true,
         };
-        string name = "Room" + Runtime.Random.Range(1, 999).ToString(CultureInfo.InvariantCulture);
+        // In the upper case of private table names, so a friend who types it meets this room and is told it is no table.
+        string name = "ROOM" + Runtime.Random.Range(1, 999).ToString(CultureInfo.InvariantCulture);
         SearchStarted(Runtime.Multiplayer.CreateRoom(name, options));
     }
 

@@ -128,8 +128,9 @@ public abstract partial class LudoRelayTable
         }
 
         // A move another phone played for this seat while it was away is replayed like anyone's: this
-        // phone's piece announced nothing.
-        if (actor == LocalActor && info.Sender?.ActorNumber == LocalActor)
+        // phone's piece announced nothing. So is one this seat played before the app was started again.
+        bool ownAnnounced = m_OwnMovesInFlight > 0;
+        if (actor == LocalActor && info.Sender?.ActorNumber == LocalActor && ownAnnounced)
         {
             OwnMoveJudged(pieces[pieceNumber - 1], outcome, message, info, refusal);
             return;
@@ -144,6 +145,13 @@ public abstract partial class LudoRelayTable
         LudoPiece piece = pieces[pieceNumber - 1];
         m_Replays.Enqueue((piece, steps, initialPosition, outcome));
         StartWaitingReplay();
+        if (actor == LocalActor)
+        {
+            // The roll it took is gone; the board says whether another is due.
+            m_LocalRoll = 0;
+            TakeLocalRollFromBoard();
+        }
+
         Decided(outcome);
     }
 

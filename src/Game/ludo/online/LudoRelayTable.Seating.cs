@@ -32,7 +32,14 @@ public abstract partial class LudoRelayTable
         }
     }
 
-    public void UpdateEachSec() => UpdateRoomData();
+    public void UpdateEachSec()
+    {
+        UpdateRoomData();
+        if (m_RoundStarted && !m_GameOver)
+        {
+            Resumable.StillPlaying();
+        }
+    }
 
     /// <summary>Reads the round from the room and takes a seat at an idle table.</summary>
     public void UpdateRoomData()
@@ -182,7 +189,12 @@ public abstract partial class LudoRelayTable
             }
             else
             {
-                seatedPlayers.Remove(player.ActorNumber);
+                bool wasSeated = seatedPlayers.Remove(player.ActorNumber);
+                if (m_RoundStarted && wasSeated && Flag(changed, HasPackedKey))
+                {
+                    TellGone(player, packed: true);
+                }
+
                 if (m_RoundStarted)
                 {
                     // A player who packs is out of the round; its turn, if it had it, goes to the seat after it.
@@ -252,6 +264,7 @@ public abstract partial class LudoRelayTable
         {
             seatedPlayers.Remove(leaver.ActorNumber);
             SetDealer(CurrentPlayerLeftText);
+            TellGone(leaver, packed: false);
             if (seatedPlayers.Count > 1)
             {
                 currentlyPlaying = PlayerOf(Referee.TurnActor) ?? SeatedAt(0);
@@ -279,6 +292,7 @@ public abstract partial class LudoRelayTable
 
         seatedPlayers.Remove(leaver.ActorNumber);
         SetDealer(SeatedPlayerLeftText);
+        TellGone(leaver, packed: false);
         if (Variant.HeadToHead || (isRoundInProgress && seatedPlayers.Count < 2))
         {
             EndWithLastSeat();

@@ -307,7 +307,7 @@ public abstract partial class LudoRelayTable
         }
         else
         {
-            SetTurnText(WaitTurnText);
+            SetTurnText(localHasPacked ? PackedWatchingText : WaitTurnText);
             if (isLocalTurn)
             {
                 // The turn left this phone, perhaps passed on in the middle of a move: its roll goes

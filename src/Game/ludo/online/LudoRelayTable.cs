@@ -132,6 +132,8 @@ public abstract partial class LudoRelayTable : LudoTableCore, IMultiplayerCallba
         loadingScreen?.SetActive(true);
         // A phone at a table follows no scene load of the room's: the master may not move it off its game.
         Client.SceneLoadGate = _ => false;
+        // Before anything is made here, so a start after a crash makes it again under the same ids.
+        Client.StartGameJournal();
         SetLocalInfo();
         UpdatePlayersCurrentlyInMatch();
         SeatComputerPlayers();
