@@ -26,10 +26,16 @@ internal static class TwoApps
     /// starts first, and once it has started the service process it is killed (SIGKILL, as a crash or a
     /// task manager would), before the two copies start: they find the service it left behind.
     /// </summary>
-    public static (int ExitA, int ExitB, string Output) Run(string homeA, string homeB, double quitAfter, string[] steps, TimeSpan timeout, string address, string? starterHome)
+    public static (int ExitA, int ExitB, string Output) Run(string homeA, string homeB, double quitAfter, string[] steps, TimeSpan timeout, string address, string? starterHome, IReadOnlyDictionary<string, string>? settings = null)
     {
         var script = new StringBuilder();
         script.AppendLine("set -u");
+        // Settings the copies have otherwise, as the app reads them from its environment ("Lobby:X" as QUORVE_Lobby__X).
+        foreach ((string key, string value) in settings ?? new Dictionary<string, string>())
+        {
+            script.AppendLine($"export QUORVE_{key.Replace(":", "__", StringComparison.Ordinal)}='{value}'");
+        }
+
         // The services the copies start outlive them; a short idle time has them gone soon after the test.
         script.AppendLine($"export QUORVE_Service__IdleStopMinutes={ServiceIdleMinutes}");
         string quit = quitAfter.ToString(System.Globalization.CultureInfo.InvariantCulture);

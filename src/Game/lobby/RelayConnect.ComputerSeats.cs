@@ -100,6 +100,8 @@ public sealed partial class RelayConnect
         m_ComputersAsked = false;
         m_OfferSent = false;
         ShowComputerOffer();
+        // One watch a table: a repeating call scheduled again would run beside the first.
+        CancelInvoke(nameof(WatchComputerOffer));
         if (m_PublicTable)
         {
             InvokeRepeating(nameof(WatchComputerOffer), WatchComputerOffer, ComputerOfferCheckSeconds, ComputerOfferCheckSeconds);
@@ -154,8 +156,9 @@ public sealed partial class RelayConnect
         }
         else if (!m_ComputersAsked && m_ComputerOffer.Due(now, EveryoneAccepted(room)))
         {
-            m_ComputersAsked = client.SeatComputers(room.MaxPlayers - room.PlayerCount);
-            Runtime.Log.Info($"seating {room.MaxPlayers - room.PlayerCount} computer players");
+            int empty = room.MaxPlayers - SeatsTaken(room);
+            m_ComputersAsked = client.SeatComputers(empty);
+            Runtime.Log.Info($"seating {empty} computer players");
         }
     }
 
@@ -171,8 +174,12 @@ public sealed partial class RelayConnect
             return;
         }
 
-        int free = room.MaxPlayers - room.PlayerCount;
-        if (m_ComputerOffer.Seated(stamp, EveryoneAccepted(room), m_PublicTable, actors.Length, free) is string refusal)
+        // The room names all its computer seats: a player who left after they sat frees a seat that the next
+        // master fills on the same offer, and only the seats this phone has not taken yet are new.
+        IReadOnlyList<int> taken = TakenComputerSeats;
+        int free = room.MaxPlayers - room.PlayerCount - taken.Count;
+        int added = taken.All(actors.Contains) ? actors.Length - taken.Count : -1;
+        if (m_ComputerOffer.Seated(stamp, EveryoneAccepted(room), m_PublicTable, added, free) is string refusal)
         {
             Runtime.Log.Warn($"ignored the computer seats {string.Join(",", actors)}: {refusal}; looking for another table");
             LeaveForAnotherTable();
@@ -181,6 +188,7 @@ public sealed partial class RelayConnect
 
         Runtime.Log.Info($"computer players sit in {actors.Length} seats: actors {string.Join(",", actors)}");
         Runtime.Session<QuorveMenu.ComputerSeating>().Took(room.Name, actors);
+        m_ComputersAsked = false;
         ShowComputerOffer();
         ListPlayers();
         CheckAndStartMatch();

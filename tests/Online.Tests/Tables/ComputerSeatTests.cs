@@ -102,6 +102,31 @@ public sealed class ComputerSeatTests(OnlineServer server) : IClassFixture<Onlin
         Assert.All(game.Playing, p => Assert.Equal(p != winner, TableGame.Table(p).gameManager?.YouLost?.ActiveInHierarchy == true));
     }
 
+    [Fact]
+    public void A_seat_freed_after_the_computers_sat_goes_to_another_computer_and_the_table_starts()
+    {
+        using var phones = new Phones(server) { Settings = ComputerTable.KeepTables };
+        OnlinePhone[] players = ComputerTable.Gather(phones, 4, 3);
+        ComputerTable.AwaitOffer(phones, players);
+        foreach (OnlinePhone phone in players)
+        {
+            phone.Click(RelayConnect.ComputerOfferButtonName);
+        }
+
+        // Game time stands still: the master leaves the waiting room before the countdown has run.
+        phones.Until(() => players.All(p => p.Lobby.TakenComputerSeats.Count == 1), "one computer seat on every phone", Phones.Hold);
+        players[0].LeaveWaitingRoom(4);
+        OnlinePhone[] staying = players[1..];
+        phones.Until(() => staying.All(p => p.Lobby.TakenComputerSeats.Count == 2), "a second computer seat on the phones that stayed", Phones.Fast);
+        Assert.Equal(20, players[0].Balance);
+
+        TableGame game = ComputerTable.Started(phones, staying, 4);
+        Assert.All(staying, p => Assert.Equal(2, TableGame.Table(p).ComputerActors.Count));
+        PlayUntil(game, new TestPlayer(61), () => ComputerMoves(game) >= 2, "two computer moves");
+        game.AssertInStep("after two computer moves");
+        Assert.All(staying, p => Assert.DoesNotContain(p.Log, l => l.StartsWith("ignored", StringComparison.Ordinal)));
+    }
+
     /// <summary>
     /// Runs the table until <paramref name="done"/> holds: a phone's player acts in its turn, the master's phone
     /// plays the computer seats, and whenever every phone is at rest after a move the boards are compared.
@@ -160,6 +185,7 @@ public sealed class ComputerSeatTests(OnlineServer server) : IClassFixture<Onlin
             Assert.Equal(ComputerAvatarArt.Name, avatar.sprite?.Name);
             Assert.StartsWith(LudoRelayTable.ComputerNamePrefix, table.seatNames[position - 1]!.text, StringComparison.Ordinal);
             Assert.True(avatar.GameObject.FindChild(LudoRelayTable.ComputerBadgeName)?.ActiveInHierarchy == true, $"{phone.Name}: no badge on computer seat {actor}");
+            Assert.False(table.seatMuteStatus[position - 1]!.GameObject.ActiveInHierarchy, $"{phone.Name}: a mute button on computer seat {actor}");
         }
     }
 }

@@ -48,7 +48,7 @@ public abstract partial class LudoRelayTable
         }
         else
         {
-            HandOnAwayTurn(turn);
+            HandOnPlayedTurn(turn);
         }
     }
 
@@ -92,8 +92,8 @@ public abstract partial class LudoRelayTable
         m_AwayMoveSent = Messages.Send(view, RpcTarget.AllViaServer, new LudoMessage.Move(seat, move.Piece + 1, move.Steps, move.From));
     }
 
-    /// <summary>The away seat's turn is used: the hand-over goes out once, as the seat's own phone would write it.</summary>
-    private void HandOnAwayTurn(int actor)
+    /// <summary>The turn this phone played for a seat (away, or a computer's) is used: the hand-over goes out once, as the seat's own phone would write it.</summary>
+    private void HandOnPlayedTurn(int actor)
     {
         int rolls = Referee.History.Count(e => e.Move is null);
         if (m_AwayHandedOn == (actor, Referee.MovesPlayed, rolls) || PlayerOf(Referee.NextAfter(actor)) is not NetPlayer next)
@@ -102,7 +102,7 @@ public abstract partial class LudoRelayTable
         }
 
         m_AwayHandedOn = (actor, Referee.MovesPlayed, rolls);
-        Runtime.Log.Info($"handing away actor {actor}'s turn on to actor {next.ActorNumber}");
+        Runtime.Log.Info($"handing actor {actor}'s turn on to actor {next.ActorNumber}");
         SetCurrentlyPlayingPlayer(next, Math.Max(0, SeatIndexOf(next.ActorNumber)));
     }
 }

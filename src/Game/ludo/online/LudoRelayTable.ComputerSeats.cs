@@ -62,7 +62,7 @@ public abstract partial class LudoRelayTable
         }
         else
         {
-            HandOnAwayTurn(turn);
+            HandOnPlayedTurn(turn);
         }
     }
 
@@ -113,7 +113,7 @@ public abstract partial class LudoRelayTable
     private string AvatarOf(NetPlayer player) =>
         m_Computers.ContainsKey(player.ActorNumber) ? ComputerAvatarArt.Name : Mervane.RelayConnect.AvatarResource(Number(player.CustomProperties, AvatarKey, 0));
 
-    /// <summary>The "Computer" badge over a seat's picture, shown while a computer sits there.</summary>
+    /// <summary>The "Computer" badge over a seat's picture, shown while a computer sits there, and no mute button.</summary>
     private void ShowComputerBadge(Image? avatar, NetPlayer player)
     {
         if (avatar?.GameObject is not GameObject picture)
@@ -142,5 +142,12 @@ public abstract partial class LudoRelayTable
         }
 
         badge?.SetActive(computer);
+
+        // A computer seat has no voice to mute.
+        int position = Array.IndexOf(otherSeatActors, player.ActorNumber) + 1;
+        if (position > 0 && position - 1 < seatMuteStatus.Length && seatMuteStatus[position - 1]?.GameObject is GameObject mute)
+        {
+            mute.SetActive(!computer);
+        }
     }
 }

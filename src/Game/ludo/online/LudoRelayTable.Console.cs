@@ -1,5 +1,4 @@
 using System.Text;
-using Mervane;
 using Quorve.Platform;
 
 namespace QuorveMenu;
