@@ -16,6 +16,9 @@ public sealed partial class SignalRMultiplayerClient
     // crashed, not by this one, so they are delivered like anyone's.
     private bool m_ReplayingOwn;
 
+    // The room taken back after a restart, for the game's scene to know it starts in it.
+    private string? m_TakenBack;
+
     // The frame from which the game's past may be handed over: its scene's objects start in the frame
     // after the load, after this client's delivery, and must hear every event from the first.
     private long m_HeldUntilFrame = long.MinValue;
@@ -84,8 +87,10 @@ public sealed partial class SignalRMultiplayerClient
         }
     }
 
+    public string? RoomTakenBack => m_TakenBack is string room && CurrentRoom?.Name == room ? room : null;
+
     /// <summary>The room of the game the journal holds; null when it holds none.</summary>
-    public string? JournaledRoom => Journal?.Read()?.Start.Snapshot.Name;
+    public string? JournaledRoom => Journal is RoomJournal journal ? journal.Room ?? journal.Read()?.Start.Snapshot.Name : null;
 
     /// <summary>
     /// Takes the journal's game back: its seat in the room, its scene, everything that happened in it.
@@ -128,6 +133,7 @@ public sealed partial class SignalRMultiplayerClient
 
         RoomSnapshot then = start.Snapshot;
         EnterRoomAsIn(then);
+        m_TakenBack = then.Name;
         // The game's scene makes its objects again in the order it made them: under the same view ids.
         m_NextView = start.NextView;
         journal.Continue(then.Name, journal.LastSequence);

@@ -108,6 +108,9 @@ public interface IMultiplayerClient
     /// <summary>The room of a game kept from before this start; null when there is none.</summary>
     string? JournaledRoom => null;
 
+    /// <summary>The room this client is in because it took its game back after a restart (<see cref="ResumeFromJournal"/>); null otherwise.</summary>
+    string? RoomTakenBack => null;
+
     /// <summary>
     /// Takes the kept game back: the seat in its room, its scene, and all that happened in it. Refused at
     /// once (false) when not connected, in a room, or nothing is kept; <paramref name="failed"/> hears later

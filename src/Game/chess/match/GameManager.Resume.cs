@@ -22,7 +22,7 @@ public sealed partial class GameManager
     /// <summary>Started in the match room already: the game was taken back after a restart, and goes on from the room's events.</summary>
     private bool TakenBack()
     {
-        if (!Client.InRoom || Client.CurrentRoom is not NetRoom room || room.CustomProperties.GetValueOrDefault("mode") as string != RoomManager.MatchMode)
+        if (!Client.InRoom || Client.CurrentRoom is not NetRoom room || Client.RoomTakenBack != room.Name)
         {
             return false;
         }
@@ -53,6 +53,11 @@ public sealed partial class GameManager
             {
                 m_KeptForRestart = false;
                 m_Resumable.Forget("the chess game has ended");
+            }
+
+            // Ended before it started, too: nothing is left to come back to.
+            if (Client.JournaledRoom is not null && Client.JournaledRoom == Client.CurrentRoom?.Name)
+            {
                 Client.EndGameJournal();
             }
 
