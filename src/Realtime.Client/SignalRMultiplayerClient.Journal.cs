@@ -19,6 +19,10 @@ public sealed partial class SignalRMultiplayerClient
     // The room taken back after a restart, for the game's scene to know it starts in it.
     private string? m_TakenBack;
 
+    // From the room's answer until the game has been handed all it missed: an event that came meanwhile
+    // (it may be queued before the hand-over) waits, in order, behind the game's past.
+    private bool m_PastBeingHandedOver;
+
     // The frame from which the game's past may be handed over: its scene's objects start in the frame
     // after the load, after this client's delivery, and must hear every event from the first.
     private long m_HeldUntilFrame = long.MinValue;
@@ -134,6 +138,7 @@ public sealed partial class SignalRMultiplayerClient
         RoomSnapshot then = start.Snapshot;
         EnterRoomAsIn(then);
         m_TakenBack = then.Name;
+        m_PastBeingHandedOver = true;
         // The game's scene makes its objects again in the order it made them: under the same view ids.
         m_NextView = start.NextView;
         journal.Continue(then.Name, journal.LastSequence);
@@ -175,6 +180,7 @@ public sealed partial class SignalRMultiplayerClient
             }
 
             ResendLostCreations(now.Buffered);
+            m_PastBeingHandedOver = false;
             Resumed(replayed: true);
             DrainWaiting();
         });

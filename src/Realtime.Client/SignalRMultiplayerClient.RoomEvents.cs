@@ -76,7 +76,7 @@ public sealed partial class SignalRMultiplayerClient
         }
 
         // The usual case, the next event in order with nothing held back, goes straight through.
-        if (m_Waiting.Count == 0 && CurrentRoom is not null && m_LastApplied != long.MaxValue && e.Sequence == m_LastApplied + 1 && !m_Runtime.IsSceneLoadPending)
+        if (m_Waiting.Count == 0 && CurrentRoom is not null && m_LastApplied != long.MaxValue && e.Sequence == m_LastApplied + 1 && !m_Runtime.IsSceneLoadPending && !m_PastBeingHandedOver)
         {
             m_LastApplied = e.Sequence + Math.Max(1, e.Span) - 1;
             Deliver(e);
@@ -89,7 +89,7 @@ public sealed partial class SignalRMultiplayerClient
 
     private void DrainWaiting()
     {
-        if (CurrentRoom is null || m_LastApplied == long.MaxValue)
+        if (CurrentRoom is null || m_LastApplied == long.MaxValue || m_PastBeingHandedOver)
         {
             return;
         }

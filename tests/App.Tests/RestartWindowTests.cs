@@ -38,13 +38,14 @@ public sealed class RestartWindowTests : IDisposable
             "b click 270 536",
             "wait 6",
             $"b repeat 30 1 {TakenBackLine}", "wait 1", "end",
-            $"repeat 40 5 {RolledLine}", .. TableWindow.Turn("a"), .. TableWindow.Turn("b"), "end",
+            // Half a minute of turns after the return (the second copy's log counts its replayed rolls too).
+            $"repeat 30 10000 {RolledLine}", .. TableWindow.Turn("a"), .. TableWindow.Turn("b"), "end",
             "wait 3",
             "b key F12",
             "wait 1",
         ];
 
-        (int exitA, int exitB, string output) = TwoApps.Run(m_Homes.A, m_Homes.B, quitAfter: 130, steps, TimeSpan.FromSeconds(260));
+        (int exitA, int exitB, string output) = TwoApps.Run(m_Homes.A, m_Homes.B, quitAfter: 150, steps, TimeSpan.FromSeconds(300));
 
         Assert.Contains("b crash exit code: 137", output, StringComparison.Ordinal);
         Assert.True(exitA == 0 && exitB == 0, $"exit codes {exitA} {exitB}:\n{output}");

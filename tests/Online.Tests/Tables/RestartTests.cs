@@ -18,7 +18,13 @@ public sealed class RestartTests(OnlineServer server) : IClassFixture<OnlineServ
 
     public void Dispose() => Directory.Delete(m_Homes, recursive: true);
 
-    private Phones PhonesWithHomes() => new(server) { DataFolderOf = name => Directory.CreateDirectory(Path.Combine(m_Homes, name)).FullName };
+    // The seat is held longer than the test phones' 12 s: a start of the app and its way back through the
+    // menu take more rounds of game time on a busy machine, and this test is about the way back, not the hold.
+    private Phones PhonesWithHomes(int holdSeconds = 40) => new(server)
+    {
+        DataFolderOf = name => Directory.CreateDirectory(Path.Combine(m_Homes, name)).FullName,
+        Settings = new Dictionary<string, string> { ["Ludo:SeatHoldSeconds"] = holdSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture) },
+    };
 
     [Theory]
     [InlineData(2, "BACK2")]
@@ -57,6 +63,8 @@ public sealed class RestartTests(OnlineServer server) : IClassFixture<OnlineServ
         phones.Until(() => others.All(p => p.Log.Contains($"actor {actor} is back in its seat")), "BEN back on every other phone", Frame);
         phones.Until(() => game.AtRest, "the boards at rest after the return", Frame);
         game.AssertInStep("after BEN returned");
+        // The turn too: an event that reached the restarted phone as it was handed its past waits behind it.
+        Assert.Single(game.Playing.Select(p => (TableGame.Table(p).Referee.TurnActor, TableGame.Table(p).Referee.TurnStarted)).Distinct());
         Assert.Equal(balance, again.Balance);
 
         // Every phone plays on to the end, the boards in step after every move.
@@ -73,7 +81,7 @@ public sealed class RestartTests(OnlineServer server) : IClassFixture<OnlineServ
     [Fact]
     public void Past_the_hold_the_menu_says_the_game_went_on_and_forgets_it()
     {
-        using Phones phones = PhonesWithHomes();
+        using Phones phones = PhonesWithHomes(holdSeconds: 12);
         TableGame game = TableGame.Meet(phones, 2, "LATE2");
         var player = new TestPlayer(5);
         game.Play(player, () => TableGame.Table(game.Seated[0]).Referee.MovesPlayed >= 2, "two moves", frame: Frame);
