@@ -323,7 +323,7 @@ public static class LudoTableScene
             table.seatMsgTexts[position - 1] = text;
             int seatPosition = position;
             RectF muteRect = variant.Seats == 6 ? new RectF(seat.Width - 64, 7, 58, 22) : new RectF(94, 78, 66, 28);
-            Button mute = Ui.Button(scene, parts.Panel, name + "MuteButton", muteRect, LudoRelayTable.MuteText, Theme.Quiet, Theme.Text, () => table.ToggleMute(seatPosition), sound, 13);
+            Button mute = Ui.Button(scene, parts.Panel, name + "MuteButton", muteRect, LudoRelayTable.MuteText, Theme.Quiet, Theme.Text, () => table.ToggleMute(seatPosition), sound, 14);
             table.seatMuteStatus[position - 1] = mute.GetComponent<Label>();
         }
     }

@@ -111,7 +111,7 @@ public static class MenuScene
         login.chipsStatusTXT = Ui.Label(scene, chips, "ChipsSubtitle", new RectF(106, 4, 360, 40), "Tables cost chips; winning pays more", 15, Theme.Muted, TextAlign.Left, wrap: true);
         ads.watchAdButton = Ui.Button(scene, chips, "WatchAdButton", new RectF(16, 46, 218, 44), "Watch an ad  +20", Theme.Blue, Theme.Text, ads.WatchAD, sound, 20);
         ads.topUpButton = Ui.Button(scene, chips, "TopUpButton", new RectF(246, 46, 218, 44), "Top up to 20", Theme.Green, Theme.DarkText, ads.TopUpToMax, sound, 20);
-        ads.timerTxt = Ui.Label(scene, chips, "TimerText", new RectF(0, 90, 480, 16), "", 13, Theme.Muted);
+        ads.timerTxt = Ui.Label(scene, chips, "TimerText", new RectF(0, 89, 480, 19), "", 14, Theme.Muted);
         screens.topUpButton = ads.topUpButton;
         screens.timerTxt = ads.timerTxt;
 

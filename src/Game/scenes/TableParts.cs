@@ -30,7 +30,7 @@ internal static class TableParts
         ring.ringWidth = 7;
         ring.GameObject.SetActive(false);
         Image avatar = Ui.Image(scene, seat, name + "Avatar", new RectF(shape.AvatarAt.X, shape.AvatarAt.Y, shape.AvatarSize, shape.AvatarSize), Rgba.White);
-        Label titleLabel = Ui.Label(scene, seat, name + "Title", shape.TitleRect, title, shape.TitleSize, paint, TextAlign.Left);
+        Label titleLabel = Ui.Label(scene, seat, name + "Title", shape.TitleRect, title, shape.TitleSize, Theme.ReadableOn(paint, Theme.Card), TextAlign.Left);
 
         var faceRect = new RectF(shape.DiceAt.X, shape.DiceAt.Y, shape.DiceSize, shape.DiceSize);
         Image face = Ui.Image(scene, seat, name + "RolledImage", faceRect, Rgba.White, faces[0]);
