@@ -259,11 +259,19 @@ public static class LudoTableScene
         dealer.GameObject.SortOrder = 210;
         table.dealerMessages = dealer;
 
-        Panel console = Ui.Panel(scene, null, ConsoleName, new RectF(20, 60, 500, 240), Theme.Card.WithAlpha(235), 18);
+        Panel console = Ui.Panel(scene, null, ConsoleName, new RectF(20, 60, 500, 240), Theme.Card, 18);
         console.outlineColor = Theme.CardEdge;
         console.outlineWidth = 2;
-        console.GameObject.SortOrder = 150;
-        table.roomConsoleTxt = Ui.Label(scene, console.GameObject, "RoomConsoleText", new RectF(16, 12, 468, 216), "", 16, Theme.Muted, TextAlign.Left, wrap: true);
+        // Over the board and the seats, under the result panels (100) and every notice.
+        console.GameObject.SortOrder = 90;
+        GameObject list = Ui.Object(scene, console.GameObject, "RoomConsoleScroll", new RectF(10, 8, 480, 224));
+        ScrollView scroll = list.AddComponent<ScrollView>();
+        scroll.spacing = 0;
+        scroll.padding = 6;
+        scroll.content = Ui.Object(scene, list, "RoomConsoleText", new RectF(0, 0, 468, 224));
+        TableConsole lines = console.GameObject.AddComponent<TableConsole>();
+        (lines.scroll, lines.color, lines.fontSize) = (scroll, Theme.Muted, 16);
+        table.roomConsole = lines;
         console.GameObject.SetActive(false);
     }
 
