@@ -284,14 +284,17 @@ public static class LudoTableScene
         float top = layout.DealerTop + 36;
         float height = Math.Min(44, 956 - top);
         // Above the loading screen, like the dealer line: players talk while the seats fill.
-        GameObject inputObject = Ui.Object(scene, null, "TableChatInput", new RectF(10, top, 300, height));
+        GameObject inputObject = Ui.Object(scene, null, "TableChatInput", new RectF(10, top, 252, height));
         inputObject.SortOrder = 210;
         TextInput input = inputObject.AddComponent<TextInput>();
         input.fontSize = 18;
         table.chatInput = input;
-        table.placeHolderTxt = Ui.Label(scene, inputObject, "TableChatPlaceholder", new RectF(12, 0, 280, height), "Say something…", 17, Theme.Muted, TextAlign.Left);
+        table.placeHolderTxt = Ui.Label(scene, inputObject, "TableChatPlaceholder", new RectF(12, 0, 190, height), "Say something…", 17, Theme.Muted, TextAlign.Left);
+        CharacterCount.Add(scene, input, LudoRelayTable.MaxChatLength);
         input.AddSubmitListener(_ => table.SendMessageRPC());
-        Ui.Button(scene, null, "TableChatSendButton", new RectF(316, top, 84, height), "Send", Theme.Blue, Theme.Text, table.SendMessageRPC, sound, 20).GameObject.SortOrder = 210;
+        Ui.Button(scene, null, "TableChatSendButton", new RectF(266, top, 70, height), "Send", Theme.Blue, Theme.Text, table.SendMessageRPC, sound, 18).GameObject.SortOrder = 210;
+        Ui.Button(scene, null, "TableChatLogButton", new RectF(340, top, 62, height), "Chat", Theme.Quiet, Theme.Text, table.ToggleChatLog, sound, 16).GameObject.SortOrder = 210;
+        BuildChatLog(scene, table, top);
         Button mic = Ui.Button(scene, null, "MicButton", new RectF(406, top, 124, height), LudoRelayTable.MicOffText, Theme.Quiet, Theme.Text, table.ToggleMic, sound, 18);
         mic.GameObject.SortOrder = 210;
         table.micButton = mic;
@@ -334,6 +337,24 @@ public static class LudoTableScene
             Button mute = Ui.Button(scene, parts.Panel, name + "MuteButton", muteRect, LudoRelayTable.MuteText, Theme.Quiet, Theme.Text, () => table.ToggleMute(seatPosition), sound, 14);
             table.seatMuteStatus[position - 1] = mute.GetComponent<Label>();
         }
+    }
+
+    /// <summary>The panel of the table's last chat lines, over the board just above the chat strip; hidden until its button.</summary>
+    private static void BuildChatLog(Scene scene, LudoRelayTable table, float stripTop)
+    {
+        Panel panel = Ui.Panel(scene, null, "TableChatLog", new RectF(10, stripTop - 258, 520, 250), Theme.Card, 16);
+        panel.outlineColor = Theme.CardEdge;
+        panel.outlineWidth = 2;
+        // Over the seats and the dealer line, under the result panels' shade only where they meet.
+        panel.GameObject.SortOrder = 212;
+        Ui.Label(scene, panel.GameObject, "TableChatLogTitle", new RectF(14, 6, 300, 26), "Table chat", 18, Theme.Gold, TextAlign.Left);
+        GameObject list = Ui.Object(scene, panel.GameObject, "TableChatLogScroll", new RectF(8, 34, 504, 208));
+        ScrollView scroll = list.AddComponent<ScrollView>();
+        scroll.spacing = 0;
+        scroll.padding = 4;
+        scroll.content = Ui.Object(scene, list, "TableChatLogLines", new RectF(0, 0, 496, 208));
+        (table.chatLogPanel, table.chatLogScroll) = (panel.GameObject, scroll);
+        panel.GameObject.SetActive(false);
     }
 
     private static GameObject BuildLoadingScreen(Scene scene)

@@ -237,7 +237,8 @@ public static class MenuScene
         TextInput input = inputObject.AddComponent<TextInput>();
         input.fontSize = 20;
         lobby.chatInput = input;
-        lobby.chatPlaceholder = Ui.Label(scene, inputObject, "ChatPlaceholder", new RectF(14, 0, 330, 44), RelayConnect.ChatHint, 18, Theme.Muted, TextAlign.Left);
+        lobby.chatPlaceholder = Ui.Label(scene, inputObject, "ChatPlaceholder", new RectF(14, 0, 280, 44), RelayConnect.ChatHint, 18, Theme.Muted, TextAlign.Left);
+        CharacterCount.Add(scene, input, RelayConnect.MaxChatLength);
         input.AddSubmitListener(_ => lobby.SendThisMessage());
         Ui.Button(scene, card, "SendChatButton", new RectF(368, 164, 102, 44), "Send", Theme.Blue, Theme.Text, lobby.SendThisMessage, sound, 22);
     }

@@ -16,6 +16,7 @@ public sealed class LegibilityTests
         ["menu: the name screen"] = _ => { },
         ["menu: the name screen's answer"] = p => { p.Type("NameInput", "ab"); p.Click("ContinueButton"); },
         ["menu: the game choice"] = p => p.ConfirmName("ANNA"),
+        ["menu: a lobby chat line typed"] = p => { p.ConfirmName("ANNA"); p.Type("ChatInput", "hi anna, want a game?"); },
         ["menu: the private tab"] = p => { p.ConfirmName("ANNA"); p.Click("PrivateTabButton"); p.Step(2); },
         ["menu: a private table without a name"] = p => { p.ConfirmName("ANNA"); p.Click("PrivateTabButton"); p.Step(2); p.Click("JoinPrivate4pButton"); },
         ["menu: the top-up countdown"] = p => { p.ConfirmName("ANNA"); p.Step(2); },
@@ -41,6 +42,13 @@ public sealed class LegibilityTests
         ["ludo 4: the rules"] = p => { LoadTable(p, OnlineTableScene.Ludo4pNumber); p.Click("RulesButton"); },
         ["ludo 4: every seat taken"] = p => { LoadTable(p, OnlineTableScene.Ludo4pNumber); FillSeats(p); },
         ["ludo 4: packed"] = p => { LoadTable(p, OnlineTableScene.Ludo4pNumber); FillSeats(p); Show(p, "PackedBackButton"); p.Find("TableTitle").SetActive(false); },
+        ["ludo 4: the chat panel"] = p =>
+        {
+            LoadTable(p, OnlineTableScene.Ludo4pNumber);
+            p.Type("TableChatInput", "hi anna, want a game?");
+            p.Get<QuorveMenu.LudoRelayTable>("RelayRoom").ChatMessage(0, "never shown: no seat");
+            p.Click("TableChatLogButton");
+        },
         ["ludo 6: the board"] = p => LoadTable(p, OnlineTableScene.Ludo6pNumber),
         ["ludo 6: every seat taken"] = p => { LoadTable(p, OnlineTableScene.Ludo6pNumber); FillSeats(p); },
         ["ludo 6: the console"] = p => { LoadTable(p, OnlineTableScene.Ludo6pNumber); p.Click("ConsoleButton"); },
