@@ -88,9 +88,11 @@ public static class MenuScene
         Ui.Button(scene, common, "RulesButton", new RectF(280, 80, 94, 38), "Rules", Theme.Quiet, Theme.Text, () => RulesPage.Open(scene), sound, 20);
         Ui.Button(scene, common, "LogOutButton", new RectF(380, 80, 130, 38), "Change", Theme.Quiet, Theme.Text, login.LogOut, sound, 20);
         lobby.usersOnline = Ui.Label(scene, common, "UsersOnlineText", new RectF(30, 120, 300, 24), "", 18, Theme.Green, TextAlign.Left);
-        GameObject connecting = Ui.Label(scene, common, "ConnectingToServer", new RectF(300, 120, 210, 24), "Connecting…", 18, Theme.Gold, TextAlign.Right).GameObject;
+        Label connectingLine = Ui.Label(scene, common, "ConnectingToServer", new RectF(300, 120, 210, 24), RelayConnect.ConnectingText, 18, Theme.Gold, TextAlign.Right);
+        GameObject connecting = connectingLine.GameObject;
         connecting.SetActive(false);
         lobby.connectingToServer = connecting;
+        lobby.connectingText = connectingLine;
 
         BuildLudoCard(scene, common, screens, lobby, sound);
 
