@@ -23,6 +23,9 @@ public sealed partial class RelayConnect
     private double m_ChatRetryDelay = FirstRetrySeconds;
     private double? m_ChatRetryAt;
 
+    // The lobby chat said it is disconnected (its connect failed, or it dropped) and was not made again since.
+    private bool m_ChatLost;
+
     /// <summary>"Connecting… 4 s" while waiting for the next try, "Connecting…" while one is under way.</summary>
     public static string WaitingText(double seconds) =>
         ConnectingText + " " + Math.Ceiling(Math.Max(0, seconds)).ToString(CultureInfo.InvariantCulture) + " s";
@@ -81,7 +84,7 @@ public sealed partial class RelayConnect
     /// </summary>
     private void KeepChat()
     {
-        if (!MenuChoices.Of(Runtime).NameConfirmed || !Runtime.Multiplayer.IsConnectedAndReady
+        if (!m_ChatLost || !MenuChoices.Of(Runtime).NameConfirmed || !Runtime.Multiplayer.IsConnectedAndReady
             || chatClient is null || chatClient.State != ChatState.Disconnected
             || chatClient.DisconnectedCause == DisconnectCause.NameHeldByAnother)
         {
@@ -96,6 +99,7 @@ public sealed partial class RelayConnect
         else if (Runtime.Time + Runtime.TimeEpsilon >= m_ChatRetryAt)
         {
             m_ChatRetryAt = null;
+            m_ChatLost = false;
             Runtime.Log.Info("connecting the lobby chat again");
             SubcribeToLobbyChat();
         }
@@ -121,14 +125,16 @@ public sealed partial class RelayConnect
     {
         m_RetryDelay = FirstRetrySeconds;
         m_NextTryAt = null;
-        if (chatClient is null || chatClient.State is ChatState.Disconnected or ChatState.Disconnecting)
+        if (chatClient is null || m_ChatLost)
         {
+            m_ChatLost = false;
             SubcribeToLobbyChat();
         }
     }
 
     private void ChatReconnected()
     {
+        m_ChatLost = false;
         m_ChatRetryDelay = FirstRetrySeconds;
         m_ChatRetryAt = null;
     }

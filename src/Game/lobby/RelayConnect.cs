@@ -312,7 +312,10 @@ public sealed partial class RelayConnect : Component, IMultiplayerCallbacks, ICh
         if (chatClient?.DisconnectedCause == DisconnectCause.NameHeldByAnother)
         {
             NameRefused();
+            return;
         }
+
+        m_ChatLost = true;
     }
 
     void IChatListener.OnChatStateChange(ChatState state) => Runtime.Log.Info("State changed: " + state);

@@ -32,7 +32,7 @@ public sealed class ChessOutcomeTests(ClockedServer server) : IClassFixture<Cloc
             default:
                 game.White.Click("OfferDrawButton");
                 game.Phones.Until(() => game.Black.IsShown("AcceptDrawButton"), "the offer on Black's phone");
-                Assert.Equal(ChessboardUI.DrawOfferText("CLEO"), ChessGame.Message(game.Black));
+                Assert.Equal(ChessboardUI.DrawOfferText(game.White.Name), ChessGame.Message(game.Black));
                 Assert.True(game.Black.IsShown("DeclineDrawButton"));
                 game.Black.Click("AcceptDrawButton");
                 break;
