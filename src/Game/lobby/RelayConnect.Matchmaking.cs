@@ -180,6 +180,7 @@ public sealed partial class RelayConnect
 
     public void HideWaitingRoom()
     {
+        TableLeft();
         waitingRoom?.SetActive(false);
         twoPlayersWaitingRoom?.SetActive(false);
         fourPlayersWaitingRoom?.SetActive(false);
@@ -236,6 +237,8 @@ public sealed partial class RelayConnect
             }
         }
 
+        FillComputerSeats(slots, filled, ref count);
+
         for (int i = 0; i < slots.Length; i++)
         {
             if (!filled[i])
@@ -250,7 +253,7 @@ public sealed partial class RelayConnect
     /// <summary>A full room with a mode counts down on this phone.</summary>
     public void CheckAndStartMatch()
     {
-        if (Runtime.Multiplayer.CurrentRoom is NetRoom room && room.PlayerCount == room.MaxPlayers
+        if (Runtime.Multiplayer.CurrentRoom is NetRoom room && SeatsTaken(room) == room.MaxPlayers
             && room.CustomProperties.TryGetValue("mode", out object? mode) && OnlineMode.Named(mode as string) is OnlineMode named)
         {
             StartCountdown(named);
@@ -359,6 +362,10 @@ public sealed partial class RelayConnect
         }
 
         m_Regrouped = false;
+        if (JoinedTable(room))
+        {
+            return;
+        }
 
         if (OnlineMode.Named(gameMode) is not OnlineMode joined)
         {
@@ -372,7 +379,7 @@ public sealed partial class RelayConnect
         }
 
         ListPlayers();
-        if (room is not null && room.PlayerCount == room.MaxPlayers)
+        if (room is not null && SeatsTaken(room) == room.MaxPlayers)
         {
             StartCountdown(joined);
             Runtime.Log.Info("Starting match..");
@@ -383,6 +390,7 @@ public sealed partial class RelayConnect
 
     void IMultiplayerCallbacks.OnPlayerEnteredRoom(NetPlayer player)
     {
+        TableArrival();
         ListPlayers();
         CheckAndStartMatch();
         ScheduleRegroup();
@@ -392,7 +400,7 @@ public sealed partial class RelayConnect
     {
         ListPlayers();
         // A room that is no longer full does not start: it waits for another player.
-        if (!m_Starting && Runtime.Multiplayer.CurrentRoom is NetRoom room && room.PlayerCount < room.MaxPlayers)
+        if (!m_Starting && Runtime.Multiplayer.CurrentRoom is NetRoom room && SeatsTaken(room) < room.MaxPlayers)
         {
             StopCountdowns();
         }
@@ -502,6 +510,7 @@ public sealed partial class RelayConnect
         }
 
         m_Searching = true;
+        SearchBegan();
         m_SearchFee = fee;
         m_PrivateSearch = isPrivate;
         m_JoinByNamePending = false;
@@ -545,7 +554,7 @@ public sealed partial class RelayConnect
     private void ScheduleRegroup()
     {
         CancelInvoke(nameof(Regroup));
-        if (m_PublicTable && !m_Starting && Runtime.Multiplayer.CurrentRoom is NetRoom room && room.PlayerCount < room.MaxPlayers)
+        if (m_PublicTable && !m_Starting && RegroupsYet && Runtime.Multiplayer.CurrentRoom is NetRoom room && SeatsTaken(room) < room.MaxPlayers)
         {
             double pause = RegroupSecondsPerPlayer * room.PlayerCount * (1 + Runtime.Random.Value);
             Invoke(nameof(Regroup), Regroup, pause * (1 << Math.Min(m_LonelyRegroups, MaxRegroupDoublings)));
@@ -554,7 +563,7 @@ public sealed partial class RelayConnect
 
     private void Regroup()
     {
-        if (!m_PublicTable || m_Starting || Runtime.Multiplayer.CurrentRoom is not NetRoom room || room.PlayerCount >= room.MaxPlayers)
+        if (!m_PublicTable || m_Starting || !RegroupsYet || Runtime.Multiplayer.CurrentRoom is not NetRoom room || SeatsTaken(room) >= room.MaxPlayers)
         {
             return;
         }

@@ -8,8 +8,8 @@ namespace Quorve.Game.Scenes;
 /// Scene 0, the menu: the name screen, the game-choice screen over it (online Ludo, the computer,
 /// chess, chips and the lobby chat), the top bar with the chips and the sound switch, the avatar
 /// picker, the waiting rooms, the notice for a balance that cannot be read, the notice for a
-/// profile that could not be read and began again, and the notice for a table fee that came back
-/// because its round never started.
+/// profile that could not be read and began again, the notice for a table fee that came back
+/// because its round never started, and the offer of a game the app was playing when it stopped.
 /// </summary>
 public static class MenuScene
 {
@@ -38,6 +38,7 @@ public static class MenuScene
         BuildTopBar(scene, canvas, login, sound);
         BuildAvatarPicker(scene, canvas, lobby, sound);
         BuildWaitingRooms(scene, canvas, lobby, sound);
+        ComputerOfferButton.Build(scene, lobby, sound);
         lobby.chessSceneIndex = OnlineTableScene.ChessNumber;
         lobby.ludo2pSceneIndex = OnlineTableScene.Ludo2pNumber;
         lobby.ludo4pSceneIndex = OnlineTableScene.Ludo4pNumber;
@@ -45,6 +46,7 @@ public static class MenuScene
         login.balanceProblemPanel = BuildBalanceProblem(scene, canvas, login, sound);
         login.profileResetPanel = BuildProfileReset(scene, canvas, login, sound);
         login.heldFeeBackPanel = BuildHeldFeeBack(scene, canvas, login, sound);
+        GameReturnCard.Build(scene, canvas, common, sound);
         RulesPage.Build(scene, sound);
     }
 

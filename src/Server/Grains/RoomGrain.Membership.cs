@@ -12,6 +12,11 @@ public sealed partial class RoomGrain
     /// </summary>
     private JoinResult? TryOpen(RoomSettings settings, MemberJoin creator)
     {
+        if (ServiceKeyWritten(settings.Properties) is string ownKey)
+        {
+            return JoinResult.Refused(ErrorCodes.InvalidRequest, ownKey[(ownKey.IndexOf(':', StringComparison.Ordinal) + 2)..]);
+        }
+
         long bytes = PropertyValues.Bytes(settings.Properties) + PropertyValues.Bytes(creator.Properties);
         if (bytes > Budget)
         {
@@ -43,6 +48,7 @@ public sealed partial class RoomGrain
         m_IsVisible = settings.IsVisible;
         m_Created = time.GetUtcNow().UtcTicks;
         m_Scene = null;
+        m_ComputerSeats.Clear();
         m_Dice = new RoomDice();
         m_Backlog = new RoomBacklog(options.Value.MaxRoomBacklogBytes, nodeBudget);
         metrics.RoomOpened();
@@ -74,7 +80,7 @@ public sealed partial class RoomGrain
                 return JoinResult.Refused(ErrorCodes.GameClosed, $"room \"{Name}\" is closed");
             }
 
-            if (settings.MaxPlayers > 0 && m_Members.Count >= settings.MaxPlayers)
+            if (settings.MaxPlayers > 0 && SeatsTaken >= settings.MaxPlayers)
             {
                 return JoinResult.Refused(ErrorCodes.GameFull, $"room \"{Name}\" is full");
             }

@@ -26,7 +26,7 @@ public abstract partial class LudoRelayTable
             {
                 ShowGoneSeat(position, actor);
             }
-            else if (actor > 0 && Room?.GetPlayer(actor) is NetPlayer player)
+            else if (actor > 0 && PlayerOf(actor) is NetPlayer player)
             {
                 ShowPlayer(At(seatAvatars, position), At(seatNames, position), player);
                 if (At(seatDice, position) is Image die)
@@ -66,9 +66,10 @@ public abstract partial class LudoRelayTable
     {
         if (avatar is not null)
         {
-            avatar.sprite = Runtime.Resources.LoadSprite(RelayConnect.AvatarResource(Number(player.CustomProperties, AvatarKey, 0)));
+            avatar.sprite = Runtime.Resources.LoadSprite(AvatarOf(player));
         }
 
+        ShowComputerBadge(avatar, player);
         if (player.NickName.Length > 0)
         {
             m_SeatNicknames[player.ActorNumber] = player.NickName;

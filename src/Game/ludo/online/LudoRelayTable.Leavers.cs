@@ -33,7 +33,7 @@ public abstract partial class LudoRelayTable
 
     /// <summary>Whether the player is out of this round for good: gone from the room, or packed.</summary>
     private bool IsGoneFromRound(int actor) =>
-        Room?.GetPlayer(actor) is not NetPlayer player
+        PlayerOf(actor) is not NetPlayer player
         || (!player.IsInactive && Flag(player.CustomProperties, HasPackedKey));
 
     private string SeatNickname(NetPlayer player) =>

@@ -32,7 +32,14 @@ public abstract partial class LudoRelayTable
         }
     }
 
-    public void UpdateEachSec() => UpdateRoomData();
+    public void UpdateEachSec()
+    {
+        UpdateRoomData();
+        if (m_RoundStarted && !m_GameOver)
+        {
+            Resumable.StillPlaying();
+        }
+    }
 
     /// <summary>Reads the round from the room and takes a seat at an idle table.</summary>
     public void UpdateRoomData()
@@ -194,7 +201,7 @@ public abstract partial class LudoRelayTable
                     Referee.SeatLeft(player.ActorNumber, stamp);
                     if (currentlyPlaying?.ActorNumber == player.ActorNumber)
                     {
-                        currentlyPlaying = Room?.GetPlayer(Referee.TurnActor);
+                        currentlyPlaying = PlayerOf(Referee.TurnActor);
                         currentlyPlayingNumber = Math.Max(0, SeatIndexOf(Referee.TurnActor));
                     }
                 }
@@ -210,7 +217,7 @@ public abstract partial class LudoRelayTable
         if (!isRoundInProgress && isLocalPlayerSeated && SeatsAreFull() && !m_GameOver && !m_RoundStarted)
         {
             SetDealer(SeatsFullText);
-            if (Room is NetRoom room && (room.PlayerCount == room.MaxPlayers || m_SeatsClosed))
+            if (Room is NetRoom room && (SeatsTaken(room) == room.MaxPlayers || m_SeatsClosed))
             {
                 StartCountdown();
             }
@@ -260,7 +267,7 @@ public abstract partial class LudoRelayTable
             TellGone(leaver, packed: false);
             if (seatedPlayers.Count > 1)
             {
-                currentlyPlaying = Room?.GetPlayer(Referee.TurnActor) ?? SeatedAt(0);
+                currentlyPlaying = PlayerOf(Referee.TurnActor) ?? SeatedAt(0);
                 currentlyPlayingNumber = Math.Max(0, SeatIndexOf(currentlyPlaying?.ActorNumber ?? 0));
             }
             else
