@@ -20,16 +20,7 @@ public sealed class PrivateTableWindowTests : IDisposable
         string table = "DUO" + Random.Shared.Next(1000, 9999).ToString(CultureInfo.InvariantCulture);
         string[] steps =
         [
-            "a click 270 502", "a type ANNA", "a click 270 597",
-            "b click 270 502", "b type BORIS", "b click 270 597",
-            "wait 4",
-            // ANNA makes a table of two by its name; BORIS types the same name and never picks the size.
-            // A tab pressed twice stays on its page: a press that a busy frame loses would otherwise leave the
-            // copy on the public page, where the name's field is the public table's button.
-            "a click 95 228", "a click 434 180", "wait 1", "a click 434 180", "wait 2", "a click 191 286", $"a type {table}", "a click 416 286",
-            "wait 2",
-            "b click 434 180", "wait 1", "b click 434 180", "wait 2", "b click 191 286", $"b type {table}", "b click 416 286",
-            "wait 12",
+            .. TableWindow.MeetAtPrivateTable(table),
             $"repeat 36 3 {RolledLine}", .. TableWindow.Turn("a"), .. TableWindow.Turn("b"), "end",
             // Every roll shown and every move landed on both boards before the pictures.
             "wait 4",

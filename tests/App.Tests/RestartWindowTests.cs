@@ -22,13 +22,7 @@ public sealed class RestartWindowTests : IDisposable
         string table = "BACK" + Random.Shared.Next(1000, 9999).ToString(CultureInfo.InvariantCulture);
         string[] steps =
         [
-            "a click 270 502", "a type ANNA", "a click 270 597",
-            "b click 270 502", "b type BORIS", "b click 270 597",
-            "wait 4",
-            "a click 95 228", "a click 434 180", "wait 1", "a click 434 180", "wait 2", "a click 191 286", $"a type {table}", "a click 416 286",
-            "wait 2",
-            "b click 434 180", "wait 1", "b click 434 180", "wait 2", "b click 191 286", $"b type {table}", "b click 416 286",
-            "wait 12",
+            .. TableWindow.MeetAtPrivateTable(table),
             $"repeat 30 2 {RolledLine}", .. TableWindow.Turn("a"), .. TableWindow.Turn("b"), "end",
             "wait 2",
             // BORIS's copy dies; started again, its name screen has the name, and its menu offers the game.

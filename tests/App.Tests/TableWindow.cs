@@ -14,6 +14,23 @@ internal static class TableWindow
     private static readonly string[] s_Taps =
         [.. Enumerable.Range(1, 4).Select(serial => At(OnScreen(LudoBoard.BasePlace(LudoColors.Red, serial)))), At(OnScreen(LudoBoard.PathOf(LudoColors.Red)[5]))];
 
+    /// <summary>
+    /// ANNA (copy a) and BORIS (copy b) confirm their names; ANNA makes a private table of two by its
+    /// name and BORIS types the same name and never picks the size; then the seats fill and the round starts.
+    /// A tab pressed twice stays on its page: a press that a busy frame loses would otherwise leave the
+    /// copy on the public page, where the name's field is the public table's button.
+    /// </summary>
+    public static string[] MeetAtPrivateTable(string table) =>
+    [
+        "a click 270 502", "a type ANNA", "a click 270 597",
+        "b click 270 502", "b type BORIS", "b click 270 597",
+        "wait 4",
+        "a click 95 228", "a click 434 180", "wait 1", "a click 434 180", "wait 2", "a click 191 286", $"a type {table}", "a click 416 286",
+        "wait 2",
+        "b click 434 180", "wait 1", "b click 434 180", "wait 2", "b click 191 286", $"b type {table}", "b click 416 286",
+        "wait 12",
+    ];
+
     /// <summary>One turn of a copy: a tap of its die, then of each of its pieces that may move.</summary>
     public static string[] Turn(string who) => [$"{who} click 213 815", "wait 0.3", .. s_Taps.Select(t => $"{who} click {t}")];
 
