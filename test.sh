@@ -4,6 +4,8 @@
 # It installs, with apt-get (through sudo when not root), only what is missing:
 #   xvfb, xauth, xdotool and Mesa/X11 libraries  — the window tests run the real app under a virtual
 #                                                   X screen with software rendering, driven by xdotool;
+#   python3                                      — the close-request window test sends the window
+#                                                   manager's close message through libX11 with it;
 #   redis-server                                 — the cluster tests run two service nodes on one Redis.
 # It starts a Redis on 127.0.0.1:6379 when none answers there (and stops it again when the run ends),
 # then runs `dotnet test` at the repository root; extra arguments go to `dotnet test`.
@@ -14,7 +16,7 @@ export DOTNET_CLI_TELEMETRY_OPTOUT=1
 export DOTNET_NOLOGO=1
 export DEBIAN_FRONTEND=noninteractive
 
-packages=(redis-server xvfb xauth xdotool libgl1 libgl1-mesa-dri libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1)
+packages=(redis-server xvfb xauth xdotool python3 libgl1 libgl1-mesa-dri libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1)
 missing=()
 for package in "${packages[@]}"; do
     dpkg -s "$package" >/dev/null 2>&1 || missing+=("$package")

@@ -27,7 +27,7 @@ public sealed class PrivateTableWindowTests : IDisposable
             "a key F12", "b key F12",
             "wait 1",
             // Then ANNA says something at the table, through its chat strip under the board.
-            "a click 160 922", $"a type {Greeting}", "a click 358 922",
+            "a click 140 922", $"a type {Greeting}", "a click 301 922",
             "wait 2",
             // BORIS goes back to the menu: ANNA, the last seated, wins, and her result says whether the dice checked out.
             "b click 67 30",

@@ -113,4 +113,18 @@ public sealed class MenuReturnTests
         phone.Click("BackButton");
         phone.Step(1);
     }
+
+    public static TheoryData<double, double> Waits => new()
+    {
+        { 1, 2 },
+        { 2, 4 },
+        { 8, 16 },
+        { 16, 30 },
+        { 30, 30 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Waits))]
+    public void The_menus_tries_of_the_service_draw_apart_up_to_thirty_seconds(double wait, double next) =>
+        Assert.Equal(next, RelayConnect.NextDelay(wait));
 }

@@ -65,7 +65,7 @@ public sealed class PrivateTableTests(OnlineServer server) : IClassFixture<Onlin
         phones.Step(2);
         Label prompt = ann.Get<Label>("RoomNamePrompt");
         Assert.Equal(RelayConnect.PasswordRequired, prompt.text);
-        Assert.Equal(Rgba.FromHex(0xFF0000), prompt.color);
+        Assert.Equal(RelayConnect.PromptProblemColor, prompt.color);
         Assert.Equal(20, ann.Balance);
         Assert.False(ann.Client.InRoom);
         Assert.DoesNotContain(ann.Log, l => l.StartsWith("Current balance: ", StringComparison.Ordinal));

@@ -27,6 +27,9 @@ public sealed partial class RelayConnect
     public const string NoSuchTableText = "No such table";
     public const string NoTableFoundText = "No table could be found just now. Your 10 chips are back; please try again.";
     public const string NotConnectedText = "Not connected to the game service yet. Please try again in a moment.";
+    /// <summary>The prompt's colour when it asks for what is missing: a red that reads on the card.</summary>
+    public static readonly Rgba PromptProblemColor = Rgba.FromHex(0xFF6B6B);
+
     public const string ConnectionLostText = "The connection to the game service was lost.";
     public const string ChessNotFoundText = "No chess room could be opened just now. Please try again.";
     public const string SearchingText = "Looking for a table…";
@@ -136,7 +139,7 @@ public sealed partial class RelayConnect
             if (roomNamePrompt is not null)
             {
                 roomNamePrompt.text = PasswordRequired;
-                roomNamePrompt.color = Rgba.FromHex(0xFF0000);
+                roomNamePrompt.color = PromptProblemColor;
             }
 
             return;

@@ -100,6 +100,8 @@ public sealed partial class RelayConnect : Component, IMultiplayerCallbacks, ICh
             chatPlaceholder.GameObject.SetActive(chatInput.text.Length == 0);
         }
 
+        KeepConnected();
+        KeepChat();
         IMultiplayerClient client = Runtime.Multiplayer;
         if (!client.IsConnected)
         {
@@ -264,6 +266,7 @@ public sealed partial class RelayConnect : Component, IMultiplayerCallbacks, ICh
         IMultiplayerClient client = Runtime.Multiplayer;
         Runtime.Log.Info("Connected to: " + client.CloudRegion);
         connectingToServer?.SetActive(false);
+        Reconnected();
         NetworkPlayerSetup();
         Runtime.Log.Info("Connected to servers with nickname: " + client.NickName);
         client.JoinLobby();
@@ -287,13 +290,21 @@ public sealed partial class RelayConnect : Component, IMultiplayerCallbacks, ICh
             m_ConnectWhenClosed = false;
             ConnectToRelay();
         }
+        else if (MenuChoices.Of(Runtime).NameConfirmed)
+        {
+            PlanRetry();
+        }
         else
         {
             connectingToServer?.SetActive(false);
         }
     }
 
-    void IChatListener.OnConnected() => Runtime.Log.Info("chat client connected");
+    void IChatListener.OnConnected()
+    {
+        Runtime.Log.Info("chat client connected");
+        ChatReconnected();
+    }
 
     void IChatListener.OnDisconnected()
     {
@@ -301,7 +312,10 @@ public sealed partial class RelayConnect : Component, IMultiplayerCallbacks, ICh
         if (chatClient?.DisconnectedCause == DisconnectCause.NameHeldByAnother)
         {
             NameRefused();
+            return;
         }
+
+        m_ChatLost = true;
     }
 
     void IChatListener.OnChatStateChange(ChatState state) => Runtime.Log.Info("State changed: " + state);

@@ -27,6 +27,11 @@ public static class ChessScene
     private static readonly Rgba s_Target = Rgba.FromHex(0x1B1E33, 80);
     private static readonly Rgba s_Check = Rgba.FromHex(0xE8413C, 185);
 
+    // Coordinates in a deep brown on either shade: the other shade's colour, as boards often use, reads
+    // at under 3:1 against the square and is lost at this size.
+    private static readonly Rgba s_OnDarkSquare = Rgba.FromHex(0x1A0F08);
+    private static readonly Rgba s_OnLightSquare = Rgba.FromHex(0x6B4A2E);
+
     public static void Build(Scene scene)
     {
         Runtime runtime = scene.Runtime;
@@ -60,11 +65,14 @@ public static class ChessScene
         (view.TopTimeText, view.TopAvatar, view.TopName) = BuildPlayerStrip(scene, "Top", 62, "Opponent");
         (view.BottomTimeText, view.BottomAvatar, view.BottomName) = BuildPlayerStrip(scene, "Bottom", 622, "You");
 
-        Panel message = Ui.Panel(scene, null, "MessageTextParent", new RectF(30, 692, 480, 42), Theme.Card, 12);
-        Ui.Label(scene, message.GameObject, "MessageText", new RectF(10, 0, 460, 42), "", 22, Theme.Gold);
+        // The message line, with room under it for who a result is for.
+        Panel message = Ui.Panel(scene, null, "MessageTextParent", new RectF(30, 690, 480, 66), Theme.Card, 12);
+        Ui.Label(scene, message.GameObject, "MessageText", new RectF(10, 2, 460, 34), "", 22, Theme.Gold);
+        view.OutcomeText = Ui.Label(scene, message.GameObject, "OutcomeText", new RectF(10, 34, 460, 30), "", 22, Theme.Text);
+        view.OutcomeText.GameObject.SetActive(false);
         message.GameObject.SetActive(false);
         view.MessageTextParent = message.GameObject;
-        view.SavedGameText = Ui.Label(scene, null, "SavedGameText", new RectF(30, 736, 480, 22), "", 15, Theme.Muted);
+        view.SavedGameText = Ui.Label(scene, null, "SavedGameText", new RectF(30, 758, 480, 22), "", 15, Theme.Muted);
         view.SavedGameText.GameObject.SetActive(false);
         view.MoveListView = BuildMoveList(scene);
         BuildButtons(scene, view, sound);
@@ -119,7 +127,7 @@ public static class ChessScene
         view.PieceTemplate = template;
     }
 
-    /// <summary>Files along the bottom edge and ranks along the left edge, in the colour of the other square shade.</summary>
+    /// <summary>Files along the bottom edge and ranks along the left edge, dark enough on either shade.</summary>
     private static (Label[] Files, Label[] Ranks) BuildCoordinates(Scene scene, GameObject board, float square)
     {
         var squares = board.GetComponent<BoardSquares>()!;
@@ -128,9 +136,9 @@ public static class ChessScene
         for (int i = 0; i < 8; i++)
         {
             // Square (row, column) is dark when row + column is even; row 0 is the bottom row.
-            Rgba onBottom = i % 2 == 0 ? squares.light : squares.dark;
+            Rgba onBottom = i % 2 == 0 ? s_OnDarkSquare : s_OnLightSquare;
             files[i] = Ui.Label(scene, board, "FileLabel" + i, new RectF((i * square) + square - 16, (8 * square) - 19, 13, 17), "", 14, onBottom, TextAlign.Right);
-            ranks[i] = Ui.Label(scene, board, "RankLabel" + i, new RectF(3, (8 * square) - ((i + 1) * square) + 2, 13, 17), "", 14, i % 2 == 0 ? squares.light : squares.dark, TextAlign.Left);
+            ranks[i] = Ui.Label(scene, board, "RankLabel" + i, new RectF(3, (8 * square) - ((i + 1) * square) + 2, 13, 17), "", 14, i % 2 == 0 ? s_OnDarkSquare : s_OnLightSquare, TextAlign.Left);
         }
 
         return (files, ranks);
@@ -196,15 +204,17 @@ public static class ChessScene
 
     private static MoveListView BuildMoveList(Scene scene)
     {
-        GameObject list = Ui.Object(scene, null, "MoveList", new RectF(30, 760, 480, 86));
+        GameObject list = Ui.Object(scene, null, "MoveList", new RectF(30, 782, 480, 66));
         ScrollView scroll = list.AddComponent<ScrollView>();
         scroll.background = Rgba.FromHex(0x171B3A);
         scroll.cornerRadius = 12;
         scroll.spacing = 0;
         scroll.padding = 4;
-        scroll.content = Ui.Object(scene, list, "MoveListContent", new RectF(0, 0, 480, 86));
+        scroll.content = Ui.Object(scene, list, "MoveListContent", new RectF(0, 0, 480, 66));
         MoveListView moves = list.AddComponent<MoveListView>();
         moves.scroll = scroll;
+        // An empty list is no panel: it shows with the first move.
+        list.SetActive(false);
         return moves;
     }
 
@@ -218,6 +228,8 @@ public static class ChessScene
         // Accepting an offer is the offer request: with the opponent's offer pending the match takes it as agreement.
         view.AcceptDrawButton = GameButton(scene, "AcceptDrawButton", 2, "Accept draw", Theme.Green, Theme.DarkText, view.OfferDrawButton_Click);
         view.ClaimDrawButton = GameButton(scene, "ClaimDrawButton", 3, "Claim draw", Theme.Blue, Theme.Text, view.ClaimDraw_Click);
+        // The answer to an offer that is not taken, in the slot of the offer the player would make.
+        view.DeclineDrawButton = GameButton(scene, "DeclineDrawButton", 1, "Decline", Theme.Quiet, Theme.Text, view.DeclineDrawButton_Click);
         view.NewOpponentButton = Ui.Button(scene, null, "NewOpponentButton", new RectF(120, 908, 300, 46), "New opponent", Theme.Gold, Theme.DarkText, view.NewOpponentButton_Click, sound, 24).GameObject;
         view.NewOpponentButton.SetActive(false);
 

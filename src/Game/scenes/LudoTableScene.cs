@@ -259,11 +259,19 @@ public static class LudoTableScene
         dealer.GameObject.SortOrder = 210;
         table.dealerMessages = dealer;
 
-        Panel console = Ui.Panel(scene, null, ConsoleName, new RectF(20, 60, 500, 240), Theme.Card.WithAlpha(235), 18);
+        Panel console = Ui.Panel(scene, null, ConsoleName, new RectF(20, 60, 500, 240), Theme.Card, 18);
         console.outlineColor = Theme.CardEdge;
         console.outlineWidth = 2;
-        console.GameObject.SortOrder = 150;
-        table.roomConsoleTxt = Ui.Label(scene, console.GameObject, "RoomConsoleText", new RectF(16, 12, 468, 216), "", 16, Theme.Muted, TextAlign.Left, wrap: true);
+        // Over the board and the seats, under the result panels (100) and every notice.
+        console.GameObject.SortOrder = 90;
+        GameObject list = Ui.Object(scene, console.GameObject, "RoomConsoleScroll", new RectF(10, 8, 480, 224));
+        ScrollView scroll = list.AddComponent<ScrollView>();
+        scroll.spacing = 0;
+        scroll.padding = 6;
+        scroll.content = Ui.Object(scene, list, "RoomConsoleText", new RectF(0, 0, 468, 224));
+        TableConsole lines = console.GameObject.AddComponent<TableConsole>();
+        (lines.scroll, lines.color, lines.fontSize) = (scroll, Theme.Muted, 16);
+        table.roomConsole = lines;
         console.GameObject.SetActive(false);
     }
 
@@ -276,14 +284,17 @@ public static class LudoTableScene
         float top = layout.DealerTop + 36;
         float height = Math.Min(44, 956 - top);
         // Above the loading screen, like the dealer line: players talk while the seats fill.
-        GameObject inputObject = Ui.Object(scene, null, "TableChatInput", new RectF(10, top, 300, height));
+        GameObject inputObject = Ui.Object(scene, null, "TableChatInput", new RectF(10, top, 252, height));
         inputObject.SortOrder = 210;
         TextInput input = inputObject.AddComponent<TextInput>();
         input.fontSize = 18;
         table.chatInput = input;
-        table.placeHolderTxt = Ui.Label(scene, inputObject, "TableChatPlaceholder", new RectF(12, 0, 280, height), "Say something…", 17, Theme.Muted, TextAlign.Left);
+        table.placeHolderTxt = Ui.Label(scene, inputObject, "TableChatPlaceholder", new RectF(12, 0, 190, height), "Say something…", 17, Theme.Muted, TextAlign.Left);
+        CharacterCount.Add(scene, input, LudoRelayTable.MaxChatLength);
         input.AddSubmitListener(_ => table.SendMessageRPC());
-        Ui.Button(scene, null, "TableChatSendButton", new RectF(316, top, 84, height), "Send", Theme.Blue, Theme.Text, table.SendMessageRPC, sound, 20).GameObject.SortOrder = 210;
+        Ui.Button(scene, null, "TableChatSendButton", new RectF(266, top, 70, height), "Send", Theme.Blue, Theme.Text, table.SendMessageRPC, sound, 18).GameObject.SortOrder = 210;
+        Ui.Button(scene, null, "TableChatLogButton", new RectF(340, top, 62, height), "Chat", Theme.Quiet, Theme.Text, table.ToggleChatLog, sound, 16).GameObject.SortOrder = 210;
+        BuildChatLog(scene, table, top);
         Button mic = Ui.Button(scene, null, "MicButton", new RectF(406, top, 124, height), LudoRelayTable.MicOffText, Theme.Quiet, Theme.Text, table.ToggleMic, sound, 18);
         mic.GameObject.SortOrder = 210;
         table.micButton = mic;
@@ -323,9 +334,27 @@ public static class LudoTableScene
             table.seatMsgTexts[position - 1] = text;
             int seatPosition = position;
             RectF muteRect = variant.Seats == 6 ? new RectF(seat.Width - 64, 7, 58, 22) : new RectF(94, 78, 66, 28);
-            Button mute = Ui.Button(scene, parts.Panel, name + "MuteButton", muteRect, LudoRelayTable.MuteText, Theme.Quiet, Theme.Text, () => table.ToggleMute(seatPosition), sound, 13);
+            Button mute = Ui.Button(scene, parts.Panel, name + "MuteButton", muteRect, LudoRelayTable.MuteText, Theme.Quiet, Theme.Text, () => table.ToggleMute(seatPosition), sound, 14);
             table.seatMuteStatus[position - 1] = mute.GetComponent<Label>();
         }
+    }
+
+    /// <summary>The panel of the table's last chat lines, over the board just above the chat strip; hidden until its button.</summary>
+    private static void BuildChatLog(Scene scene, LudoRelayTable table, float stripTop)
+    {
+        Panel panel = Ui.Panel(scene, null, "TableChatLog", new RectF(10, stripTop - 258, 520, 250), Theme.Card, 16);
+        panel.outlineColor = Theme.CardEdge;
+        panel.outlineWidth = 2;
+        // Over the seats and the dealer line, under the result panels' shade only where they meet.
+        panel.GameObject.SortOrder = 212;
+        Ui.Label(scene, panel.GameObject, "TableChatLogTitle", new RectF(14, 6, 300, 26), "Table chat", 18, Theme.Gold, TextAlign.Left);
+        GameObject list = Ui.Object(scene, panel.GameObject, "TableChatLogScroll", new RectF(8, 34, 504, 208));
+        ScrollView scroll = list.AddComponent<ScrollView>();
+        scroll.spacing = 0;
+        scroll.padding = 4;
+        scroll.content = Ui.Object(scene, list, "TableChatLogLines", new RectF(0, 0, 496, 208));
+        (table.chatLogPanel, table.chatLogScroll) = (panel.GameObject, scroll);
+        panel.GameObject.SetActive(false);
     }
 
     private static GameObject BuildLoadingScreen(Scene scene)

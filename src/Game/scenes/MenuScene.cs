@@ -90,9 +90,11 @@ public static class MenuScene
         Ui.Button(scene, common, "RulesButton", new RectF(280, 80, 94, 38), "Rules", Theme.Quiet, Theme.Text, () => RulesPage.Open(scene), sound, 20);
         Ui.Button(scene, common, "LogOutButton", new RectF(380, 80, 130, 38), "Change", Theme.Quiet, Theme.Text, login.LogOut, sound, 20);
         lobby.usersOnline = Ui.Label(scene, common, "UsersOnlineText", new RectF(30, 120, 300, 24), "", 18, Theme.Green, TextAlign.Left);
-        GameObject connecting = Ui.Label(scene, common, "ConnectingToServer", new RectF(300, 120, 210, 24), "Connecting…", 18, Theme.Gold, TextAlign.Right).GameObject;
+        Label connectingLine = Ui.Label(scene, common, "ConnectingToServer", new RectF(300, 120, 210, 24), RelayConnect.ConnectingText, 18, Theme.Gold, TextAlign.Right);
+        GameObject connecting = connectingLine.GameObject;
         connecting.SetActive(false);
         lobby.connectingToServer = connecting;
+        lobby.connectingText = connectingLine;
 
         BuildLudoCard(scene, common, screens, lobby, sound);
 
@@ -113,7 +115,7 @@ public static class MenuScene
         login.chipsStatusTXT = Ui.Label(scene, chips, "ChipsSubtitle", new RectF(106, 4, 360, 40), "Tables cost chips; winning pays more", 15, Theme.Muted, TextAlign.Left, wrap: true);
         ads.watchAdButton = Ui.Button(scene, chips, "WatchAdButton", new RectF(16, 46, 218, 44), "Watch an ad  +20", Theme.Blue, Theme.Text, ads.WatchAD, sound, 20);
         ads.topUpButton = Ui.Button(scene, chips, "TopUpButton", new RectF(246, 46, 218, 44), "Top up to 20", Theme.Green, Theme.DarkText, ads.TopUpToMax, sound, 20);
-        ads.timerTxt = Ui.Label(scene, chips, "TimerText", new RectF(0, 90, 480, 16), "", 13, Theme.Muted);
+        ads.timerTxt = Ui.Label(scene, chips, "TimerText", new RectF(0, 89, 480, 19), "", 14, Theme.Muted);
         screens.topUpButton = ads.topUpButton;
         screens.timerTxt = ads.timerTxt;
 
@@ -239,7 +241,8 @@ public static class MenuScene
         TextInput input = inputObject.AddComponent<TextInput>();
         input.fontSize = 20;
         lobby.chatInput = input;
-        lobby.chatPlaceholder = Ui.Label(scene, inputObject, "ChatPlaceholder", new RectF(14, 0, 330, 44), RelayConnect.ChatHint, 18, Theme.Muted, TextAlign.Left);
+        lobby.chatPlaceholder = Ui.Label(scene, inputObject, "ChatPlaceholder", new RectF(14, 0, 280, 44), RelayConnect.ChatHint, 18, Theme.Muted, TextAlign.Left);
+        CharacterCount.Add(scene, input, RelayConnect.MaxChatLength);
         input.AddSubmitListener(_ => lobby.SendThisMessage());
         Ui.Button(scene, card, "SendChatButton", new RectF(368, 164, 102, 44), "Send", Theme.Blue, Theme.Text, lobby.SendThisMessage, sound, 22);
     }

@@ -30,7 +30,7 @@ internal static class TableParts
         ring.ringWidth = 7;
         ring.GameObject.SetActive(false);
         Image avatar = Ui.Image(scene, seat, name + "Avatar", new RectF(shape.AvatarAt.X, shape.AvatarAt.Y, shape.AvatarSize, shape.AvatarSize), Rgba.White);
-        Label titleLabel = Ui.Label(scene, seat, name + "Title", shape.TitleRect, title, shape.TitleSize, paint, TextAlign.Left);
+        Label titleLabel = Ui.Label(scene, seat, name + "Title", shape.TitleRect, title, shape.TitleSize, Theme.ReadableOn(paint, Theme.Card), TextAlign.Left);
 
         var faceRect = new RectF(shape.DiceAt.X, shape.DiceAt.Y, shape.DiceSize, shape.DiceSize);
         Image face = Ui.Image(scene, seat, name + "RolledImage", faceRect, Rgba.White, faces[0]);
@@ -100,9 +100,11 @@ internal static class TableParts
         Runtime runtime = scene.Runtime;
         GameObject root = Ui.Object(scene, board, $"{colour}Piece{serial}", Around(basePlace * cell, PieceSize));
 
-        Image highlight = Ui.Image(scene, root, "Highlight", new RectF(-7, -7, PieceSize + 14, PieceSize + 14), Rgba.White);
+        // A gold ring that pulses while the piece may take the roll.
+        Image highlight = Ui.Image(scene, root, "Highlight", new RectF(-8, -8, PieceSize + 16, PieceSize + 16), Theme.Gold);
         highlight.fillMethod = FillMethod.Radial;
-        highlight.ringWidth = 4;
+        highlight.ringWidth = 6;
+        highlight.GameObject.AddComponent<Pulse>().color = Theme.Gold;
         highlight.GameObject.SetActive(false);
         for (int i = 0; i < underlays; i++)
         {

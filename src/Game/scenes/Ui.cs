@@ -40,6 +40,7 @@ public static class Ui
         GameObject o = Object(scene, parent, name, rect);
         Button button = o.AddComponent<Button>();
         button.color = color;
+        button.disabledColor = Theme.DisabledUnder(textColor);
         if (sound is not null)
         {
             button.AddListener(sound.PlayButtonSound);

@@ -74,7 +74,7 @@ public sealed class LocalAds(Runtime runtime) : IAdsSdk, IRuntimeService
             Panel panel = strip.AddComponent<Panel>();
             panel.color = Rgba.FromHex(0xF4F1E8);
             panel.blocksPointer = true;
-            AddText(scene, strip, "AdBannerTag", "Ad", new RectF(10, 22, 40, 28), 16, Rgba.FromHex(0x8A8470));
+            AddText(scene, strip, "AdBannerTag", "Ad", new RectF(10, 22, 40, 28), 16, Rgba.FromHex(0x5F5A48));
             AddText(scene, strip, "AdBannerText", "Quorve Chips — win a table, double your stack", new RectF(56, 0, canvas.X - 70, height), 20, Rgba.FromHex(0x2B2A33));
             scene.WakePending();
             m_Strip = strip;
@@ -176,7 +176,7 @@ public sealed class LocalAds(Runtime runtime) : IAdsSdk, IRuntimeService
             cardPanel.cornerRadius = 22;
 
             float width = card.Size.X;
-            AddText(scene, card, "RewardedAdTag", "Advertisement", new RectF(0, 24, width, 30), 20, Rgba.FromHex(0x8A8470));
+            AddText(scene, card, "RewardedAdTag", "Advertisement", new RectF(0, 24, width, 30), 20, Rgba.FromHex(0x5F5A48));
             AddText(scene, card, "RewardedAdTitle", "Quorve Chess", new RectF(0, 80, width, 60), 44, Rgba.FromHex(0x1E2346));
             AddText(scene, card, "RewardedAdBody", "Ten minutes a side against a player from anywhere. Free, every time.", new RectF(30, 150, width - 60, 90), 22, Rgba.FromHex(0x2B2A33));
             GameObject countdown = AddText(scene, card, CountdownName, CountdownText(RewardedSeconds), new RectF(0, 260, width, 40), 26, Rgba.FromHex(0xB07A10));

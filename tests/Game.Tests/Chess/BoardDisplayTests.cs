@@ -129,7 +129,6 @@ public sealed class BoardDisplayTests
 
     public static TheoryData<string, string> Buttons => new()
     {
-        { "ResignButton", "resign" },
         { "OfferDrawButton", "offer" },
         { "AcceptDrawButton", "offer" },
         { "ClaimDrawButton", "claim" },
@@ -152,6 +151,59 @@ public sealed class BoardDisplayTests
         table.Click(button);
 
         Assert.Equal([request], raised);
+    }
+
+    /// <summary>Seconds between the taps on "Resign", and whether they resign (null: one tap only).</summary>
+    public static TheoryData<double?, bool> ResignTaps => new()
+    {
+        { null, false },
+        { 0.5, true },
+        { 2.9, true },
+        { 3.5, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(ResignTaps))]
+    public void Resign_asks_once_more_and_only_a_second_tap_soon_after_resigns(double? secondTapAfter, bool resigns)
+    {
+        using ChessTable table = ChessTable.Open();
+        int raised = 0;
+        table.View.ResignationRequested += () => raised++;
+        table.View.SetResignButtonActive(true);
+
+        table.Click("ResignButton");
+        Assert.Equal(0, raised);
+        Assert.Equal(ChessboardUI.ResignAgainCaption, table.Find("ResignButton").GetComponent<Label>()!.text);
+        if (secondTapAfter is double after)
+        {
+            table.Runtime.Step(after);
+            // The controller, with no game here, keeps its own buttons hidden meanwhile.
+            table.View.SetResignButtonActive(true);
+            table.Click("ResignButton");
+        }
+
+        table.Runtime.Step(4);
+        Assert.Equal(resigns ? 1 : 0, raised);
+        // A tap too late only asks again; the caption comes back to its own words once the question lapses.
+        Assert.Equal(ChessboardUI.ResignCaption, table.Find("ResignButton").GetComponent<Label>()!.text);
+    }
+
+    [Fact]
+    public void The_opponents_draw_offer_is_said_with_its_answers_and_goes_with_them()
+    {
+        using ChessTable table = ChessTable.Open();
+        table.View.ShowOfferDrawButton();
+
+        table.View.ShowDrawOffer("BORIS");
+
+        Assert.Equal("BORIS offers a draw", table.Find("MessageText").GetComponent<Label>()!.text);
+        Assert.True(table.IsShown("AcceptDrawButton") && table.IsShown("DeclineDrawButton"));
+        Assert.False(table.IsShown("OfferDrawButton"));
+        // Straight to the view: a frame would let the controller, with no game here, say "Connecting...".
+        table.View.DeclineDrawButton_Click();
+        Assert.False(table.IsShown("MessageTextParent"));
+        Assert.False(table.IsShown("AcceptDrawButton") || table.IsShown("DeclineDrawButton"));
+        Assert.True(table.IsShown("OfferDrawButton"));
     }
 
     [Fact]

@@ -117,6 +117,7 @@ public sealed class ChessGameTests(ClockedServer server) : IClassFixture<Clocked
         {
             game.Play("d2d4", "d7d5");
             game.Black.Click("ResignButton");
+            game.Black.Click("ResignButton");
             game.UntilBothShow("White won by resignation.");
 
             // The master has the room show the seed of the roll that drew the colours, and both phones check it.
@@ -333,6 +334,7 @@ public sealed class ChessGameTests(ClockedServer server) : IClassFixture<Clocked
         using var game = ChessGame.Start(server);
         game.Play("e2e4");
         game.Black.Click("ResignButton");
+            game.Black.Click("ResignButton");
         game.UntilBothShow("White won by resignation.");
 
         game.White.Click("NewOpponentButton");

@@ -221,7 +221,11 @@ public sealed partial class ChessboardUI : Component
         MessageTextParent?.SetActive(true);
     }
 
-    public void HideMessage() => MessageTextParent?.SetActive(false);
+    public void HideMessage()
+    {
+        MessageTextParent?.SetActive(false);
+        OutcomeText?.GameObject.SetActive(false);
+    }
 
     /// <summary>One small line under the message, such as where the finished game was saved.</summary>
     public void ShowSavedGame(string text)
@@ -252,13 +256,7 @@ public sealed partial class ChessboardUI : Component
 
     public void HideOfferDrawButton() => OfferDrawButton?.SetActive(false);
 
-    public void ShowAcceptDrawButton() => AcceptDrawButton?.SetActive(true);
-
-    public void HideAcceptDrawButton() => AcceptDrawButton?.SetActive(false);
-
     public void RefreshClaimDrawButton() => ClaimDrawButton?.SetActive(Chessboard.CanDrawBeClaimed);
-
-    public void ResignButton_Click() => ResignationRequested?.Invoke();
 
     public void NewOpponentButton_Click() => NewOpponentRequested?.Invoke();
 
@@ -279,6 +277,8 @@ public sealed partial class ChessboardUI : Component
 
         if (avatar is not null)
         {
+            // The picture in its own colours: the scene's grey only stands for a seat without one.
+            avatar.color = Rgba.White;
             avatar.sprite = Runtime.Resources.LoadSprite(Mervane.RelayConnect.AvatarResource(avatarNumber));
             avatar.GameObject.SetActive(avatar.sprite is not null);
         }

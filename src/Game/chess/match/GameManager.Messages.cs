@@ -96,7 +96,7 @@ public sealed partial class GameManager
     {
         if (Judged("RpcOfferDraw", info, m_Match.OfferDraw(Sender(info))) && !info.Sender!.IsLocal)
         {
-            m_ChessboardUI.ShowAcceptDrawButton();
+            m_ChessboardUI.ShowDrawOffer(info.Sender.NickName is { Length: > 0 } name ? name : "Your opponent");
         }
     }
 

@@ -348,6 +348,7 @@ public sealed partial class GameManager : Component, IRpcReceiver, IMultiplayerC
     private void End(Color winner, string text, string reason)
     {
         m_ChessboardUI.ShowMessage(text);
+        m_ChessboardUI.ShowOutcome(winner == Color.None ? "Draw" : winner == m_Match.LocalColor ? "You won" : "You lost");
         m_Record = new GameRecord(winner, text, reason);
         CurrentState = State.EndOfGame;
         // The roll that drew the colours is checked on both phones once the room shows its seed.

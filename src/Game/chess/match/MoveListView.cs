@@ -57,6 +57,7 @@ public sealed class MoveListView : Component
         }
 
         int fullMoves = (m_Moves.Count + 1) / 2;
+        GameObject.SetActive(fullMoves > 0);
         while (m_Cells.Count < fullMoves)
         {
             AddCell(content);

@@ -90,6 +90,8 @@ public abstract partial class LudoRelayTable
             return;
         }
 
+        LogChat(ChatSenderName(sender) + ": " + msg);
+
         (GameObject? shown, Label? text) = box == 0 ? (localMsgBox, localMsgText) : (Slot(seatMsgBoxes, box), Slot(seatMsgTexts, box));
         if (text is not null)
         {

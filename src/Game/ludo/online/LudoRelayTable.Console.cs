@@ -39,7 +39,7 @@ public abstract partial class LudoRelayTable
     /// <summary>Writes the console with the room and turn state, then shows whose turn it is.</summary>
     public void UpdateConsole()
     {
-        if (roomConsoleTxt is not null)
+        if (roomConsole is not null)
         {
             var text = new StringBuilder()
                 .Append("number of players in room: ").Append(Text(Room?.PlayerCount ?? 0))
@@ -52,7 +52,7 @@ public abstract partial class LudoRelayTable
             text.Append(currentlyPlaying is NetPlayer current
                 ? " \ncurrently playing actor: " + Text(current.ActorNumber) + " \n"
                 : " \ncurrently playing: match not started. \n");
-            roomConsoleTxt.text = text.ToString();
+            roomConsole.Show(text.ToString());
         }
 
         ShowTurn();

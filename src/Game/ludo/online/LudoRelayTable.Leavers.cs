@@ -74,6 +74,7 @@ public abstract partial class LudoRelayTable
 
         string nickName = SeatNickname(player);
         SetDealer(packed ? PackedAtTableText(nickName) : LeftTheTableText(nickName));
+        LogChat(packed ? PackedAtTableText(nickName) : LeftTheTableText(nickName));
         Runtime.Log.Info("told the table: " + (packed ? PackedAtTableText(nickName) : LeftTheTableText(nickName)));
         SetProfileAvatars();
     }

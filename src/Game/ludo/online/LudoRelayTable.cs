@@ -38,7 +38,7 @@ public abstract partial class LudoRelayTable : LudoTableCore, IMultiplayerCallba
     public Label? dealerMessages;
     public NetPlayer? currentlyPlaying;
     public int roomRoundNumber;
-    public Label? roomConsoleTxt;
+    public TableConsole? roomConsole;
     public bool isRoundInProgress;
 
     public bool isLocalPlayerSeated;
