@@ -28,6 +28,19 @@ public sealed class LegibilityTests
         ["menu: the unreadable balance notice"] = p => Show(p, "BalanceProblemPanel"),
         ["menu: the profile reset notice"] = p => Show(p, "ProfileResetPanel"),
         ["menu: the fee back notice"] = p => { p.Get<Label>("HeldFeeBackText").text = QuorveLoginManager.HeldFeeBackText(10); Show(p, "HeldFeeBackPanel"); },
+        ["menu: a game to return to"] = p =>
+        {
+            p.ConfirmName("ANNA");
+            p.Get<Label>("GameReturnText").text = GameReturn.OfferText(new GameToResume("T", OnlineMode.Ludo4p, 2, 0), 43);
+            Show(p, "GameReturnPanel");
+        },
+        ["menu: a game that went on"] = p =>
+        {
+            p.ConfirmName("ANNA");
+            p.Get<Label>("GameReturnText").text = GameReturn.HoldRanOutText;
+            Show(p, "GameReturnPanel");
+            p.Find("ReturnToGameButton").SetActive(false);
+        },
         ["menu: the rules"] = p => { p.ConfirmName("ANNA"); p.Click("RulesButton"); },
         ["offline: the table"] = p => Load(p, ScreenManager.OfflineSceneNumber),
         ["offline: the rules"] = p => { Load(p, ScreenManager.OfflineSceneNumber); p.Click("RulesButton"); },
