@@ -8,16 +8,17 @@ public sealed partial class RoomGrain
     /// <summary>Merges a change into the room's or a player's properties, or says why it may not be kept.</summary>
     private string? Merge(Dictionary<string, object?> target, Dictionary<string, object?> change)
     {
-        int added = 0;
+        // The count after the change: its removals free places for its additions.
+        int count = target.Count;
         long grows = 0;
         foreach (var (key, value) in change)
         {
             bool had = target.TryGetValue(key, out object? old);
-            added += !had && value is not null ? 1 : 0;
+            count += (had, value is not null) switch { (false, true) => 1, (true, false) => -1, _ => 0 };
             grows += PropertyValues.Bytes(key, value) - (had ? PropertyValues.Bytes(key, old) : 0);
         }
 
-        if (target.Count + added > Limits.MaxPropertiesPerOwner)
+        if (count > Limits.MaxPropertiesPerOwner)
         {
             return $"{ErrorCodes.InvalidRequest}: too many properties";
         }

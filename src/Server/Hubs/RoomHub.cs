@@ -101,7 +101,7 @@ public sealed class RoomHub(
 
     /// <summary>Answers a call whose arguments could not be read (<see cref="UnreadableCalls"/>).</summary>
     [HubMethodName(RefusingMessagePackProtocol.Target)]
-    public Task AnswerBadArguments(string? method, bool known, bool waits) => UnreadableCalls.Answer(sessions, Context, Clients.Caller, method, known, waits);
+    public Task AnswerBadArguments(string? method, bool known, bool waits, bool invalidText) => UnreadableCalls.Answer(sessions, Context, Clients.Caller, method, known, waits, invalidText);
 
     /// <summary>
     /// Takes another nickname for the joins to come; the members of the caller's room hear it, after what
