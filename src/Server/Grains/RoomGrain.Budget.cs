@@ -2,7 +2,11 @@ using Quorve.Realtime.Contracts;
 
 namespace Quorve.Server.Grains;
 
-/// <summary>What the room keeps, in bytes: its properties, its players' and its buffered RPCs, within its own budget and the node's.</summary>
+/// <summary>
+/// What the room keeps, in bytes of the node's heap (<see cref="HeapCost"/>): its properties, its members
+/// and their properties, and its buffered RPCs, within its own budget and the node's. The node's budget
+/// holds besides what the room costs however little it keeps (<see cref="HeapCost.Room"/>) and its backlog.
+/// </summary>
 public sealed partial class RoomGrain
 {
     /// <summary>Merges a change into the room's or a player's properties, or says why it may not be kept.</summary>
@@ -15,7 +19,7 @@ public sealed partial class RoomGrain
         {
             bool had = target.TryGetValue(key, out object? old);
             count += (had, value is not null) switch { (false, true) => 1, (true, false) => -1, _ => 0 };
-            grows += PropertyValues.Bytes(key, value) - (had ? PropertyValues.Bytes(key, old) : 0);
+            grows += HeapCost.Property(key, value) - (had ? HeapCost.Property(key, old) : 0);
         }
 
         if (count > Limits.MaxPropertiesPerOwner)
@@ -33,19 +37,7 @@ public sealed partial class RoomGrain
             Shrink(-grows);
         }
 
-        foreach (var (key, value) in change)
-        {
-            // A null value removes the property, as the client library's merge does.
-            if (value is null)
-            {
-                target.Remove(key);
-            }
-            else
-            {
-                target[key] = value;
-            }
-        }
-
+        PropertyMerge.Apply(target, change);
         return null;
     }
 
@@ -91,9 +83,13 @@ public sealed partial class RoomGrain
         if (m_HoldsRoomPlace)
         {
             m_HoldsRoomPlace = false;
+            nodeBudget.Give(HeapCost.Room);
             nodeBudget.GiveRoom();
         }
     }
+
+    /// <summary>What a member costs the room: its record and texts, and its properties.</summary>
+    private static long MemberCost(IReadOnlyDictionary<string, object?> properties) => HeapCost.Member + HeapCost.Properties(properties);
 
     /// <summary>
     /// What the room would keep after these RPCs (their buffered ones, less the oldest that the count
@@ -129,8 +125,8 @@ public sealed partial class RoomGrain
         return kept;
     }
 
-    /// <summary>What keeping a buffered RPC costs: its method and arguments, and its place in the order.</summary>
-    private static int Cost(string? method, object?[]? args) => 16 + PropertyValues.Bytes(method) + PropertyValues.Bytes(args);
+    /// <summary>What keeping a buffered RPC costs: its event, its method and arguments.</summary>
+    private static int Cost(string? method, object?[]? args) => HeapCost.RoomEvent + HeapCost.Text(method) + HeapCost.Value(args);
 
     private static int Cost(RoomEventMessage buffered) => Cost(buffered.Method, buffered.Args);
 }

@@ -12,7 +12,7 @@ public sealed partial class RoomGrain
     /// </summary>
     private JoinResult? TryOpen(RoomSettings settings, MemberJoin creator)
     {
-        long bytes = PropertyValues.Bytes(settings.Properties) + PropertyValues.Bytes(creator.Properties);
+        long bytes = HeapCost.Properties(settings.Properties) + MemberCost(creator.Properties);
         if (bytes > Budget)
         {
             return JoinResult.Refused(ErrorCodes.RoomBudgetSpent, BudgetReason);
@@ -23,7 +23,7 @@ public sealed partial class RoomGrain
             return JoinResult.Refused(ErrorCodes.RoomBudgetSpent, $"this node holds as many rooms as it may ({options.Value.MaxRoomsPerNode}); try again later");
         }
 
-        if (!nodeBudget.TryTake(bytes))
+        if (!nodeBudget.TryTake(bytes + HeapCost.Room))
         {
             nodeBudget.GiveRoom();
             return JoinResult.Refused(ErrorCodes.RoomBudgetSpent, NodeBudgetReason);
@@ -80,7 +80,7 @@ public sealed partial class RoomGrain
             }
         }
 
-        long grows = PropertyValues.Bytes(join.Properties) - (returning is null ? 0 : PropertyValues.Bytes(returning.Properties));
+        long grows = returning is null ? MemberCost(join.Properties) : HeapCost.Properties(join.Properties) - HeapCost.Properties(returning.Properties);
         if (!counted && grows > 0 && Grow(grows) is string overBudget)
         {
             return JoinResult.Refused(ErrorCodes.RoomBudgetSpent, overBudget[(overBudget.IndexOf(':', StringComparison.Ordinal) + 2)..]);
@@ -122,6 +122,12 @@ public sealed partial class RoomGrain
             member.Properties[key] = value;
         }
 
+        if (returning is not null)
+        {
+            // Cleared, it kept the places of what it held before: see PropertyMerge.
+            member.Properties.TrimExcess();
+        }
+
         m_Plans.Clear();
 
         m_EmptyTimer?.Dispose();
@@ -155,7 +161,7 @@ public sealed partial class RoomGrain
     {
         m_Members.Remove(member);
         m_Plans.Clear();
-        Shrink(PropertyValues.Bytes(member.Properties));
+        Shrink(MemberCost(member.Properties));
     }
 
     private async Task AfterMembershipChange()

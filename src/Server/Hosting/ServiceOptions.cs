@@ -36,6 +36,15 @@ public sealed class ServiceOptions
 
     public int MaxChatMessageLength { get; set; } = Limits.MaxChatMessageLength;
 
+    /// <summary>Bytes of heap one chat channel's history keeps at most (besides <see cref="Limits.ChatHistory"/> messages); the oldest go first.</summary>
+    public int MaxChannelHistoryBytes { get; set; } = 64 * 1024;
+
+    /// <summary>Bytes of heap the chat channels of one node keep in their histories together (<see cref="NodeChatBudget"/>).</summary>
+    public long MaxChatBytes { get; set; } = 64L * 1024 * 1024;
+
+    /// <summary>Seconds a chat channel with no subscriber stays, with its history, before it goes.</summary>
+    public int ChatIdleSeconds { get; set; } = 120;
+
     /// <summary>Chat channels one connection may be subscribed to.</summary>
     public int MaxChannels { get; set; } = Limits.MaxChannels;
 
@@ -109,7 +118,8 @@ public sealed class ServiceOptions
             RequestsPerSecond, RequestBurst, MaxNameLength, MaxNickNameLength, MaxPlayersPerRoom, MaxRpcArgs, MaxRpcPayloadBytes, MaxRpcBatch,
             MaxChatMessageLength, MaxChannels, MaxRoomBytes, MaxQueuedBytes, JoinsPerSecond, JoinBurst, HelloTimeoutSeconds, MaxRoomsPerNode,
             FloodRefusals, MaxPlayerBytes, MaxVoiceFrameBytes, VoiceFramesPerSecond, VoiceBurst, NameHoldDays, MaxRoomBacklogBytes,
-        }.Any(v => v <= 0) || MaxNodeRoomBytes <= 0
+            MaxChannelHistoryBytes, ChatIdleSeconds,
+        }.Any(v => v <= 0) || MaxNodeRoomBytes <= 0 || MaxChatBytes <= 0
             ? "every Service bound must be a positive number"
             : string.IsNullOrWhiteSpace(Region)
                 ? "Service:Region must name the region"
