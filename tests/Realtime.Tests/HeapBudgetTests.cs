@@ -47,10 +47,11 @@ public sealed class HeapBudgetTests(ITestOutputHelper output)
     [MemberData(nameof(Kinds))]
     public async Task Rooms_filled_with_any_kind_of_value_are_refused_at_the_budget_and_the_heap_stays_under_it(string kind)
     {
+        // One user may have the whole node here, so that one connection reaches the node's bound.
         await using RealtimeServer node = await ConfiguredNode.Start(
             ("Service:MaxNodeRoomBytes", NodeBudget.ToString(CultureInfo.InvariantCulture)),
             ("Service:MaxRoomsPerUser", "1000"),
-            ("Service:MaxRoomsPerUserShare", "100"),
+            ("Service:MaxUserSharePercent", "100"),
             ("Service:RequestsPerSecond", "100000"),
             ("Service:RequestBurst", "100000"),
             ("Service:JoinsPerSecond", "100000"),

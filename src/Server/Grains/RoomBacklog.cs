@@ -8,7 +8,7 @@ namespace Quorve.Server.Grains;
 /// its byte bound (what each event costs the heap, as <see cref="HeapCost"/> counts it), dropping the oldest first; a member who missed more than that gets the room's snapshot
 /// instead. What it keeps is taken from the node's room budget and given back as it goes.
 /// </summary>
-internal sealed class RoomBacklog(long maxBytes, NodeRoomBudget node)
+internal sealed class RoomBacklog(long maxBytes, NodeRoomBudget node, string creator)
 {
     // A roll's record (a DiceInfo) with its byte arrays of commitment and seed.
     private const int DiceCost = 256;
@@ -28,7 +28,7 @@ internal sealed class RoomBacklog(long maxBytes, NodeRoomBudget node)
             DropOldest();
         }
 
-        if (bytes > maxBytes || !node.TryTake(bytes))
+        if (bytes > maxBytes || node.Take(creator, bytes) != RoomTake.Taken)
         {
             // Not kept, and the events before it are of no use without it: whoever missed it gets the snapshot.
             Clear();
@@ -57,7 +57,7 @@ internal sealed class RoomBacklog(long maxBytes, NodeRoomBudget node)
         (RoomEventMessage oldest, long bytes) = m_Events.First!.Value;
         m_Events.RemoveFirst();
         Bytes -= bytes;
-        node.Give(bytes);
+        node.Give(creator, bytes);
         m_Lost = Math.Max(m_Lost, Last(oldest));
     }
 

@@ -51,6 +51,15 @@ public sealed partial class RoomGrain
 
     private string NodeBudgetRefusal => Refusal(ErrorCodes.RoomBudgetSpent, NodeBudgetReason);
 
+    private string ShareReason => $"the rooms one player creates keep at most {nodeBudget.UserShare} bytes of this node together, and that is spent; try again later";
+
+    private string? RefusalOf(RoomTake take) => take switch
+    {
+        RoomTake.Taken => null,
+        RoomTake.ShareSpent => Refusal(ErrorCodes.RoomBudgetSpent, ShareReason),
+        _ => NodeBudgetRefusal,
+    };
+
     /// <summary>Keeps <paramref name="bytes"/> more when the room's budget and the node's both have them; else the refusal, and nothing is kept.</summary>
     private string? Grow(long bytes)
     {
@@ -59,9 +68,9 @@ public sealed partial class RoomGrain
             return BudgetRefusal;
         }
 
-        if (!nodeBudget.TryTake(bytes))
+        if (RefusalOf(nodeBudget.Take(m_Creator, bytes)) is string refused)
         {
-            return NodeBudgetRefusal;
+            return refused;
         }
 
         m_KeptBytes += bytes;
@@ -71,19 +80,20 @@ public sealed partial class RoomGrain
     private void Shrink(long bytes)
     {
         m_KeptBytes -= bytes;
-        nodeBudget.Give(bytes);
+        nodeBudget.Give(m_Creator, bytes);
     }
 
     /// <summary>Gives everything the room keeps back to the node, as it closes or goes away.</summary>
     private void ReleaseKept()
     {
         m_Backlog?.Clear();
-        nodeBudget.Give(m_KeptBytes);
+        nodeBudget.Give(m_Creator, m_KeptBytes);
         m_KeptBytes = 0;
+        ReleaseEmptyHold();
         if (m_HoldsRoomPlace)
         {
             m_HoldsRoomPlace = false;
-            nodeBudget.Give(HeapCost.Room);
+            nodeBudget.Give(m_Creator, HeapCost.Room);
             nodeBudget.GiveRoom();
         }
     }

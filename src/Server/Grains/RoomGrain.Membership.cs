@@ -23,12 +23,14 @@ public sealed partial class RoomGrain
             return JoinResult.Refused(ErrorCodes.RoomBudgetSpent, $"this node holds as many rooms as it may ({options.Value.MaxRoomsPerNode}); try again later");
         }
 
-        if (!nodeBudget.TryTake(bytes + HeapCost.Room))
+        string? refused = RefusalOf(nodeBudget.Take(creator.UserId, bytes + HeapCost.Room));
+        if (refused is not null)
         {
             nodeBudget.GiveRoom();
-            return JoinResult.Refused(ErrorCodes.RoomBudgetSpent, NodeBudgetReason);
+            return JoinResult.Refused(ErrorCodes.RoomBudgetSpent, refused[(refused.IndexOf(':', StringComparison.Ordinal) + 2)..]);
         }
 
+        m_Creator = creator.UserId;
         m_HoldsRoomPlace = true;
         Open(settings, bytes);
         return null;
@@ -44,7 +46,7 @@ public sealed partial class RoomGrain
         m_Created = time.GetUtcNow().UtcTicks;
         m_Scene = null;
         m_Dice = new RoomDice();
-        m_Backlog = new RoomBacklog(options.Value.MaxRoomBacklogBytes, nodeBudget);
+        m_Backlog = new RoomBacklog(options.Value.MaxRoomBacklogBytes, nodeBudget, m_Creator);
         metrics.RoomOpened();
         log.LogDebug("room {Room} opened, {Max} players", Key, settings.MaxPlayers);
     }
@@ -132,6 +134,7 @@ public sealed partial class RoomGrain
 
         m_EmptyTimer?.Dispose();
         m_EmptyTimer = null;
+        ReleaseEmptyHold();
         metrics.PlayerJoined();
         long before = m_Sequence;
         Publish(new RoomEventMessage(++m_Sequence, (int)RoomEventKind.PlayerEntered, member.ActorNumber, StateOf(member), null, 0, null, null, Now, false, m_IsOpen, m_IsVisible, Name), skipConnection: member.ConnectionId);
@@ -178,17 +181,43 @@ public sealed partial class RoomGrain
 
         if (!Active.Any())
         {
-            int ttl = m_Settings!.EmptyRoomTtlMs;
-            if (ttl <= 0 && m_Members.Count == 0)
+            // With a member held to come back the room waits for it; with nobody, briefly at most.
+            int ttl = m_Members.Count > 0
+                ? Math.Max(m_Settings!.EmptyRoomTtlMs, m_Settings.PlayerTtlMs)
+                : Math.Min(m_Settings!.EmptyRoomTtlMs, options.Value.MaxEmptyRoomSeconds * 1000);
+            if (ttl <= 0 || !HoldEmpty())
             {
                 await Close();
                 return;
             }
 
-            m_EmptyTimer ??= this.RegisterGrainTimer(Close, TimeSpan.FromMilliseconds(Math.Max(ttl, m_Settings.PlayerTtlMs)), Timeout.InfiniteTimeSpan);
+            m_EmptyTimer?.Dispose();
+            m_EmptyTimer = this.RegisterGrainTimer(Close, TimeSpan.FromMilliseconds(ttl), Timeout.InfiniteTimeSpan);
         }
 
         await UpdateLobby();
+    }
+
+    /// <summary>Whether the room may stay open with nobody active in it: its creator keeps few such rooms.</summary>
+    private bool HoldEmpty()
+    {
+        if (!m_HeldEmpty && !nodeBudget.TryHoldEmpty(m_Creator))
+        {
+            log.LogDebug("room {Room} closes as it empties: its creator keeps {Max} empty rooms already", Key, options.Value.MaxRoomsPerUser);
+            return false;
+        }
+
+        m_HeldEmpty = true;
+        return true;
+    }
+
+    private void ReleaseEmptyHold()
+    {
+        if (m_HeldEmpty)
+        {
+            m_HeldEmpty = false;
+            nodeBudget.ReleaseEmpty(m_Creator);
+        }
     }
 
     private async Task Expire(int actor)
