@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Threading.Channels;
 using Microsoft.AspNetCore.SignalR.Client;
 using Quorve.Realtime.Contracts;
 using Quorve.Server;
@@ -56,7 +55,7 @@ public sealed class HeapBudgetTests(ITestOutputHelper output)
             ("Service:RequestBurst", "100000"),
             ("Service:JoinsPerSecond", "100000"),
             ("Service:JoinBurst", "100000"));
-        await using var filler = await Filler.Open(node.Address.ToString());
+        await using RoomFiller filler = await RoomFiller.Open(node.Address.ToString(), "filler");
         long before = Heap();
 
         int created = 0;
@@ -75,22 +74,12 @@ public sealed class HeapBudgetTests(ITestOutputHelper output)
             }
 
             created++;
-            for (int key = 0; key < Limits.MaxPropertiesPerOwner; key++)
+            string? refusal = await filler.FillRoom(key => ValueOf(kind, (room * 100) + key));
+            if (refusal is not null)
             {
-                string? refusal = await filler.Set(new Dictionary<string, object?> { ["k" + key] = ValueOf(kind, (room * 100) + key) });
-                if (refusal is null)
-                {
-                    continue;
-                }
-
                 Assert.Contains($"{ErrorCodes.RoomBudgetSpent}:", refusal, StringComparison.Ordinal);
                 roomRefusals += refusal.Contains("the room keeps at most", StringComparison.Ordinal) ? 1 : 0;
-                if (refusal.Contains("the rooms on this node", StringComparison.Ordinal))
-                {
-                    nodeRefusal = refusal;
-                }
-
-                break;
+                nodeRefusal = refusal.Contains("the rooms on this node", StringComparison.Ordinal) ? refusal : null;
             }
 
             await filler.Hub.InvokeAsync("LeaveRoom", false);
@@ -113,50 +102,5 @@ public sealed class HeapBudgetTests(ITestOutputHelper output)
         }
 
         return GC.GetTotalMemory(forceFullCollection: false);
-    }
-
-    /// <summary>
-    /// A connection that keeps nothing of what it hears but the answer it waits for: the heap it is
-    /// measured beside is the node's.
-    /// </summary>
-    private sealed class Filler : IAsyncDisposable
-    {
-        private readonly Channel<string?> m_Outcomes = Channel.CreateBounded<string?>(16);
-
-        private Filler(HubConnection hub)
-        {
-            Hub = hub;
-            hub.On<RoomEvent>(HubNames.OnRoomEvent, Heard);
-            hub.On<RoomEvent[]>(HubNames.OnRoomEvents, events => Array.ForEach(events, Heard));
-            hub.On<string, string>(HubNames.OnRefused, (_, reason) => m_Outcomes.Writer.TryWrite(reason));
-        }
-
-        public HubConnection Hub { get; }
-
-        private void Heard(RoomEvent e)
-        {
-            if (e.Kind == RoomEventKind.RoomProperties)
-            {
-                m_Outcomes.Writer.TryWrite(null);
-            }
-        }
-
-        public static async Task<Filler> Open(string address)
-        {
-            var filler = new Filler(RawConnection.Build(address));
-            await filler.Hub.StartAsync();
-            await filler.Hub.InvokeAsync<HelloReply>("Hello", "quorve", "1.0", "filler", null);
-            return filler;
-        }
-
-        /// <summary>Sets room properties; the refusal, or null once the room has taken them.</summary>
-        public async Task<string?> Set(Dictionary<string, object?> properties)
-        {
-            await Hub.SendAsync("SetRoomProperties", properties);
-            using var wait = new CancellationTokenSource(TimeSpan.FromSeconds(10));
-            return await m_Outcomes.Reader.ReadAsync(wait.Token);
-        }
-
-        public async ValueTask DisposeAsync() => await Hub.DisposeAsync();
     }
 }
