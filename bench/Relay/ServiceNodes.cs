@@ -72,6 +72,13 @@ public sealed class ServiceNodes : IAsyncDisposable
         }
     }
 
+    /// <summary>Each node's managed heap after a full compacting collection, in MB.</summary>
+    public double[] HeapMb()
+    {
+        Tell("heap");
+        return [.. m_Nodes.Select(n => long.Parse(Children.ReadUntil(n, "heap ")["heap ".Length..], CultureInfo.InvariantCulture) / 1e6)];
+    }
+
     /// <summary>Marks the start of the measured window, for the nodes' own garbage collections and CPU.</summary>
     public void Mark()
     {
