@@ -117,6 +117,7 @@ Console.WriteLine(F($"p50_ms {room.P50:F2}"));
 Console.WriteLine(F($"p99_ms {room.P99:F2}"));
 Console.WriteLine($"lost {room.Lost}");
 Console.WriteLine(F($"server_cpu_percent {room.Cpu:F0}"));
+Console.WriteLine(F($"server_alloc_bytes_per_delivered {room.AllocatedPerDelivery:F0}"));
 Console.WriteLine($"server_rss_idle_mb {Mb(room.Memory.Idle)}");
 Console.WriteLine($"server_rss_load_mb {Mb(room.Memory.Load)}");
 Console.WriteLine(F($"server_rss_after_{after:F0}s_mb {Mb(room.Memory.After)}"));
@@ -212,12 +213,13 @@ static async Task UntilInputCloses()
         }
         else if (line == "report")
         {
+            Console.WriteLine(F($"allocated {GC.GetTotalAllocatedBytes() - allocated}"));
             Console.Error.WriteLine(F($"(the server in the load window: {GC.CollectionCount(0) - collections} garbage collections, paused {(GC.GetTotalPauseDuration() - paused).TotalMilliseconds:F0} ms, allocated {(GC.GetTotalAllocatedBytes() - allocated) / 1e6:F0} MB; heap {GC.GetGCMemoryInfo().HeapSizeBytes / 1e6:F0} MB; the last ephemeral one: gen {GC.GetGCMemoryInfo(GCKind.Ephemeral).Generation}, paused {GC.GetGCMemoryInfo(GCKind.Ephemeral).PauseDurations[0].TotalMilliseconds:F0} ms, promoted {GC.GetGCMemoryInfo(GCKind.Ephemeral).PromotedBytes / 1e6:F0} MB)"));
         }
     }
 }
 
-static async Task<(double PerSecond, double P50, double P99, long Lost, double Cpu, (double[] Idle, double[] Load, double[] After) Memory, double[] Heap, long Refused)> RunPath(string kind, int nodeCount, int clients, int processes, double warmup, double seconds, double rate, bool flood, double after, int hostile)
+static async Task<(double PerSecond, double P50, double P99, long Lost, double Cpu, (double[] Idle, double[] Load, double[] After) Memory, double[] Heap, long Refused, double AllocatedPerDelivery)> RunPath(string kind, int nodeCount, int clients, int processes, double warmup, double seconds, double rate, bool flood, double after, int hostile)
 {
     bool unbounded = flood || rate > Limits.RequestsPerSecond;
     await using ServiceNodes nodes = ServiceNodes.Start(kind, nodeCount, unbounded);
@@ -261,7 +263,7 @@ static async Task<(double PerSecond, double P50, double P99, long Lost, double C
     await Sample(nodes, peak, warmup);
     nodes.Mark();
     await Sample(nodes, peak, seconds);
-    double cpu = nodes.Report();
+    double cpu = nodes.Report(out long allocatedBytes);
     nodes.Tell("memory");
     double[] heap = hostile >= 0 ? nodes.HeapMb() : [];
 
@@ -334,7 +336,9 @@ static async Task<(double PerSecond, double P50, double P99, long Lost, double C
     }
 
     var (p50, p99) = Deliveries.Percentiles(merged);
-    return (perSecond, p50, p99, lost, cpu, (idle, peak, left), heap, refused);
+    // What the nodes allocated in the measured window for each message they delivered in it.
+    double allocatedPerDelivery = perSecond > 0 ? allocatedBytes / (perSecond * seconds) : 0;
+    return (perSecond, p50, p99, lost, cpu, (idle, peak, left), heap, refused, allocatedPerDelivery);
 }
 
 // What of the resident memory is the process's own (anonymous) and what is mapped files (the runtime's and the

@@ -91,14 +91,20 @@ public sealed class ServiceNodes : IAsyncDisposable
         m_Wall = Stopwatch.StartNew();
     }
 
-    /// <summary>The nodes' CPU since the mark, in percent of one core, all nodes together; each node reports its collections.</summary>
-    public double Report()
+    /// <summary>
+    /// The nodes' CPU since the mark, in percent of one core, all nodes together, and in
+    /// <paramref name="allocated"/> the bytes they allocated since (the runtime's own count); each node
+    /// reports its collections.
+    /// </summary>
+    public double Report(out long allocated)
     {
         double cpu = 0;
+        allocated = 0;
         for (int i = 0; i < m_Nodes.Count; i++)
         {
             cpu += (m_Nodes[i].TotalProcessorTime - m_CpuMark[i]).TotalSeconds / m_Wall.Elapsed.TotalSeconds * 100;
             Children.Tell(m_Nodes[i], "report");
+            allocated += long.Parse(Children.ReadUntil(m_Nodes[i], "allocated ")["allocated ".Length..], CultureInfo.InvariantCulture);
         }
 
         return cpu;
