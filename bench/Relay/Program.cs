@@ -186,6 +186,7 @@ static async Task<int> Serve(string kind, bool unbounded, string? redis, string 
 // window, for the server's own garbage collections in it.
 static async Task UntilInputCloses()
 {
+    using AllocationSampler? sampler = Environment.GetEnvironmentVariable("QUORVE_BENCH_ALLOCATIONS") == "1" ? new AllocationSampler() : null;
     int collections = 0;
     long allocated = 0;
     TimeSpan paused = TimeSpan.Zero;
@@ -194,6 +195,7 @@ static async Task UntilInputCloses()
     {
         if (line == "mark")
         {
+            sampler?.Start();
             collections = GC.CollectionCount(0);
             paused = GC.GetTotalPauseDuration();
             allocated = GC.GetTotalAllocatedBytes();
@@ -214,6 +216,11 @@ static async Task UntilInputCloses()
         else if (line == "report")
         {
             Console.WriteLine(F($"allocated {GC.GetTotalAllocatedBytes() - allocated}"));
+            foreach (string top in sampler?.Top(20) ?? [])
+            {
+                Console.Error.WriteLine("(allocated " + top + ")");
+            }
+
             Console.Error.WriteLine(F($"(the server in the load window: {GC.CollectionCount(0) - collections} garbage collections, paused {(GC.GetTotalPauseDuration() - paused).TotalMilliseconds:F0} ms, allocated {(GC.GetTotalAllocatedBytes() - allocated) / 1e6:F0} MB; heap {GC.GetGCMemoryInfo().HeapSizeBytes / 1e6:F0} MB; the last ephemeral one: gen {GC.GetGCMemoryInfo(GCKind.Ephemeral).Generation}, paused {GC.GetGCMemoryInfo(GCKind.Ephemeral).PauseDurations[0].TotalMilliseconds:F0} ms, promoted {GC.GetGCMemoryInfo(GCKind.Ephemeral).PromotedBytes / 1e6:F0} MB)"));
         }
     }
