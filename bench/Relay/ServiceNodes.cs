@@ -91,6 +91,9 @@ public sealed class ServiceNodes : IAsyncDisposable
         m_Wall = Stopwatch.StartNew();
     }
 
+    /// <summary>The nodes' CPU since the mark, in percent of one core, all nodes together; each node reports its collections.</summary>
+    public double Report() => Report(out _);
+
     /// <summary>
     /// The nodes' CPU since the mark, in percent of one core, all nodes together, and in
     /// <paramref name="allocated"/> the bytes they allocated since (the runtime's own count); each node
