@@ -9,7 +9,7 @@ using Quorve.Realtime.Contracts;
 using Quorve.Server;
 
 // Load on the room path and on a bare SignalR group broadcast, in rooms of 4:
-//   dotnet run -c Release --project bench/Relay -- --clients N --seconds S [--rate R | --flood] [--warmup W] [--processes P] [--nodes K] [--after A] [--no-bare] [--hostile H]
+//   dotnet run -c Release --project bench/Relay -- --clients N --seconds S [--rate R | --flood] [--warmup W] [--processes P] [--nodes K] [--after A] [--no-bare] [--hostile H] [--node-cores C]
 // The servers and the clients run in child processes of this program (the clients spread over P of
 // them, by default one per 2,000), so each side's CPU and garbage collections are its own. With K nodes
 // the room path runs on K nodes clustered on a Redis of the bench's own, each room's members spread over
@@ -18,7 +18,9 @@ using Quorve.Server;
 // of their own) fill rooms and chat channels to their bounds as fast as their rates allow, from before the
 // honest clients join until the end of the load; the honest clients also write a room property every 5 s,
 // and the bench prints the nodes' heap after a full collection at the end of the load (heap_mb) and what
-// the service refused the honest clients (honest_refused).
+// the service refused the honest clients (honest_refused). With --node-cores C, node i runs on cores i·C to
+// i·C + C − 1 only and everything else (the load, the hostile connections, Redis's caller) on the cores left,
+// so that more nodes on one machine are more cores for the service and not fewer for the load.
 if (args is ["--serve", string serveKind, ..])
 {
     int at = Array.IndexOf(args, "--redis");
@@ -59,6 +61,7 @@ int nodes = 1;
 double after = 60;
 bool bareToo = true;
 int hostile = -1;
+int nodeCores = 0;
 for (int i = 0; i < args.Length; i++)
 {
     string? value = i + 1 < args.Length ? args[i + 1] : null;
@@ -96,6 +99,10 @@ for (int i = 0; i < args.Length; i++)
             hostile = h;
             i++;
             break;
+        case "--node-cores" when int.TryParse(value, out int c) && c > 0:
+            nodeCores = c;
+            i++;
+            break;
         case "--flood":
             flood = true;
             break;
@@ -103,15 +110,27 @@ for (int i = 0; i < args.Length; i++)
             bareToo = false;
             break;
         default:
-            Console.Error.WriteLine("usage: Relay --clients N --seconds S [--rate R | --flood] [--warmup W] [--processes P] [--nodes K] [--after A] [--no-bare] [--hostile H]");
+            Console.Error.WriteLine("usage: Relay --clients N --seconds S [--rate R | --flood] [--warmup W] [--processes P] [--nodes K] [--after A] [--no-bare] [--hostile H] [--node-cores C]");
             return 2;
     }
 }
 
+if (nodeCores > 0 && nodes * nodeCores >= Environment.ProcessorCount)
+{
+    Console.Error.WriteLine($"--nodes {nodes} --node-cores {nodeCores} leaves none of the {Environment.ProcessorCount} cores for the load");
+    return 2;
+}
+
 processes = Math.Min(processes > 0 ? processes : (clients + 1999) / 2000, clients / 4);
-var room = await RunPath("room", nodes, clients, processes, warmup, seconds, rate, flood, after, hostile);
+var room = await RunPath("room", nodes, clients, processes, warmup, seconds, rate, flood, after, hostile, nodeCores);
 Console.WriteLine($"clients {clients}");
 Console.WriteLine($"nodes {nodes}");
+if (nodeCores > 0)
+{
+    Console.WriteLine($"node_cores {nodeCores}");
+    Console.WriteLine(F($"clients_per_node_core {clients / (double)(nodes * nodeCores):F0}"));
+}
+
 Console.WriteLine(F($"delivered_per_second {room.PerSecond:F0}"));
 Console.WriteLine(F($"p50_ms {room.P50:F2}"));
 Console.WriteLine(F($"p99_ms {room.P99:F2}"));
@@ -128,9 +147,9 @@ if (hostile >= 0)
     Console.WriteLine($"honest_refused {room.Refused}");
 }
 
-if (nodes == 1 && bareToo && hostile < 0)
+if (nodes == 1 && bareToo && hostile < 0 && nodeCores == 0)
 {
-    var bare = await RunPath("bare", 1, clients, processes, warmup, seconds, rate, flood, -1, -1);
+    var bare = await RunPath("bare", 1, clients, processes, warmup, seconds, rate, flood, -1, -1, 0);
     Console.WriteLine(F($"bare_delivered_per_second {bare.PerSecond:F0}"));
     Console.WriteLine(F($"bare_p99_ms {bare.P99:F2}"));
     Console.WriteLine(F($"ratio {(bare.PerSecond > 0 ? room.PerSecond / bare.PerSecond : 0):F2}"));
@@ -226,10 +245,10 @@ static async Task UntilInputCloses()
     }
 }
 
-static async Task<(double PerSecond, double P50, double P99, long Lost, double Cpu, (double[] Idle, double[] Load, double[] After) Memory, double[] Heap, long Refused, double AllocatedPerDelivery)> RunPath(string kind, int nodeCount, int clients, int processes, double warmup, double seconds, double rate, bool flood, double after, int hostile)
+static async Task<(double PerSecond, double P50, double P99, long Lost, double Cpu, (double[] Idle, double[] Load, double[] After) Memory, double[] Heap, long Refused, double AllocatedPerDelivery)> RunPath(string kind, int nodeCount, int clients, int processes, double warmup, double seconds, double rate, bool flood, double after, int hostile, int nodeCores)
 {
     bool unbounded = flood || rate > Limits.RequestsPerSecond;
-    await using ServiceNodes nodes = ServiceNodes.Start(kind, nodeCount, unbounded);
+    await using ServiceNodes nodes = ServiceNodes.Start(kind, nodeCount, unbounded, nodeCores);
     // A moment for the nodes to settle after starting, then their footprint before any client.
     await Task.Delay(2000);
     double[] idle = nodes.ResidentMb();
@@ -242,7 +261,7 @@ static async Task<(double PerSecond, double P50, double P99, long Lost, double C
     if (hostile > 0)
     {
         // They start before the honest clients join, so the honest joins meet a node they have been filling.
-        hostiles = Children.Start(["--hostile-load", nodes.Addresses[0], hostile.ToString(CultureInfo.InvariantCulture)]);
+        hostiles = Children.StartOn(nodes.LoadCores, ["--hostile-load", nodes.Addresses[0], hostile.ToString(CultureInfo.InvariantCulture)]);
         Children.ReadUntil(hostiles, "ready");
     }
 
@@ -252,7 +271,7 @@ static async Task<(double PerSecond, double P50, double P99, long Lost, double C
     for (int k = 0; k < processes; k++)
     {
         int mine = ((rooms * (k + 1) / processes) - (rooms * k / processes)) * 4;
-        loads.Add(Children.Start(["--load", kind, string.Join(",", nodes.Addresses), mine.ToString(CultureInfo.InvariantCulture), $"c{k}-", .. plan.ToArguments()]));
+        loads.Add(Children.StartOn(nodes.LoadCores, ["--load", kind, string.Join(",", nodes.Addresses), mine.ToString(CultureInfo.InvariantCulture), $"c{k}-", .. plan.ToArguments()]));
     }
 
     foreach (Process load in loads)
