@@ -71,8 +71,6 @@ public sealed class ChatChannelGrain(
 
     public Task<int> Subscribers() => Task.FromResult(m_Subscribers.Count);
 
-    public Task<int> KeptMessages() => Task.FromResult(m_History.Count);
-
     public Task Publish(string senderUserId, string text)
     {
         var message = new ChatMessage(Name, senderUserId, text, m_NextId++);

@@ -10,9 +10,6 @@ public interface IChatChannelGrain : IGrainWithStringKey
 
     Task Publish(string senderUserId, string text);
 
-    /// <summary>How many messages the history keeps now.</summary>
-    Task<int> KeptMessages();
-
     /// <summary>How many connections are subscribed.</summary>
     Task<int> Subscribers();
 }
