@@ -1,78 +1,63 @@
 using System.Diagnostics;
 using System.Globalization;
+using Quorve.Bench.Window;
+using Quorve.TestSupport;
 
-// Runs the real app in a window (under xvfb-run on Linux) on one scene for a while and prints what it
-// measured of itself: time to the first drawn frame, the frame's own work (tick plus building the
-// draw list, without the GPU's rasterising), CPU share once start-up has settled, peak memory.
-// Scene 0 is the menu; scene 3 the offline table, where the computer plays from the start.
-//   dotnet run -c Release --project bench/Window -- [--scene 0|3] [--seconds S]
-double seconds = 12;
-int scene = 0;
+// Runs the real app in a window (under xvfb-run on Linux, software GL) in each scene of play, one after
+// another: the menu, the offline table at 4 and 2 colours, a public table of 2, 4 and 6 with headless
+// peers playing the other seats, and chess against a headless peer. For each it prints what the window
+// measured of itself over the seconds asked, from two seconds after the scene loaded: frame_p95_ms (all
+// of a frame but the wait for the next), redraws_per_second, cpu_percent_of_core of the window's process.
+//   dotnet run -c Release --project bench/Window -- [--scene NAME] [--seconds S] [--whole-redraws]
+// --whole-redraws has the window redraw its whole canvas on every change, as it did before it kept its picture.
+double seconds = 30;
+string? only = null;
+bool wholeRedraws = false;
 for (int i = 0; i < args.Length; i++)
 {
-    if (args[i] == "--seconds" && i + 1 < args.Length && double.TryParse(args[i + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out double s) && s > 4)
+    if (args[i] == "--seconds" && i + 1 < args.Length && double.TryParse(args[i + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out double s) && s >= 5)
     {
         seconds = s;
         i++;
     }
-    else if (args[i] == "--scene" && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out int n))
+    else if (args[i] == "--scene" && i + 1 < args.Length)
     {
-        scene = n;
-        i++;
+        only = args[++i];
+    }
+    else if (args[i] == "--whole-redraws")
+    {
+        wholeRedraws = true;
     }
     else
     {
-        Console.Error.WriteLine("usage: Window [--scene 0|3] [--seconds S (more than 4)]");
+        Console.Error.WriteLine("usage: Window [--scene menu|offline-4|offline-2|table-2|table-4|table-6|chess] [--seconds S (5 or more)] [--whole-redraws]");
         return 2;
     }
 }
 
-string output = AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar);
-string configuration = Path.GetFileName(Path.GetDirectoryName(output)!);
-string root = Path.GetFullPath(Path.Combine(output, "..", "..", "..", "..", ".."));
-string program = Path.Combine(root, "src", "App", "bin", configuration, "net10.0", "Quorve.dll");
-string home = Path.Combine(Path.GetTempPath(), "quorve-bench-" + Guid.NewGuid().ToString("N"));
-string stats = Path.Combine(home, "stats.txt");
-Directory.CreateDirectory(home);
-
-var start = new ProcessStartInfo { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-string[] appArguments = [program, "--stats", stats, "--quit-after", seconds.ToString(CultureInfo.InvariantCulture), "--scene", scene.ToString(CultureInfo.InvariantCulture)];
-if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+string program = WindowSteps.ProgramPath(AppContext.BaseDirectory);
+IReadOnlyList<WindowScene> scenes = [.. WindowScene.All("BENCH").Where(scene => only is null || scene.Name == only)];
+if (scenes.Count == 0)
 {
-    start.FileName = "xvfb-run";
-    foreach (string a in (string[])["-a", "-s", "-screen 0 1280x1024x24", "dotnet", .. appArguments])
+    Console.Error.WriteLine($"no scene named {only}");
+    return 2;
+}
+
+Console.WriteLine($"window bench, {seconds.ToString(CultureInfo.InvariantCulture)} s a scene{(wholeRedraws ? ", whole redraws" : "")}, load {File.ReadAllText("/proc/loadavg").Trim()}");
+Console.WriteLine("scene            frame_p95_ms  redraws_per_second  cpu_percent_of_core");
+int failures = 0;
+foreach (WindowScene scene in scenes)
+{
+    IReadOnlyDictionary<string, string>? figures = SceneRun.Measure(program, scene, seconds, wholeRedraws, out string? failure);
+    if (figures is null)
     {
-        start.ArgumentList.Add(a);
+        Console.WriteLine($"{scene.Name,-16} failed: {failure}");
+        failures++;
+        continue;
     }
-}
-else
-{
-    start.FileName = "dotnet";
-    foreach (string a in appArguments)
-    {
-        start.ArgumentList.Add(a);
-    }
+
+    Console.WriteLine($"{scene.Name,-16} {figures["frame_p95_ms"],12}  {figures["redraws_per_second"],18}  {figures["cpu_percent_of_core"],19}"
+        + $"   (measured {figures["measured_seconds"]} s; canvas {figures["canvas_partial_redraws"]} partial, {figures["canvas_whole_redraws"]} whole redraws; load {File.ReadAllText("/proc/loadavg").Split(' ')[0]})");
 }
 
-start.Environment["QUORVE_HOME"] = home;
-using (Process app = Process.Start(start)!)
-{
-    _ = app.StandardOutput.ReadToEndAsync();
-    _ = app.StandardError.ReadToEndAsync();
-    app.WaitForExit();
-    if (app.ExitCode != 0 || !File.Exists(stats))
-    {
-        Console.Error.WriteLine($"the app ended with {app.ExitCode} and wrote no figures");
-        return 1;
-    }
-}
-
-Console.WriteLine($"scene {scene}");
-Console.WriteLine($"seconds {seconds.ToString(CultureInfo.InvariantCulture)}");
-foreach (string line in File.ReadAllLines(stats))
-{
-    Console.WriteLine(line);
-}
-
-Directory.Delete(home, recursive: true);
-return 0;
+return failures == 0 ? 0 : 1;

@@ -10,12 +10,14 @@ internal sealed class CanvasRenderer : IDisposable
 
     private readonly Dictionary<Sprite, Texture2D> m_Textures = [];
     private readonly List<string> m_Lines = [];
+    private readonly List<(string Line, Vector2 At, float Width)> m_Laid = [];
     private Font m_Font;
 
     private readonly Log m_Log;
 
     public CanvasRenderer(string fontPath, Log log)
     {
+        WindowThread.Check();
         m_Log = log;
         // The shared set that text input is held to, so nothing typed shows as "?".
         int[] codepoints = [.. Glyphs.CodePoints];
@@ -24,8 +26,21 @@ internal sealed class CanvasRenderer : IDisposable
         Raylib.SetTextureFilter(m_Font.Texture, TextureFilter.Trilinear);
     }
 
-    public void Render(DrawList list)
+    /// <summary>
+    /// Draws the list into the current target; with <paramref name="region"/>, only the pixels inside it
+    /// change (the region is cleared first): every command is drawn, the scissor keeps the rest.
+    /// </summary>
+    public void Render(DrawList list, RectF? region = null)
     {
+        WindowThread.Check();
+        if (region is RectF only)
+        {
+            // A clear keeps to the scissor too.
+            Scissor(only);
+        }
+
+        Raylib.ClearBackground(Background);
+
         foreach (DrawCommand command in list.Commands)
         {
             switch (command.Kind)
@@ -49,17 +64,40 @@ internal sealed class CanvasRenderer : IDisposable
                     DrawSprite(command);
                     break;
                 case DrawKind.ClipBegin:
-                    Raylib.BeginScissorMode((int)command.Rect.X, (int)command.Rect.Y, (int)command.Rect.Width, (int)command.Rect.Height);
+                    Scissor(region.HasValue ? command.Rect.Intersect(region.Value) : command.Rect);
+                    break;
+                case DrawKind.ClipEnd when region.HasValue:
+                    Scissor(region.Value);
                     break;
                 case DrawKind.ClipEnd:
                     Raylib.EndScissorMode();
                     break;
             }
         }
+
+        if (region is not null)
+        {
+            Raylib.EndScissorMode();
+        }
+    }
+
+    /// <summary>Where the command can leave pixels, a little more rather than less.</summary>
+    public RectF Bounds(DrawCommand command)
+    {
+        // Shapes are not antialiased, but their edges and text positions are rounded to whole pixels.
+        const float Margin = 3;
+        RectF r = command.Kind switch
+        {
+            DrawKind.Text => TextBounds(command),
+            DrawKind.RectOutline => Inflate(command.Rect, command.Thickness),
+            _ => command.Rect,
+        };
+        return Inflate(r, Margin);
     }
 
     public void Dispose()
     {
+        WindowThread.Check();
         foreach (Texture2D texture in m_Textures.Values.Where(t => t.Id != 0))
         {
             Raylib.UnloadTexture(texture);
@@ -67,6 +105,19 @@ internal sealed class CanvasRenderer : IDisposable
 
         m_Textures.Clear();
         Raylib.UnloadFont(m_Font);
+    }
+
+    private static Color Background => new(20, 24, 51, 255);
+
+    private static RectF Inflate(RectF r, float by) => new(r.X - by, r.Y - by, r.Width + (2 * by), r.Height + (2 * by));
+
+    private static void Scissor(RectF r) => Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height);
+
+    private static RectF Union(RectF a, RectF b)
+    {
+        float x = Math.Min(a.X, b.X);
+        float y = Math.Min(a.Y, b.Y);
+        return new RectF(x, y, Math.Max(a.Right, b.Right) - x, Math.Max(a.Bottom, b.Bottom) - y);
     }
 
     private static Rectangle ToRect(RectF r) => new(r.X, r.Y, r.Width, r.Height);
@@ -165,6 +216,30 @@ internal sealed class CanvasRenderer : IDisposable
 
     private void DrawText(in DrawCommand command)
     {
+        Color color = ToColor(command.Color);
+        float spacing = command.FontSize / 24f;
+        foreach ((string line, Vector2 at, float _) in LayOut(command))
+        {
+            Raylib.DrawTextEx(m_Font, line, at, command.FontSize, spacing, color);
+        }
+    }
+
+    /// <summary>The box the laid-out lines fill, wider and taller by a part of the size for glyphs that reach past their advance.</summary>
+    private RectF TextBounds(in DrawCommand command)
+    {
+        RectF bounds = command.Rect;
+        float size = command.FontSize;
+        foreach ((string _, Vector2 at, float width) in LayOut(command))
+        {
+            bounds = Union(bounds, new RectF(at.X - (size * 0.2f), at.Y - (size * 0.3f), width + (size * 0.4f), size * 1.6f));
+        }
+
+        return bounds;
+    }
+
+    /// <summary>The lines of the text, each with where it starts (whole pixels) and how wide it is.</summary>
+    private List<(string Line, Vector2 At, float Width)> LayOut(in DrawCommand command)
+    {
         string text = command.Text!;
         float size = command.FontSize;
         float spacing = size / 24f;
@@ -181,7 +256,7 @@ internal sealed class CanvasRenderer : IDisposable
 
         float lineHeight = size * 1.2f;
         float y = rect.Y + ((rect.Height - (lineHeight * m_Lines.Count)) / 2) + ((lineHeight - size) / 2);
-        Color color = ToColor(command.Color);
+        m_Laid.Clear();
         foreach (string line in m_Lines)
         {
             float width = Raylib.MeasureTextEx(m_Font, line, size, spacing).X;
@@ -191,9 +266,11 @@ internal sealed class CanvasRenderer : IDisposable
                 TextAlign.Right => rect.Right - width,
                 _ => rect.X + ((rect.Width - width) / 2),
             };
-            Raylib.DrawTextEx(m_Font, line, new Vector2(MathF.Round(x), MathF.Round(y)), size, spacing, color);
+            m_Laid.Add((line, new Vector2(MathF.Round(x), MathF.Round(y)), width));
             y += lineHeight;
         }
+
+        return m_Laid;
     }
 
     private void Wrap(string text, float size, float spacing, float width)

@@ -8,7 +8,8 @@ namespace Quorve.Platform.Desktop;
 /// <summary>
 /// Runs a runtime in a native window: real frame times in, mouse and keyboard in, the canvas scaled
 /// and letterboxed out. A frame whose draw list equals the last one is not redrawn, so a still menu
-/// costs little more than polling input.
+/// costs little more than polling input, and one that differs redraws only the canvas areas that
+/// changed (<see cref="CanvasCache"/>).
 /// </summary>
 public sealed class DesktopHost(Runtime runtime, RaylibAudio audio, DesktopOptions options)
 {
@@ -19,16 +20,7 @@ public sealed class DesktopHost(Runtime runtime, RaylibAudio audio, DesktopOptio
     // An unchanged screen is still drawn now and then, in case the window system lost its picture.
     private const double k_IdleRedrawSeconds = 1.0;
 
-    private readonly List<double> m_FrameWorkMs = [];
-    private int m_Redraws;
-    private int m_Frames;
-    private double m_FirstFrameSeconds = -1;
-
-    // CPU time and wall time once start-up has settled, so the idle cost can be told apart from it.
-    private const double k_SettledSeconds = 3;
-    private TimeSpan m_SettledCpu;
-    private double m_SettledWall = -1;
-    private double m_EndWall;
+    private readonly FrameStats m_Stats = new();
 
     /// <summary>A reason the window cannot open here, or null when it can.</summary>
     public static string? WhyNoWindow()
@@ -51,6 +43,7 @@ public sealed class DesktopHost(Runtime runtime, RaylibAudio audio, DesktopOptio
             return 2;
         }
 
+        WindowThread.Take();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Vector2 canvas = runtime.CanvasSize;
@@ -58,17 +51,16 @@ public sealed class DesktopHost(Runtime runtime, RaylibAudio audio, DesktopOptio
         FitToMonitor(canvas);
         Raylib.SetWindowMinSize(270, 270);
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(options.TargetFps);
+        // The loop keeps its own pace, so the frame's own cost can be told apart from the wait for the next.
+        Raylib.SetTargetFPS(0);
         audio.Initialize();
 
         var renderer = new CanvasRenderer(options.FontPath, runtime.Log);
-        RenderTexture2D target = Raylib.LoadRenderTexture((int)canvas.X, (int)canvas.Y);
-        Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        var cache = new CanvasCache(renderer, runtime.CanvasSize);
 
         runtime.LoadSceneNow(options.FirstScene);
 
         var current = new DrawList();
-        var shown = new DrawList();
         long shownVersion = -1;
         TimeProvider time = runtime.WallClock;
         long started = time.GetTimestamp();
@@ -78,97 +70,98 @@ public sealed class DesktopHost(Runtime runtime, RaylibAudio audio, DesktopOptio
         Vector2 lastMouse = new(-1, -1);
         int exitCode = 0;
 
-        while (!Raylib.WindowShouldClose() && !runtime.QuitRequested)
+        // The close request is read after every poll of the window's events and kept: raylib reads the
+        // request afresh at each poll, so a request seen by one poll is gone after the next.
+        bool closeRequested = false;
+        while (!closeRequested && !runtime.QuitRequested)
         {
             double now = time.GetElapsedTime(started).TotalSeconds;
             double dt = Math.Min(now - last, k_MaxFrameSeconds);
             last = now;
 
             (float scale, Vector2 offset) = Letterbox(runtime.CanvasSize);
-            FeedInput(scale, offset, ref wasDown, ref lastMouse);
+            bool touched = FeedInput(scale, offset, ref wasDown, ref lastMouse);
             bool screenshotKey = Raylib.IsKeyPressed(KeyboardKey.F12);
 
             long workStart = Stopwatch.GetTimestamp();
             runtime.Tick(dt);
             runtime.BuildDrawList(current);
-            m_FrameWorkMs.Add(Stopwatch.GetElapsedTime(workStart).TotalMilliseconds);
-            m_Frames++;
-
-            if (runtime.CanvasSize != new Vector2(target.Texture.Width, target.Texture.Height))
-            {
-                Raylib.UnloadRenderTexture(target);
-                target = Raylib.LoadRenderTexture((int)runtime.CanvasSize.X, (int)runtime.CanvasSize.Y);
-                Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
-                shownVersion = -1;
-            }
+            double workMs = Stopwatch.GetElapsedTime(workStart).TotalMilliseconds;
 
             bool oneShot = options.ScreenshotPath is not null && now >= options.ScreenshotAfterSeconds;
-            bool changed = !current.SameAs(shown) || runtime.VisualVersion != shownVersion || Raylib.IsWindowResized()
+            bool canvasChanged = cache.Update(current, options.WholeCanvasRedraws);
+            // The window shows the canvas again when it changed, and now and then in case the window
+            // system lost its picture; the canvas itself keeps its pixels meanwhile.
+            bool present = canvasChanged || runtime.VisualVersion != shownVersion || Raylib.IsWindowResized()
                 || now - lastDraw >= k_IdleRedrawSeconds || screenshotKey || oneShot;
-            if (changed)
+            if (present)
             {
-                Raylib.BeginTextureMode(target);
-                Raylib.ClearBackground(new Color(20, 24, 51, 255));
-                renderer.Render(current);
-                Raylib.EndTextureMode();
-
-                Raylib.BeginDrawing();
-                Raylib.ClearBackground(new Color(8, 9, 20, 255));
-                (scale, offset) = Letterbox(runtime.CanvasSize);
-                var source = new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height);
-                var destination = new Rectangle(offset.X, offset.Y, target.Texture.Width * scale, target.Texture.Height * scale);
-                Raylib.DrawTexturePro(target.Texture, source, destination, Vector2.Zero, 0, Color.White);
-                Raylib.EndDrawing();
-
-                m_Redraws++;
+                Present(cache.Texture);
+                closeRequested |= Raylib.WindowShouldClose();
                 lastDraw = now;
-                shown.CopyFrom(current);
                 shownVersion = runtime.VisualVersion;
-                if (m_FirstFrameSeconds < 0)
-                {
-                    m_FirstFrameSeconds = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
-                }
 
                 if (screenshotKey)
                 {
-                    SaveCanvas(target, Path.Combine(options.ScreenshotFolder, $"quorve-{time.GetLocalNow():yyyyMMdd-HHmmss}.png"));
+                    SaveCanvas(cache, Path.Combine(options.ScreenshotFolder, $"quorve-{time.GetLocalNow():yyyyMMdd-HHmmss}.png"));
                 }
 
                 if (oneShot)
                 {
-                    exitCode = SaveCanvas(target, options.ScreenshotPath!) ? 0 : 1;
+                    bool saved = SaveCanvas(cache, options.ScreenshotPath!)
+                        && (options.WholeRedrawScreenshotPath is null || cache.SaveWholeRedraw(options.WholeRedrawScreenshotPath));
+                    exitCode = saved ? 0 : 1;
                     break;
                 }
             }
-            else
+
+            if (!present)
             {
+                // Presenting reads the input events; a frame that does not reads them here.
                 Raylib.PollInputEvents();
-                double spare = (1.0 / options.TargetFps) - (time.GetElapsedTime(started).TotalSeconds - now);
-                if (spare > 0)
-                {
-                    Raylib.WaitTime(spare);
-                }
+                closeRequested |= Raylib.WindowShouldClose();
             }
 
-            if (m_SettledWall < 0 && now >= k_SettledSeconds)
+            m_Stats.Frame(now, runtime.Scene.Number, touched, workMs, Stopwatch.GetElapsedTime(workStart).TotalMilliseconds, present);
+            double spare = (1.0 / options.TargetFps) - (time.GetElapsedTime(started).TotalSeconds - now);
+            if (spare > 0)
             {
-                m_SettledWall = now;
-                m_SettledCpu = Process.GetCurrentProcess().TotalProcessorTime;
+                // A sleep, not raylib's wait, which spins through the last part of it on the CPU.
+                Thread.Sleep(TimeSpan.FromSeconds(spare));
             }
 
-            m_EndWall = now;
-            if (options.QuitAfterSeconds > 0 && now >= options.QuitAfterSeconds)
+            if ((options.QuitAfterSeconds > 0 && now >= options.QuitAfterSeconds)
+                || (options.MeasureSeconds > 0 && m_Stats.MeasuredSeconds >= options.MeasureSeconds
+                    && (options.MeasureScene is null || options.MeasureScene == runtime.Scene.Number)))
             {
                 break;
             }
         }
 
-        WriteStats();
+        if (options.StatsPath is not null)
+        {
+            m_Stats.Write(options.StatsPath, cache);
+        }
+
+        // The window goes first, in the frame of the request; the sound and the app's own stop follow it.
+        cache.Dispose();
         renderer.Dispose();
-        Raylib.UnloadRenderTexture(target);
-        audio.Dispose();
         Raylib.CloseWindow();
+        runtime.Log.Info(closeRequested ? "the window was closed by its close request" : "the window closed");
+        audio.Dispose();
         return exitCode;
+    }
+
+    /// <summary>The canvas scaled and letterboxed into the window.</summary>
+    private void Present(Texture2D canvas)
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new Color(8, 9, 20, 255));
+        (float scale, Vector2 offset) = Letterbox(runtime.CanvasSize);
+        var source = new Rectangle(0, 0, canvas.Width, -canvas.Height);
+        var destination = new Rectangle(offset.X, offset.Y, canvas.Width * scale, canvas.Height * scale);
+        Raylib.DrawTexturePro(canvas, source, destination, Vector2.Zero, 0, Color.White);
+        Raylib.EndDrawing();
     }
 
     private static void FitToMonitor(Vector2 canvas)
@@ -191,11 +184,13 @@ public sealed class DesktopHost(Runtime runtime, RaylibAudio audio, DesktopOptio
         return (scale, offset);
     }
 
-    private void FeedInput(float scale, Vector2 offset, ref bool wasDown, ref Vector2 lastMouse)
+    /// <summary>Hands the mouse and keyboard to the runtime; true when the player did anything this frame.</summary>
+    private bool FeedInput(float scale, Vector2 offset, ref bool wasDown, ref Vector2 lastMouse)
     {
         PointerInput input = runtime.Input;
         Vector2 mouse = (Raylib.GetMousePosition() - offset) / scale;
         bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
+        bool touched = down || wasDown;
         if (down && !wasDown)
         {
             input.PointerDown(mouse);
@@ -217,6 +212,7 @@ public sealed class DesktopHost(Runtime runtime, RaylibAudio audio, DesktopOptio
         if (wheel != 0)
         {
             input.Wheel(mouse, wheel);
+            touched = true;
         }
 
         for (int codepoint = Raylib.GetCharPressed(); codepoint != 0; codepoint = Raylib.GetCharPressed())
@@ -224,57 +220,29 @@ public sealed class DesktopHost(Runtime runtime, RaylibAudio audio, DesktopOptio
             if (codepoint is > 0 and < 0x10000 and not (>= 0xD800 and <= 0xDFFF))
             {
                 input.TypeCharacter((char)codepoint);
+            touched = true;
             }
         }
 
         if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace))
         {
             input.Backspace();
+            touched = true;
         }
 
         if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))
         {
             input.Enter();
+            touched = true;
         }
+
+        return touched;
     }
 
-    private bool SaveCanvas(RenderTexture2D target, string path)
+    private bool SaveCanvas(CanvasCache canvas, string path)
     {
-        string full = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        Raylib_cs.Image image = Raylib.LoadImageFromTexture(target.Texture);
-        Raylib.ImageFlipVertical(ref image);
-        bool saved = Raylib.ExportImage(image, full);
-        Raylib.UnloadImage(image);
-        runtime.Log.Info(saved ? "screenshot saved to " + full : "screenshot could not be saved to " + full);
+        bool saved = canvas.Save(path);
+        runtime.Log.Info(saved ? "screenshot saved to " + Path.GetFullPath(path) : "screenshot could not be saved to " + Path.GetFullPath(path));
         return saved;
-    }
-
-    private void WriteStats()
-    {
-        if (options.StatsPath is null)
-        {
-            return;
-        }
-
-        // The first frames pay for start-up work (JIT, font, textures); the steady state starts after them.
-        var steady = m_FrameWorkMs.Skip(Math.Min(30, m_FrameWorkMs.Count / 2)).Order().ToList();
-        double Percentile(double p) => steady.Count == 0 ? 0 : steady[Math.Min(steady.Count - 1, (int)(p * steady.Count))];
-        using var self = Process.GetCurrentProcess();
-        double idleCpu = m_SettledWall < 0 || m_EndWall <= m_SettledWall
-            ? -1
-            : (self.TotalProcessorTime - m_SettledCpu).TotalSeconds / (m_EndWall - m_SettledWall) * 100;
-        var lines = new[]
-        {
-            string.Create(CultureInfo.InvariantCulture, $"first_frame_seconds {m_FirstFrameSeconds:F3}"),
-            string.Create(CultureInfo.InvariantCulture, $"frames {m_Frames}"),
-            string.Create(CultureInfo.InvariantCulture, $"redraws {m_Redraws}"),
-            string.Create(CultureInfo.InvariantCulture, $"frame_work_p50_ms {Percentile(0.50):F3}"),
-            string.Create(CultureInfo.InvariantCulture, $"frame_work_p95_ms {Percentile(0.95):F3}"),
-            string.Create(CultureInfo.InvariantCulture, $"frame_work_max_ms {(steady.Count == 0 ? 0 : steady[^1]):F3}"),
-            string.Create(CultureInfo.InvariantCulture, $"cpu_percent_after_start {idleCpu:F1}"),
-            string.Create(CultureInfo.InvariantCulture, $"peak_memory_mb {self.PeakWorkingSet64 / (1024.0 * 1024.0):F1}"),
-        };
-        File.WriteAllLines(options.StatsPath, lines);
     }
 }

@@ -11,6 +11,7 @@ public sealed class RaylibAudio(Log log) : IAudioBackend, IDisposable
 
     internal void Initialize()
     {
+        WindowThread.Check();
         Raylib.InitAudioDevice();
         m_Ready = Raylib.IsAudioDeviceReady();
         if (m_Ready)
@@ -25,6 +26,7 @@ public sealed class RaylibAudio(Log log) : IAudioBackend, IDisposable
 
     public void Play(AudioClip clip, float volume)
     {
+        WindowThread.Check();
         if (!m_Ready || m_Master <= 0)
         {
             return;
@@ -44,6 +46,7 @@ public sealed class RaylibAudio(Log log) : IAudioBackend, IDisposable
 
     public void SetMasterVolume(float volume)
     {
+        WindowThread.Check();
         m_Master = volume;
         if (m_Ready)
         {
@@ -53,6 +56,7 @@ public sealed class RaylibAudio(Log log) : IAudioBackend, IDisposable
 
     public void Dispose()
     {
+        WindowThread.Check();
         if (!m_Ready)
         {
             return;

@@ -27,6 +27,7 @@ public sealed unsafe class VoiceMicrophone(VoiceOffNotice notice) : IVoiceCaptur
 
     public void Start()
     {
+        WindowThread.Check();
         if (m_Stream != null)
         {
             return;
@@ -44,6 +45,7 @@ public sealed unsafe class VoiceMicrophone(VoiceOffNotice notice) : IVoiceCaptur
 
     public void Stop()
     {
+        WindowThread.Check();
         if (m_Stream != null)
         {
             SDL_DestroyAudioStream(m_Stream);
@@ -58,6 +60,7 @@ public sealed unsafe class VoiceMicrophone(VoiceOffNotice notice) : IVoiceCaptur
 
     public bool TryReadFrame(Span<short> frame)
     {
+        WindowThread.Check();
         if (m_Stream == null)
         {
             return false;
@@ -93,6 +96,7 @@ public sealed unsafe class VoiceMicrophone(VoiceOffNotice notice) : IVoiceCaptur
 
     public void Dispose()
     {
+        WindowThread.Check();
         Stop();
         if (m_AudioStarted)
         {

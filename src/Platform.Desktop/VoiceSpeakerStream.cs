@@ -24,6 +24,7 @@ internal sealed unsafe class VoiceSpeakerStream : IVoicePlaybackStream
 
     public VoiceSpeakerStream()
     {
+        WindowThread.Check();
         Raylib.SetAudioStreamBufferSizeDefault(VoiceFormat.FrameSamples);
         m_Stream = Raylib.LoadAudioStream(VoiceFormat.SampleRate, 16, 1);
         // Back to raylib's own size for whatever else loads a stream.
@@ -36,6 +37,7 @@ internal sealed unsafe class VoiceSpeakerStream : IVoicePlaybackStream
         get => m_Volume;
         set
         {
+            WindowThread.Check();
             float volume = Math.Clamp(value, 0f, 1f);
             if (volume != m_Volume && DeviceUp)
             {
@@ -57,6 +59,7 @@ internal sealed unsafe class VoiceSpeakerStream : IVoicePlaybackStream
 
     public void Queue(ReadOnlySpan<short> samples)
     {
+        WindowThread.Check();
         for (int at = 0; at + VoiceFormat.FrameSamples <= samples.Length; at += VoiceFormat.FrameSamples)
         {
             short[] frame = m_Spare.Count > 0 ? m_Spare.Dequeue() : new short[VoiceFormat.FrameSamples];
@@ -74,6 +77,7 @@ internal sealed unsafe class VoiceSpeakerStream : IVoicePlaybackStream
     /// <summary>Hands raylib as many queued frames as it has free buffers for.</summary>
     public void Feed()
     {
+        WindowThread.Check();
         if (!DeviceUp)
         {
             return;
@@ -94,6 +98,7 @@ internal sealed unsafe class VoiceSpeakerStream : IVoicePlaybackStream
 
     public void Dispose()
     {
+        WindowThread.Check();
         // After the window closed the audio device, raylib has already let go of every stream.
         if (DeviceUp)
         {

@@ -12,6 +12,7 @@ public sealed class VoiceSpeakers(VoiceOffNotice notice) : IVoicePlayback
 
     public IVoicePlaybackStream Open(int actorNumber)
     {
+        WindowThread.Check();
         m_Open.RemoveAll(Closed);
         IVoicePlaybackStream stream;
         if (Raylib.IsAudioDeviceReady())
@@ -30,6 +31,7 @@ public sealed class VoiceSpeakers(VoiceOffNotice notice) : IVoicePlayback
 
     public void Advance(double seconds)
     {
+        WindowThread.Check();
         foreach (IVoicePlaybackStream stream in m_Open)
         {
             switch (stream)
@@ -46,6 +48,7 @@ public sealed class VoiceSpeakers(VoiceOffNotice notice) : IVoicePlayback
 
     public void Dispose()
     {
+        WindowThread.Check();
         foreach (IVoicePlaybackStream stream in m_Open)
         {
             stream.Dispose();

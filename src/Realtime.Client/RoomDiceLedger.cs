@@ -30,6 +30,9 @@ public sealed class RoomDiceLedger(Log log)
         }
     }
 
+    /// <summary>The round this phone holds a commitment for, as a snapshot would tell it; null before one.</summary>
+    public DiceDto? Current => m_Commitment is null ? null : new DiceDto { Round = m_Round, Commitment = m_Commitment };
+
     public void Committed(string room, DiceDto dice)
     {
         m_Rolls.Clear();

@@ -123,6 +123,7 @@ public sealed partial class SignalRMultiplayerClient
             return;
         }
 
+        KeepInJournal(e);
         switch (e.Kind)
         {
             case RoomEventKind.PlayerEntered when e.Player is not null:
@@ -199,7 +200,7 @@ public sealed partial class SignalRMultiplayerClient
                 SpawnFromRoom(e);
                 break;
             case RoomEventKind.Rpc when e.Method is not null:
-                if (e.ActorNumber == LocalPlayer?.ActorNumber && e.Target is Wire.RpcTarget.Others or Wire.RpcTarget.All)
+                if (e.ActorNumber == LocalPlayer?.ActorNumber && e.Target is Wire.RpcTarget.Others or Wire.RpcTarget.All && !m_ReplayingOwn)
                 {
                     break;
                 }

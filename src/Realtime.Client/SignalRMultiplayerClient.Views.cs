@@ -71,7 +71,8 @@ public sealed partial class SignalRMultiplayerClient
 
     private void SpawnFromRoom(RoomEvent e)
     {
-        if (e.ActorNumber == LocalPlayer?.ActorNumber || e.Args is not [string name, var id, var parentName])
+        bool own = e.ActorNumber == LocalPlayer?.ActorNumber;
+        if ((own && !m_ReplayingOwn) || e.Args is not [string name, var id, var parentName])
         {
             return;
         }
@@ -79,6 +80,12 @@ public sealed partial class SignalRMultiplayerClient
         if (!m_Templates.TryGetValue(name, out Template? template) || !PropertyValues.TryNormalize(id, 0, out object? view, out _) || view is not int viewId)
         {
             m_Runtime.Log.Warn($"cannot instantiate \"{name}\" here: no such template");
+            return;
+        }
+
+        // After a restart the game's scene made its own objects again, under the ids they had.
+        if (own && m_Views.ContainsKey(viewId))
+        {
             return;
         }
 
@@ -91,5 +98,10 @@ public sealed partial class SignalRMultiplayerClient
 
         GameObject? parent = parentName is string p ? m_Runtime.Scene.FindIncludingInactive(p) : null;
         Spawn(template, parent, viewId, e.ActorNumber);
+        if (own)
+        {
+            m_Made.Add((name, viewId, parentName as string));
+            m_NextView = Math.Max(m_NextView, viewId % ViewsPerActor);
+        }
     }
 }

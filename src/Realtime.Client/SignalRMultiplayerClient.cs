@@ -270,6 +270,11 @@ public sealed partial class SignalRMultiplayerClient : IMultiplayerClient, IRunt
             return false;
         }
 
+        if (!becomeInactive)
+        {
+            EndGameJournal();
+        }
+
         State = ClientState.Leaving;
         CurrentRoom = null;
         LocalPlayer = null;
@@ -328,6 +333,8 @@ public sealed partial class SignalRMultiplayerClient : IMultiplayerClient, IRunt
 
     public bool RevealDice() => InRoom && m_Sender!.Send("RevealDice");
 
+    public bool SeatComputers(int count) => InRoom && m_Sender!.Send("SeatComputers", count);
+
     public void AddCallbackTarget(IMultiplayerCallbacks target)
     {
         if (!m_Callbacks.Contains(target))
@@ -340,6 +347,11 @@ public sealed partial class SignalRMultiplayerClient : IMultiplayerClient, IRunt
 
     public void Pump(Runtime runtime)
     {
+        if (!StartsHaveRun(runtime))
+        {
+            return;
+        }
+
         while (!runtime.IsSceneLoadPending && m_Arrived.TryDequeue(out Action? deliver))
         {
             deliver();
@@ -451,6 +463,7 @@ public sealed partial class SignalRMultiplayerClient : IMultiplayerClient, IRunt
         }
 
         m_Runtime.Log.Warn($"room {name} was lost with the service node that held it");
+        EndGameJournal();
         CurrentRoom = null;
         LocalPlayer = null;
         m_Waiting.Clear();

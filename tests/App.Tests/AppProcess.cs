@@ -1,21 +1,12 @@
 using System.Diagnostics;
+using Quorve.TestSupport;
 
 namespace Quorve.App.Tests;
 
 /// <summary>Starts the real program, under a virtual screen on Linux, and waits for it to end.</summary>
 internal static class AppProcess
 {
-    public static string ProgramPath
-    {
-        get
-        {
-            // The test runs from tests/App.Tests/bin/<configuration>/net10.0; the program sits in the same configuration.
-            string testOutput = AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar);
-            string configuration = Path.GetFileName(Path.GetDirectoryName(testOutput)!);
-            string root = Path.GetFullPath(Path.Combine(testOutput, "..", "..", "..", "..", ".."));
-            return Path.Combine(root, "src", "App", "bin", configuration, "net10.0", "Quorve.dll");
-        }
-    }
+    public static string ProgramPath => WindowSteps.ProgramPath(AppContext.BaseDirectory);
 
     public static (int ExitCode, string Output) Run(string home, TimeSpan timeout, params string[] appArguments) =>
         Run(home, timeout, ["dotnet", ProgramPath, .. appArguments], direct: false);
@@ -65,7 +56,7 @@ internal static class AppProcess
 
     /// <summary>
     /// Runs the app under a virtual screen and plays a script of xdotool steps against its window:
-    /// "click X Y" (canvas units, the window opens at the canvas size), "type TEXT", "key KEY", "wait SECONDS",
+    /// "click X Y" (canvas units, the window opens at the canvas size), "type TEXT", "key KEY", "wait SECONDS", "close" (the window's close request),
     /// or "repeat SECONDS LINE" ... "end": the steps between, again and again until the log holds LINE or
     /// SECONDS ran out, so a press that a busy frame lost or a slow load does not leave the script behind.
     /// </summary>
@@ -89,27 +80,24 @@ internal static class AppProcess
             script.AppendLine(parts[0] switch
             {
                 "repeat" when parts[1].Split(' ', 2) is [string seconds, string line] =>
-                    RepeatUntil(seconds, $"grep -q -F '{line}' \"$QUORVE_HOME/quorve.log\" 2>/dev/null"),
+                    WindowSteps.RepeatUntil(seconds, $"grep -q -F '{line}' \"$QUORVE_HOME/quorve.log\" 2>/dev/null"),
                 "end" => "done",
                 // A click that presses and releases in one frame is lost: hold the button a little.
                 "click" => $"xdotool mousemove --window \"$window\" {parts[1]}; xdotool mousedown 1; sleep 0.2; xdotool mouseup 1; sleep 0.4",
                 "type" => $"xdotool type --delay 60 '{parts[1]}'; sleep 0.3",
                 "key" => $"xdotool keydown {parts[1]}; sleep 0.2; xdotool keyup {parts[1]}; sleep 0.3",
                 "wait" => $"sleep {parts[1]}",
+                "close" => CloseRequest.Step(),
                 _ => throw new ArgumentException("unknown step " + step),
             });
         }
 
         script.AppendLine("wait \"$app\"");
+        script.AppendLine("code=$?");
+        script.AppendLine(CloseRequest.Ended());
+        script.AppendLine("exit $code");
         return Run(home, timeout, ["bash", "-c", script.ToString()], direct: true);
     }
-
-    /// <summary>
-    /// The head of a shell loop over the steps up to the next "done": it runs them again and again until
-    /// <paramref name="condition"/> holds or the seconds ran out.
-    /// </summary>
-    internal static string RepeatUntil(string seconds, string condition) =>
-        $"end=$((SECONDS+{seconds})); while [ $SECONDS -lt $end ]; do {condition} && break";
 
     private static string? FindOnPath(string program) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)

@@ -1,7 +1,6 @@
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 using System.Text;
+using Quorve.TestSupport;
 
 namespace Quorve.App.Tests;
 
@@ -57,28 +56,9 @@ internal static class TwoApps
         // Once more: a window that was still opening may have put itself back in the middle, over the
         // other's right-hand side, where that one's clicks would then land on it.
         script.AppendLine("xdotool windowmove --sync \"$a\" 0 0; xdotool windowmove --sync \"$b\" 640 0");
-        // A press is held 0.2 s: the window reads the mouse once a frame, and a press and release that
-        // both fall between two reads of a busy frame would be no click at all.
-        foreach (string step in steps)
+        foreach (string line in WindowSteps.ToScript(steps, [homeA, homeB]))
         {
-            string[] parts = step.Split(' ', 3);
-            script.AppendLine(parts switch
-            {
-                ["wait", string seconds] => $"sleep {seconds}",
-                // Repeats the steps up to "end" until each copy's log has the line at least that often, or the seconds ran out.
-                ["repeat", string seconds, string rest] when rest.Split(' ', 2) is [string count, string line] =>
-                    AppProcess.RepeatUntil(seconds, $"[ \"$(grep -c -F '{line}' '{homeA}/quorve.log')\" -ge {count} ] && [ \"$(grep -c -F '{line}' '{homeB}/quorve.log')\" -ge {count} ]"),
-                ["end"] => "done",
-                [string who, "key", string key] => $"xdotool windowfocus --sync \"${who}\"; xdotool keydown {key}; sleep 0.2; xdotool keyup {key}; sleep 0.3",
-                [string who, "click", string at] => $"xdotool windowfocus --sync \"${who}\"; xdotool mousemove --window \"${who}\" {at}; xdotool mousedown 1; sleep 0.2; xdotool mouseup 1; sleep 0.4",
-                // Presses on one point, moves there in steps as a hand does, and lets go on the other.
-                [string who, "drag", string points] when points.Split(' ') is [string x1, string y1, string x2, string y2] =>
-                    $"xdotool windowfocus --sync \"${who}\"; xdotool mousemove --window \"${who}\" {x1} {y1}; xdotool mousedown 1; sleep 0.1; "
-                    + $"xdotool mousemove --window \"${who}\" $(( ({x1}+{x2})/2 )) $(( ({y1}+{y2})/2 )); sleep 0.1; "
-                    + $"xdotool mousemove --window \"${who}\" {x2} {y2}; sleep 0.1; xdotool mouseup 1; sleep 0.4",
-                [string who, "type", string text] => $"xdotool windowfocus --sync \"${who}\"; xdotool type --delay 60 '{text}'; sleep 0.3",
-                _ => throw new ArgumentException("unknown step " + step),
-            });
+            script.AppendLine(line);
         }
 
         script.AppendLine("wait \"$appA\"; ea=$?; wait \"$appB\"; eb=$?; echo \"exit codes: $ea $eb\"");
@@ -106,29 +86,5 @@ internal static class TwoApps
     /// <summary>How long the service process a test's copy started keeps serving with no client.</summary>
     internal const string ServiceIdleMinutes = "1";
 
-    /// <summary>
-    /// A free port below the system's ephemeral range. The first copy binds it seconds later, and an
-    /// ephemeral port free now may by then be the local end of any outgoing connection of the tests
-    /// running beside this one; a port below the range is only ever taken by a listener that asks for it.
-    /// </summary>
-    internal static int FreePort()
-    {
-        for (int attempt = 0; attempt < 100; attempt++)
-        {
-            int port = Random.Shared.Next(20000, 32000);
-            try
-            {
-                var listener = new TcpListener(IPAddress.Loopback, port);
-                listener.Start();
-                listener.Stop();
-                return port;
-            }
-            catch (SocketException)
-            {
-                // Taken: try another.
-            }
-        }
-
-        throw new InvalidOperationException("no free port between 20000 and 32000");
-    }
+    internal static int FreePort() => FreePorts.BelowEphemeralRange();
 }

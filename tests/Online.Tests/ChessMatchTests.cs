@@ -22,7 +22,7 @@ public sealed class ChessMatchTests(OnlineServer server) : IClassFixture<OnlineS
         bob.Click("FindChessButton");
         phones.Until(() => phones.All(p => p.Text(RelayConnect.StartingTimerName) == "Starting in 3"), "the countdown on both phones", Phones.Hold);
         string lobbyRoom = ann.Client.CurrentRoom!.Name;
-        Assert.StartsWith("Room", lobbyRoom, StringComparison.Ordinal);
+        Assert.StartsWith("ROOM", lobbyRoom, StringComparison.Ordinal);
         // Each phone shows its own player in the first seat.
         Assert.Equal("ANN,BOB", ann.Seated(2));
         Assert.Equal("BOB,ANN", bob.Seated(2));

@@ -157,6 +157,52 @@ public sealed class LudoRefereeTests
         Assert.True(refusal == said, $"{away}: {said}");
     }
 
+    // Ann, Bob and a computer seat (actor 4) in turn order; Ann's phone plays the computer while Ann is the master.
+    private static TableReferee WithComputer(int master = Ann)
+    {
+        var referee = new TableReferee(LudoRules.FourSeats);
+        referee.StartRound(new Dictionary<int, int> { [Ann] = 0, [Bob] = 1, [Computer] = 2 }, [Computer]);
+        referee.ComputerPlayer = master;
+        referee.RoundHeard(Start);
+        return referee;
+    }
+
+    private const int Computer = 4;
+
+    public static TheoryData<string, Func<TableReferee, string?>, string?> ComputerSeats => new()
+    {
+        { "the master rolls and moves for the computer seat", r => ToComputer(r) ?? r.Roll(Computer, 6, by: Ann) ?? Moved(r, Computer, 2, 0, 5, by: Ann), null },
+        { "another phone may not roll for it", r => ToComputer(r) ?? r.Roll(Computer, 6, by: Bob), "actor 2 plays for computer seat 4; the master, actor 1, plays the computer seats" },
+        { "another phone may not move for it", r => ToComputer(r) ?? r.Roll(Computer, 6, by: Ann) ?? Moved(r, Computer, 2, 0, 5, by: Bob), "actor 2 plays for computer seat 4; the master, actor 1, plays the computer seats" },
+        { "a roll that names nobody who asked", r => ToComputer(r) ?? r.Roll(Computer, 6), "actor 0 plays for computer seat 4; the master, actor 1, plays the computer seats" },
+        { "the next master plays it once the master changes", r => ToComputer(r) ?? NewMaster(r, Bob) ?? r.Roll(Computer, 6, by: Bob), null },
+        { "the old master no longer does", r => ToComputer(r) ?? NewMaster(r, Bob) ?? r.Roll(Computer, 6, by: Ann), "actor 1 plays for computer seat 4; the master, actor 2, plays the computer seats" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ComputerSeats))]
+    public void A_computer_seat_is_played_by_the_masters_phone_and_by_nobody_else(string computer, Func<TableReferee, string?> act, string? refusal)
+    {
+        TableReferee referee = WithComputer();
+        string? said = act(referee);
+        Assert.True(refusal == said, $"{computer}: {said}");
+        Assert.True(referee.IsComputer(Computer));
+        // A computer seat never plays the away seats.
+        referee.SeatAway(Ann, away: true);
+        referee.SeatAway(Bob, away: true);
+        Assert.Equal(0, referee.AutoPlayer);
+    }
+
+    // Ann and Bob each bring a piece out with a one (a piece leaves base with any roll) and hand the turn on: the computer seat has it.
+    private static string? ToComputer(TableReferee r) =>
+        r.Roll(Ann, 1) ?? Moved(r, Ann, 0, 0, 0) ?? Written(r, Bob, Ann, 101) ?? r.Roll(Bob, 1) ?? Moved(r, Bob, 0, 0, 0) ?? Written(r, Computer, Bob, 102);
+
+    private static string? NewMaster(TableReferee r, int master)
+    {
+        r.ComputerPlayer = master;
+        return null;
+    }
+
     [Fact]
     public void The_away_seats_player_is_the_lowest_actor_in_play_that_is_here()
     {

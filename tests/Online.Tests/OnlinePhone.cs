@@ -47,7 +47,7 @@ public sealed class OnlinePhone : HeadlessPhone
     /// the name "ANN"; <paramref name="installationKey"/> makes it another installation. With
     /// <paramref name="store"/> the phone is a later start of the app that last ran on that store.
     /// </summary>
-    public static OnlinePhone Start(OnlineServer server, string name, int? balance = null, int? avatar = null, Func<IChatClient, IChatClient>? chat = null, string? dataFolder = null, IVoiceCapture? microphone = null, IVoicePlayback? speakers = null, byte[]? installationKey = null, ISettingsStore? store = null, string? through = null) =>
+    public static OnlinePhone Start(OnlineServer server, string name, int? balance = null, int? avatar = null, Func<IChatClient, IChatClient>? chat = null, string? dataFolder = null, IVoiceCapture? microphone = null, IVoicePlayback? speakers = null, byte[]? installationKey = null, ISettingsStore? store = null, string? through = null, IReadOnlyDictionary<string, string>? settings = null) =>
         new(new PhoneOptions
         {
             Name = name,
@@ -62,6 +62,7 @@ public sealed class OnlinePhone : HeadlessPhone
             DataFolder = dataFolder,
             Microphone = microphone,
             Speakers = speakers,
+            Settings = settings,
         });
 
     /// <summary>Chooses the table size and presses the public table button (10 chips).</summary>

@@ -38,6 +38,12 @@ public sealed class Phones(OnlineServer server) : IReadOnlyList<OnlinePhone>, ID
     /// <summary>The address a phone of this name reaches the service through (a proxy a test can cut); null goes straight.</summary>
     public Func<string, string?>? Through { get; set; }
 
+    /// <summary>The data folder a phone of this name gets (where it keeps the game it plays); none gives it none.</summary>
+    public Func<string, string?>? DataFolderOf { get; set; }
+
+    /// <summary>Build settings every phone the group starts has otherwise than a test phone has them.</summary>
+    public IReadOnlyDictionary<string, string>? Settings { get; set; }
+
     /// <summary>The microphone and speakers a phone of this name gets; none keeps the headless ones.</summary>
     public Func<string, (IVoiceCapture? Microphone, IVoicePlayback? Speakers)>? Voice { get; set; }
 
@@ -45,7 +51,7 @@ public sealed class Phones(OnlineServer server) : IReadOnlyList<OnlinePhone>, ID
     public OnlinePhone Start(string name, int? balance = null, int? avatar = null, Func<IChatClient, IChatClient>? chat = null, string? dataFolder = null, byte[]? installationKey = null, ISettingsStore? store = null)
     {
         (IVoiceCapture? microphone, IVoicePlayback? speakers) = Voice?.Invoke(name) ?? default;
-        OnlinePhone phone = OnlinePhone.Start(server, name, balance, avatar, chat, dataFolder, microphone, speakers, installationKey, store, Through?.Invoke(name));
+        OnlinePhone phone = OnlinePhone.Start(server, name, balance, avatar, chat, dataFolder ?? DataFolderOf?.Invoke(name), microphone, speakers, installationKey, store, Through?.Invoke(name), Settings);
         m_Phones.Add(phone);
         return phone;
     }

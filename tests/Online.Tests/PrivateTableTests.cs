@@ -118,4 +118,33 @@ public sealed class PrivateTableTests(OnlineServer server) : IClassFixture<Onlin
         phones.Until(() => !eva.Client.InRoom && dan.Client.CurrentRoom?.PlayerCount == 1, "EVA out of the chess room");
         Assert.Equal(MenuScene.Number, eva.SceneNumber);
     }
+
+    public static TheoryData<string, string> Spellings => new()
+    {
+        { "FRIENDS7", "friends7" },
+        { "friends7", "Friends7" },
+        { "Duo9", "dUO9" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Spellings))]
+    public void A_friend_who_types_the_name_in_another_case_joins_the_creators_table_and_pays_once(string creatorTyped, string friendTyped)
+    {
+        using var phones = new Phones(server);
+        OnlinePhone ava = phones.Join("AVA");
+        OnlinePhone ben = phones.Join("BEN");
+        string shown = creatorTyped.ToUpperInvariant();
+
+        ava.JoinPrivateTable(creatorTyped, 2);
+        Assert.Equal(shown, ava.Get<TextInput>("PrivateRoomNameInput").text);
+        phones.Until(() => ava.Client.InRoom, "AVA at her new table");
+        Assert.Equal(shown, ava.Client.CurrentRoom!.Name);
+
+        ben.JoinPrivateTable(friendTyped);
+        phones.Until(() => ava.InRoom == 2 && ben.InRoom == 2, $"BEN, who typed {friendTyped}, at {shown}", Phones.Hold);
+        Assert.Equal(shown, ben.Client.CurrentRoom!.Name);
+        Assert.Equal(2, ben.Client.CurrentRoom!.MaxPlayers);
+        Assert.Equal(10, ben.Balance);
+        Assert.Equal(10, ava.Balance);
+    }
 }

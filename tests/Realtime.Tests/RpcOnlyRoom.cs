@@ -21,6 +21,8 @@ internal abstract class RpcOnlyRoom : IRoomGrain
 
     public Task<string?> RollDiceFor(string connectionId, int actor) => throw new NotSupportedException();
 
+    public Task<string?> SeatComputers(string connectionId, int count) => throw new NotSupportedException();
+
     public Task<JoinResult> Rejoin(MemberJoin member, long lastSequence) => throw new NotSupportedException();
 
     public Task<string?> RevealDice(string connectionId) => throw new NotSupportedException();

@@ -39,7 +39,12 @@ public class HeadlessPhone : IDisposable
         if (options.ServiceAddress is not null)
         {
             // As the app's: a dropped connection comes back by itself.
-            m_Client = new SignalRMultiplayerClient(Runtime, options.Clock) { ReconnectsAfterDrops = true };
+            m_Client = new SignalRMultiplayerClient(Runtime, options.Clock)
+            {
+                ReconnectsAfterDrops = true,
+                // As the app keeps a game in its home folder, for a start after a crash to take back.
+                Journal = options.DataFolder is string folder ? new RoomJournal(Path.Combine(folder, JournalFileName)) : null,
+            };
             Runtime.Multiplayer = m_Client;
             Log log = Runtime.Log;
             Func<IChatClient, IChatClient> chat = options.Chat ?? (client => client);
@@ -53,6 +58,9 @@ public class HeadlessPhone : IDisposable
         Runtime.LoadSceneNow(MenuScene.Number);
         Runtime.Tick(Runtime.DefaultFrame);
     }
+
+    /// <summary>The file in the data folder where an online phone keeps the game it plays, as the app does in its home.</summary>
+    public const string JournalFileName = "quorve-game.journal";
 
     /// <summary>What the phone is called in failure messages.</summary>
     public string Name { get; }

@@ -3,7 +3,7 @@ using Quorve.Platform;
 
 namespace Quorve.Game.Assets;
 
-/// <summary>The game's pictures and sounds by name: "avatars/0" to "avatars/24", "ludo/board", "ludo/board6", "sounds/click", "sounds/step", "sounds/chess-move", "sounds/chess-capture".</summary>
+/// <summary>The game's pictures and sounds by name: "avatars/0" to "avatars/24", "avatars/computer", "ludo/board", "ludo/board6", "sounds/click", "sounds/step", "sounds/chess-move", "sounds/chess-capture".</summary>
 public sealed class GameResources : IResourceLoader
 {
     public const string FontFile = "assets/fonts/DejaVuSans.ttf";
@@ -19,6 +19,11 @@ public sealed class GameResources : IResourceLoader
             && number is >= 0 and < AvatarArt.Count)
         {
             return AvatarArt.Create(number);
+        }
+
+        if (name == ComputerAvatarArt.Name)
+        {
+            return ComputerAvatarArt.Create();
         }
 
         if (name == "ludo/board")

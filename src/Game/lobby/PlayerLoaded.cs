@@ -33,6 +33,22 @@ public sealed class PlayerLoaded : Component
         }
     }
 
+    /// <summary>A computer player took the seat: the computer's picture and <paramref name="name"/>.</summary>
+    public void ComputerConnected(string name)
+    {
+        reeling?.SetActive(false);
+        playerInfo?.SetActive(true);
+        if (playerAvatar is not null)
+        {
+            playerAvatar.sprite = Runtime.Resources.LoadSprite(Quorve.Game.Assets.ComputerAvatarArt.Name);
+        }
+
+        if (playerName is not null)
+        {
+            playerName.text = name;
+        }
+    }
+
     /// <summary>Back to waiting for a player: the seat's player left.</summary>
     public void Waiting()
     {

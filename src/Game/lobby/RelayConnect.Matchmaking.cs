@@ -130,7 +130,7 @@ public sealed partial class RelayConnect
     /// <summary>Pays the table fee and joins the private table of the typed name; the first friend there creates it.</summary>
     public void JoinPrivateLudoMatch()
     {
-        string name = (privateRoomName?.text ?? "").Trim();
+        string name = PrivateTableName.Normalize(privateRoomName?.text ?? "");
         if (name.Length == 0)
         {
             if (roomNamePrompt is not null)
@@ -177,6 +177,7 @@ public sealed partial class RelayConnect
 
     public void HideWaitingRoom()
     {
+        TableLeft();
         waitingRoom?.SetActive(false);
         twoPlayersWaitingRoom?.SetActive(false);
         fourPlayersWaitingRoom?.SetActive(false);
@@ -233,6 +234,8 @@ public sealed partial class RelayConnect
             }
         }
 
+        FillComputerSeats(slots, filled, ref count);
+
         for (int i = 0; i < slots.Length; i++)
         {
             if (!filled[i])
@@ -247,7 +250,7 @@ public sealed partial class RelayConnect
     /// <summary>A full room with a mode counts down on this phone.</summary>
     public void CheckAndStartMatch()
     {
-        if (Runtime.Multiplayer.CurrentRoom is NetRoom room && room.PlayerCount == room.MaxPlayers
+        if (Runtime.Multiplayer.CurrentRoom is NetRoom room && SeatsTaken(room) == room.MaxPlayers
             && room.CustomProperties.TryGetValue("mode", out object? mode) && OnlineMode.Named(mode as string) is OnlineMode named)
         {
             StartCountdown(named);
@@ -283,7 +286,7 @@ public sealed partial class RelayConnect
         {
             // No table of that name yet: the first friend to arrive creates it.
             m_JoinByNamePending = false;
-            CreateLudoContest(privateRoomName?.text.Trim() ?? "");
+            CreateLudoContest(PrivateTableName.Normalize(privateRoomName?.text ?? ""));
             return;
         }
 
@@ -356,6 +359,10 @@ public sealed partial class RelayConnect
         }
 
         m_Regrouped = false;
+        if (JoinedTable(room))
+        {
+            return;
+        }
 
         if (OnlineMode.Named(gameMode) is not OnlineMode joined)
         {
@@ -369,7 +376,7 @@ public sealed partial class RelayConnect
         }
 
         ListPlayers();
-        if (room is not null && room.PlayerCount == room.MaxPlayers)
+        if (room is not null && SeatsTaken(room) == room.MaxPlayers)
         {
             StartCountdown(joined);
             Runtime.Log.Info("Starting match..");
@@ -380,6 +387,7 @@ public sealed partial class RelayConnect
 
     void IMultiplayerCallbacks.OnPlayerEnteredRoom(NetPlayer player)
     {
+        TableArrival();
         ListPlayers();
         CheckAndStartMatch();
         ScheduleRegroup();
@@ -389,7 +397,7 @@ public sealed partial class RelayConnect
     {
         ListPlayers();
         // A room that is no longer full does not start: it waits for another player.
-        if (!m_Starting && Runtime.Multiplayer.CurrentRoom is NetRoom room && room.PlayerCount < room.MaxPlayers)
+        if (!m_Starting && Runtime.Multiplayer.CurrentRoom is NetRoom room && SeatsTaken(room) < room.MaxPlayers)
         {
             StopCountdowns();
         }
@@ -499,6 +507,7 @@ public sealed partial class RelayConnect
         }
 
         m_Searching = true;
+        SearchBegan();
         m_SearchFee = fee;
         m_PrivateSearch = isPrivate;
         m_JoinByNamePending = false;
@@ -529,7 +538,7 @@ public sealed partial class RelayConnect
 
         if (m_PrivateSearch)
         {
-            CreateLudoContest(privateRoomName?.text.Trim() ?? "");
+            CreateLudoContest(PrivateTableName.Normalize(privateRoomName?.text ?? ""));
         }
         else if (OnlineMode.Named(gameMode) is OnlineMode mode)
         {
@@ -542,7 +551,7 @@ public sealed partial class RelayConnect
     private void ScheduleRegroup()
     {
         CancelInvoke(nameof(Regroup));
-        if (m_PublicTable && !m_Starting && Runtime.Multiplayer.CurrentRoom is NetRoom room && room.PlayerCount < room.MaxPlayers)
+        if (m_PublicTable && !m_Starting && RegroupsYet && Runtime.Multiplayer.CurrentRoom is NetRoom room && SeatsTaken(room) < room.MaxPlayers)
         {
             double pause = RegroupSecondsPerPlayer * room.PlayerCount * (1 + Runtime.Random.Value);
             Invoke(nameof(Regroup), Regroup, pause * (1 << Math.Min(m_LonelyRegroups, MaxRegroupDoublings)));
@@ -551,7 +560,7 @@ public sealed partial class RelayConnect
 
     private void Regroup()
     {
-        if (!m_PublicTable || m_Starting || Runtime.Multiplayer.CurrentRoom is not NetRoom room || room.PlayerCount >= room.MaxPlayers)
+        if (!m_PublicTable || m_Starting || !RegroupsYet || Runtime.Multiplayer.CurrentRoom is not NetRoom room || SeatsTaken(room) >= room.MaxPlayers)
         {
             return;
         }
@@ -621,7 +630,8 @@ public sealed partial class RelayConnect
             CustomRoomPropertiesForLobby = ["mode"],
             PublishUserId = true,
         };
-        string name = "Room" + Runtime.Random.Range(1, 999).ToString(CultureInfo.InvariantCulture);
+        // In the upper case of private table names, so a friend who types it meets this room and is told it is no table.
+        string name = "ROOM" + Runtime.Random.Range(1, 999).ToString(CultureInfo.InvariantCulture);
         SearchStarted(Runtime.Multiplayer.CreateRoom(name, options));
     }
 

@@ -31,8 +31,20 @@ public sealed class ScreenManager : Component
     protected override void Start()
     {
         currentlyActiveScreen = Screen.Main;
+        // Back from a game with the name confirmed earlier in this run: the menu page, as the player left it.
+        if (MenuChoices.Of(Runtime).NameConfirmed && Runtime.Store.HasKey("localuser"))
+        {
+            OpenMainScreen();
+            OpenCommonScreen();
+            Invoke(nameof(ContinueAsBefore), ContinueAsBefore, 0);
+            return;
+        }
+
         OpenMainScreen();
     }
+
+    /// <summary>The name stays as it was confirmed: the menu connects under it as a press of Continue would.</summary>
+    private void ContinueAsBefore() => Scene.Find("LoginManager")?.GetComponent<QuorveLoginManager>()?.OnClickContinue();
 
     public void OpenMainScreen()
     {

@@ -158,17 +158,22 @@ public static class LudoTableScene
 
     private static void BuildTopBar(Scene scene, TableVariant variant, LudoRelayTable table, OrientationManager orientation, ButtonClickSoundPlayer sound)
     {
-        Ui.Button(scene, null, "BackButton", new RectF(12, 8, 110, 44), "← Menu", Theme.Quiet, Theme.Text, orientation.DisconnectAndBack, sound, 22);
-        Ui.Label(scene, null, "TableTitle", new RectF(126, 8, 200, 44), $"Ludo · {variant.Seats} seats", 26, Theme.Text);
-        Panel chips = Ui.Panel(scene, null, "ChipsPill", new RectF(332, 12, 112, 36), Theme.Card, 18);
-        chips.outlineColor = Theme.Gold;
-        chips.outlineWidth = 2;
-        table.localPlayerBalance = Ui.Label(scene, chips.GameObject, "LocalPlayerBalance", new RectF(0, 0, 112, 36), "", 20, Theme.Gold);
-        Ui.Button(scene, null, "ConsoleButton", new RectF(452, 8, 76, 44), "Info", Theme.Quiet, Theme.Text, () =>
+        Ui.Button(scene, null, "BackButton", new RectF(8, 8, 100, 44), "← Menu", Theme.Quiet, Theme.Text, orientation.DisconnectAndBack, sound, 20);
+        table.tableTitle = Ui.Label(scene, null, "TableTitle", new RectF(112, 8, 146, 44), $"Ludo · {variant.Seats} seats", 20, Theme.Text).GameObject;
+        // Where the title was: a packed player is offered the way back there.
+        Button packedBack = Ui.Button(scene, null, "PackedBackButton", new RectF(112, 8, 146, 44), "Back to menu", Theme.Gold, Theme.DarkText, orientation.DisconnectAndBack, sound, 18);
+        packedBack.GameObject.SortOrder = 215;
+        packedBack.GameObject.SetActive(false);
+        table.packedBackButton = packedBack.GameObject;
+        Ui.Button(scene, null, "RulesButton", new RectF(262, 8, 72, 44), "Rules", Theme.Quiet, Theme.Text, () => RulesPage.Open(scene), sound, 18);
+        // The pill shows the stored balance itself; the table's "balance" property is what others read.
+        TableParts.ChipPill(scene, new RectF(338, 12, 108, 36));
+        Ui.Button(scene, null, "ConsoleButton", new RectF(450, 8, 82, 44), "Info", Theme.Quiet, Theme.Text, () =>
         {
             GameObject? console = scene.FindIncludingInactive(ConsoleName);
             console?.SetActive(!console.ActiveSelf);
         }, sound, 20);
+        RulesPage.Build(scene, sound);
     }
 
     private static void WireSeats(LudoRelayTable table, TableVariant variant, Dictionary<int, SeatParts> seats)
@@ -178,6 +183,7 @@ public static class LudoTableScene
         table.seatTimeOuts = new Image?[others];
         table.seatAvatars = new Image?[others];
         table.seatNames = new Label?[others];
+        table.seatDice = new Image?[others];
         foreach ((int position, SeatParts parts) in seats)
         {
             if (position == 0)
@@ -194,6 +200,7 @@ public static class LudoTableScene
             table.seatTimeOuts[position - 1] = parts.Ring;
             table.seatAvatars[position - 1] = parts.Avatar;
             table.seatNames[position - 1] = parts.Title;
+            table.seatDice[position - 1] = parts.Face;
             // Hidden until the round places a player there.
             parts.Panel.SetActive(false);
         }

@@ -8,8 +8,8 @@ namespace Quorve.Game.Scenes;
 /// Scene 0, the menu: the name screen, the game-choice screen over it (online Ludo, the computer,
 /// chess, chips and the lobby chat), the top bar with the chips and the sound switch, the avatar
 /// picker, the waiting rooms, the notice for a balance that cannot be read, the notice for a
-/// profile that could not be read and began again, and the notice for a table fee that came back
-/// because its round never started.
+/// profile that could not be read and began again, the notice for a table fee that came back
+/// because its round never started, and the offer of a game the app was playing when it stopped.
 /// </summary>
 public static class MenuScene
 {
@@ -38,6 +38,7 @@ public static class MenuScene
         BuildTopBar(scene, canvas, login, sound);
         BuildAvatarPicker(scene, canvas, lobby, sound);
         BuildWaitingRooms(scene, canvas, lobby, sound);
+        ComputerOfferButton.Build(scene, lobby, sound);
         lobby.chessSceneIndex = OnlineTableScene.ChessNumber;
         lobby.ludo2pSceneIndex = OnlineTableScene.Ludo2pNumber;
         lobby.ludo4pSceneIndex = OnlineTableScene.Ludo4pNumber;
@@ -45,6 +46,8 @@ public static class MenuScene
         login.balanceProblemPanel = BuildBalanceProblem(scene, canvas, login, sound);
         login.profileResetPanel = BuildProfileReset(scene, canvas, login, sound);
         login.heldFeeBackPanel = BuildHeldFeeBack(scene, canvas, login, sound);
+        GameReturnCard.Build(scene, canvas, common, sound);
+        RulesPage.Build(scene, sound);
     }
 
     private static GameObject BuildMainScreen(Scene scene, Vector2 canvas, QuorveLoginManager login, RelayConnect lobby, ButtonClickSoundPlayer sound)
@@ -83,7 +86,8 @@ public static class MenuScene
         common.AddComponent<OnEnableTween>();
 
         Ui.Label(scene, common, "HelloText", new RectF(30, 78, 80, 40), "Hi,", 28, Theme.Muted, TextAlign.Left);
-        login.loggedIdTXT = Ui.Label(scene, common, "LoggedIdText", new RectF(76, 78, 300, 40), "", 28, Theme.Text, TextAlign.Left);
+        login.loggedIdTXT = Ui.Label(scene, common, "LoggedIdText", new RectF(76, 78, 200, 40), "", 28, Theme.Text, TextAlign.Left);
+        Ui.Button(scene, common, "RulesButton", new RectF(280, 80, 94, 38), "Rules", Theme.Quiet, Theme.Text, () => RulesPage.Open(scene), sound, 20);
         Ui.Button(scene, common, "LogOutButton", new RectF(380, 80, 130, 38), "Change", Theme.Quiet, Theme.Text, login.LogOut, sound, 20);
         lobby.usersOnline = Ui.Label(scene, common, "UsersOnlineText", new RectF(30, 120, 300, 24), "", 18, Theme.Green, TextAlign.Left);
         GameObject connecting = Ui.Label(scene, common, "ConnectingToServer", new RectF(300, 120, 210, 24), "Connecting…", 18, Theme.Gold, TextAlign.Right).GameObject;
@@ -136,8 +140,10 @@ public static class MenuScene
 
         publicTab.AddListener(() => ShowTab(false));
         publicTab.AddListener(screens.OpenPublicMode);
+        publicTab.AddListener(() => MenuChoices.ChooseTab(scene.Runtime, isPrivate: false));
         privateTab.AddListener(() => ShowTab(true));
         privateTab.AddListener(screens.OpenPrivateMode);
+        privateTab.AddListener(() => MenuChoices.ChooseTab(scene.Runtime, isPrivate: true));
 
         Button[] sizes = new Button[3];
         for (int i = 0; i < 3; i++)
@@ -149,6 +155,7 @@ public static class MenuScene
             {
                 lobby.SelectMode(mode);
                 ShowSize(sizes, lobby.selectedMode);
+                MenuChoices.ChooseMode(scene.Runtime, lobby.selectedMode);
             });
         }
 
@@ -174,7 +181,7 @@ public static class MenuScene
         TextInput roomName = nameObject.AddComponent<TextInput>();
         roomName.placeholder = "Table name";
         roomName.fontSize = 24;
-        roomName.onValidateInput = (text, _, added) => text.Length < 16 && Glyphs.CanDraw(added) && !char.IsWhiteSpace(added) ? added : '\0';
+        roomName.onValidateInput = (text, _, added) => PrivateTableName.FilterCharacter(text, added);
         roomName.AddValueChangedListener(_ => lobby.OnRoomNameUpdate());
         roomName.AddSubmitListener(_ => lobby.JoinPrivateLudoMatch());
         lobby.privateRoomName = roomName;
@@ -182,9 +189,16 @@ public static class MenuScene
 
         (lobby.twoP, lobby.fourP, lobby.sixP) = (publicButtons[0], publicButtons[1], publicButtons[2]);
         (lobby.twoPprivate, lobby.fourPprivate, lobby.sixPprivate) = (privateButtons[0], privateButtons[1], privateButtons[2]);
-        lobby.selectedMode = 1;
-        lobby.SelectMode(1);
-        ShowSize(sizes, 1);
+        // The card opens as the player last left it.
+        int chosen = MenuChoices.ChosenMode(scene.Runtime.Store);
+        lobby.selectedMode = chosen;
+        lobby.SelectMode(chosen);
+        ShowSize(sizes, chosen);
+        if (MenuChoices.PrivateTabChosen(scene.Runtime.Store))
+        {
+            ShowTab(true);
+            modes.Position = screens.privateModeTransform;
+        }
 
         lobby.lobbyMessage = Ui.Label(scene, ludo, "LobbyMessage", new RectF(20, 206, 440, 40), "", 16, Theme.Gold, wrap: true);
     }

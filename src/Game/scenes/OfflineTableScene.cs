@@ -45,7 +45,9 @@ public static class OfflineTableScene
 
         // Top bar: back to the menu, and the switch that lets the computer play red.
         Ui.Button(scene, null, "BackButton", new RectF(12, 12, 120, 46), "← Menu", Theme.Quiet, Theme.Text, back.OnClickGoBack, sound, 22);
-        Ui.Label(scene, null, "TableTitle", new RectF(140, 12, 260, 46), "Ludo", 30, Theme.Text);
+        Ui.Label(scene, null, "TableTitle", new RectF(136, 12, 100, 46), "Ludo", 30, Theme.Text);
+        Ui.Button(scene, null, "RulesButton", new RectF(244, 12, 96, 46), "Rules", Theme.Quiet, Theme.Text, () => RulesPage.Open(scene), sound, 20);
+        RulesPage.Build(scene, sound);
         Ui.Label(scene, null, "AutoLabel", new RectF(360, 12, 80, 46), "Auto", 22, Theme.Muted, TextAlign.Right);
         Toggle auto = Ui.Object(scene, null, "AutoToggle", new RectF(448, 15, 80, 40)).AddComponent<Toggle>();
         auto.SetIsOnWithoutNotify(false);

@@ -174,5 +174,22 @@ internal static class TableParts
         panel.SetActive(false);
     }
 
+    /// <summary>
+    /// The chip pill of a table's top bar: a chip mark and the stored balance, kept up to date by
+    /// <see cref="Mervane.ChipBalanceDisplay"/>. Answers the balance's label ("LocalPlayerBalance").
+    /// </summary>
+    public static Label ChipPill(Scene scene, RectF rect)
+    {
+        Panel pill = Ui.Panel(scene, null, "ChipsPill", rect, Theme.Card, rect.Height / 2);
+        pill.outlineColor = Theme.Gold;
+        pill.outlineWidth = 2;
+        float mark = rect.Height - 12;
+        Ui.Image(scene, pill.GameObject, "ChipsPillMark", new RectF(8, 6, mark, mark), Theme.Gold, ellipse: true);
+        Ui.Image(scene, pill.GameObject, "ChipsPillMarkInner", new RectF(8 + (mark / 4), 6 + (mark / 4), mark / 2, mark / 2), Rgba.FromHex(0xC98E12), ellipse: true);
+        Label balance = Ui.Label(scene, pill.GameObject, "LocalPlayerBalance", new RectF(mark + 12, 0, rect.Width - mark - 18, rect.Height), "", 20, Theme.Gold);
+        pill.GameObject.AddComponent<Mervane.ChipBalanceDisplay>().label = balance;
+        return balance;
+    }
+
     public static RectF Around(Vector2 centre, float size) => new(centre.X - (size / 2), centre.Y - (size / 2), size, size);
 }

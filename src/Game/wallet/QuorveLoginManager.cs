@@ -189,6 +189,7 @@ public sealed class QuorveLoginManager : Component
         }
 
         Runtime.Log.Info("Playing as " + localUser);
+        MenuChoices.Of(Runtime).NameConfirmed = true;
         screenManager?.OpenCommonScreen();
         Scene.Find("RelayConnect")?.GetComponent<RelayConnect>()?.RelayConnectionsAfterName();
     }
@@ -196,12 +197,17 @@ public sealed class QuorveLoginManager : Component
     /// <summary>The service refused the name as another player's: back to the name screen, which says so.</summary>
     public void NameRefused()
     {
+        MenuChoices.Of(Runtime).NameConfirmed = false;
         Respond(NameHeldByAnother);
         screenManager?.OpenMainScreen();
     }
 
     /// <summary>Back to the name screen; the name stays stored.</summary>
-    public void LogOut() => screenManager?.OpenMainScreen();
+    public void LogOut()
+    {
+        MenuChoices.Of(Runtime).NameConfirmed = false;
+        screenManager?.OpenMainScreen();
+    }
 
     /// <summary>The balance in the top bar: while it cannot be read, a tap brings back the notice with the reset.</summary>
     public void OnClickBalance()

@@ -89,8 +89,38 @@ public interface IMultiplayerClient
     /// <summary>Asks the room to roll its dice for the local player; the roll comes back to every member through <see cref="IMultiplayerCallbacks.OnDiceRolled"/>.</summary>
     bool RollDice();
 
-    /// <summary>Asks the room to roll its dice for a member who is away (inactive); the roll names this player as who asked.</summary>
+    /// <summary>
+    /// Asks the room to roll its dice for a member who is away (inactive), or, from the master client, for
+    /// one of the room's computer seats; the roll names this player as who asked.
+    /// </summary>
     bool RollDiceFor(int actor);
+
+    /// <summary>A game's scene is up: from here its room is kept on disk, so that the app started again after a crash can take the game back.</summary>
+    void StartGameJournal()
+    {
+    }
+
+    /// <summary>The game is over or left for good: what was kept of it goes.</summary>
+    void EndGameJournal()
+    {
+    }
+
+    /// <summary>The room of a game kept from before this start; null when there is none.</summary>
+    string? JournaledRoom => null;
+
+    /// <summary>
+    /// Takes the kept game back: the seat in its room, its scene, and all that happened in it. Refused at
+    /// once (false) when not connected, in a room, or nothing is kept; <paramref name="failed"/> hears later
+    /// why the room would not take it back.
+    /// </summary>
+    bool ResumeFromJournal(Action<string> failed) => false;
+
+    /// <summary>
+    /// The master client has the room fill <paramref name="count"/> empty seats with computer seats; the room
+    /// publishes their actor numbers as its own property "#computerSeats". Refused to another member, for
+    /// more seats than are free, and in a closed room.
+    /// </summary>
+    bool SeatComputers(int count);
 
     /// <summary>The master client ends the room's dice round: the seed goes to every member, who check the round's rolls.</summary>
     bool RevealDice();

@@ -65,6 +65,8 @@ public sealed class OfflineMultiplayerClient : IMultiplayerClient
 
     public bool RollDiceFor(int actor) => false;
 
+    public bool SeatComputers(int count) => false;
+
     public bool ReconnectsAfterDrops { get; set; }
 
     public bool IsReconnecting => false;

@@ -45,8 +45,15 @@ public interface IRoomGrain : IGrainWithStringKey
     /// <summary>Rolls the room's dice for the calling member; every member hears the roll in the room's order.</summary>
     Task<string?> RollDice(string connectionId);
 
-    /// <summary>Rolls the room's dice for a member who is away (inactive), asked by the calling member; the roll names both.</summary>
+    /// <summary>Rolls the room's dice for a member who is away (inactive), asked by the calling member, or for a computer seat, asked by the master; the roll names both.</summary>
     Task<string?> RollDiceFor(string connectionId, int actor);
+
+    /// <summary>
+    /// The master client fills <paramref name="count"/> empty seats with computer seats: actor numbers with no
+    /// connection, published under the room's own key "#computerSeats", whose dice only the master may ask for.
+    /// Refused to another member, for more seats than are free, and in a closed room.
+    /// </summary>
+    Task<string?> SeatComputers(string connectionId, int count);
 
     /// <summary>The master client ends the dice round: its seed goes to every member, and the next round is committed.</summary>
     Task<string?> RevealDice(string connectionId);

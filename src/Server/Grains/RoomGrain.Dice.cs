@@ -27,10 +27,13 @@ public sealed partial class RoomGrain
             return Refuse(ErrorCodes.NotInRoom, "not a member of this room");
         }
 
-        // Only for a member who is away: a player here rolls for itself. Who may play an away seat is the game's business.
-        if (m_Members.FirstOrDefault(m => m.ActorNumber == actor) is not { IsInactive: true })
+        // Only for a member who is away (a player here rolls for itself), or by the master for a computer
+        // seat. Who may play an away seat is the game's business.
+        if (m_Members.FirstOrDefault(m => m.ActorNumber == actor) is not { IsInactive: true } && !RollsForComputer(member, actor))
         {
-            return Refuse(ErrorCodes.InvalidRequest, $"actor {actor} is not away from this room");
+            return m_ComputerSeats.Contains(actor)
+                ? Refuse(ErrorCodes.NotMaster, $"only the master client rolls for computer seat {actor}")
+                : Refuse(ErrorCodes.InvalidRequest, $"actor {actor} is not away from this room");
         }
 
         Publish(DiceEvent(RoomEventKind.Dice, actor, m_Dice.Roll() with { By = member.ActorNumber }));

@@ -12,6 +12,11 @@ public sealed partial class RoomGrain
     /// </summary>
     private JoinResult? TryOpen(RoomSettings settings, MemberJoin creator)
     {
+        if (ServiceKeyWritten(settings.Properties) is string ownKey)
+        {
+            return JoinResult.Refused(ErrorCodes.InvalidRequest, ownKey[(ownKey.IndexOf(':', StringComparison.Ordinal) + 2)..]);
+        }
+
         long bytes = HeapCost.Properties(settings.Properties) + MemberCost(creator.Properties);
         if (bytes > Budget)
         {
@@ -45,6 +50,7 @@ public sealed partial class RoomGrain
         m_IsVisible = settings.IsVisible;
         m_Created = time.GetUtcNow().UtcTicks;
         m_Scene = null;
+        m_ComputerSeats.Clear();
         m_Dice = new RoomDice();
         m_Backlog = new RoomBacklog(options.Value.MaxRoomBacklogBytes, nodeBudget, m_Creator);
         metrics.RoomOpened();
@@ -76,7 +82,7 @@ public sealed partial class RoomGrain
                 return JoinResult.Refused(ErrorCodes.GameClosed, $"room \"{Name}\" is closed");
             }
 
-            if (settings.MaxPlayers > 0 && m_Members.Count >= settings.MaxPlayers)
+            if (settings.MaxPlayers > 0 && SeatsTaken >= settings.MaxPlayers)
             {
                 return JoinResult.Refused(ErrorCodes.GameFull, $"room \"{Name}\" is full");
             }

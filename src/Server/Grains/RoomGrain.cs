@@ -171,6 +171,11 @@ public sealed partial class RoomGrain(
             return $"{ErrorCodes.NotInRoom}: not a member of this room";
         }
 
+        if (ServiceKeyWritten(properties) is string ownKey)
+        {
+            return ownKey;
+        }
+
         if (Merge(m_Properties, properties) is string refused)
         {
             return refused;
@@ -421,7 +426,7 @@ public sealed partial class RoomGrain(
         }
 
         var listed = m_Settings.Listed.Where(m_Properties.ContainsKey).ToDictionary(k => k, k => m_Properties[k]);
-        var summary = new RoomSummary(Key, m_Settings.MaxPlayers, m_Members.Count, m_IsOpen, m_IsVisible, listed, m_Created);
+        var summary = new RoomSummary(Key, m_Settings.MaxPlayers, SeatsTaken, m_IsOpen, m_IsVisible, listed, m_Created);
         if (m_Listed is RoomSummary last ? last.SameForLobby(summary) || (!last.Findable && !summary.Findable) : !summary.Findable)
         {
             return Task.CompletedTask;

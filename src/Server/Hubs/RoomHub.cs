@@ -312,9 +312,13 @@ public sealed class RoomHub(
     public Task RollDice() =>
         Queue("RollDice", (session, room) => (async () => Check(await room.RollDice(session.ConnectionId)), 0));
 
-    /// <summary>Asks the room for a roll of its dice for a member who is away; the roll reaches every member naming both.</summary>
+    /// <summary>Asks the room for a roll of its dice for a member who is away, or (the master) for a computer seat; the roll reaches every member naming both.</summary>
     public Task RollDiceFor(int actor) =>
         Queue("RollDiceFor", (session, room) => (async () => Check(await room.RollDiceFor(session.ConnectionId, actor)), 0));
+
+    /// <summary>The master client seats computer players in <paramref name="count"/> of the room's empty seats.</summary>
+    public Task SeatComputers(int count) =>
+        Queue("SeatComputers", (session, room) => (async () => Check(await room.SeatComputers(session.ConnectionId, count)), 0));
 
     /// <summary>The master client ends the room's dice round and its seed goes to every member.</summary>
     public Task RevealDice() =>

@@ -43,6 +43,23 @@ public sealed class ModifiedClient(OnlinePhone phone)
         Phone.Client.Rpc(viewId, Table.Variant.MoveMessage, RpcTarget.AllViaServer, theirs.localPlayerNumber, 1, 0, 0);
     }
 
+    /// <summary>Has the room seat computer players, whether or not the table offered them.</summary>
+    public void SeatComputers(int count) => Phone.Client.SeatComputers(count);
+
+    /// <summary>Writes an offer of computer players, whenever it likes.</summary>
+    public void OfferComputers(int number) => Phone.Client.SetRoomProperties(new Dictionary<string, object?> { [Mervane.RelayConnect.ComputerOfferKey] = number });
+
+    /// <summary>Writes the room's computer seats itself.</summary>
+    public void WriteComputerSeats(params int[] actors) =>
+        Phone.Client.SetRoomProperties(new Dictionary<string, object?> { [ComputerSeats.Key] = actors.Select(a => (object?)a).ToArray() });
+
+    /// <summary>Asks the table's dice for a computer seat's roll.</summary>
+    public void RollForComputer(int actor) => Phone.Client.RollDiceFor(actor);
+
+    /// <summary>Announces a move of a computer seat's piece on its own player object, as the master's phone would.</summary>
+    public void MoveForComputer(int actor) =>
+        View.Rpc(Table.Variant.MoveMessage, RpcTarget.AllViaServer, Table.SeatOfActor(actor)!.Value, 1, 1, 0);
+
     /// <summary>Has the room load the menu for everyone, without leaving its own table: past the client library, straight to the service.</summary>
     public void LoadMenuForEveryone()
     {

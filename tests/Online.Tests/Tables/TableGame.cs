@@ -36,6 +36,9 @@ public sealed class TableGame
     /// <summary>The phones still in the group (a closed phone drops out), the frozen ones left out.</summary>
     public IEnumerable<OnlinePhone> Playing => Seated.Where(p => Phones.Contains(p) && !Frozen.Contains(p));
 
+    /// <summary>The phones of a table whose round has started, in seat order, at a table of <paramref name="seats"/> (computer seats after them).</summary>
+    public static TableGame Of(Phones phones, OnlinePhone[] seated, int seats) => new(phones, seated, seats);
+
     public static int SceneOf(int seats) => seats switch
     {
         2 => OnlineTableScene.Ludo2pNumber,

@@ -98,6 +98,8 @@ public sealed class VoiceRoomClient : IMultiplayerClient
 
     public bool RollDiceFor(int actor) => false;
 
+    public bool SeatComputers(int count) => false;
+
     public bool ReconnectsAfterDrops { get; set; }
 
     public bool IsReconnecting => false;

@@ -61,6 +61,7 @@ public sealed partial class GameManager
         m_DrawRoom = Client.CurrentRoom?.Name;
         m_BothSeenAt = null;
         m_AskedAt = null;
+        KeepRoom();
     }
 
     void IMultiplayerCallbacks.OnDiceRolled(DiceRoll roll)

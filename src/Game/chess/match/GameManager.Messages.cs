@@ -45,7 +45,7 @@ public sealed partial class GameManager
 
     private void ReceiveMove(int startIdx, int targetIdx, Piece promotionPiece, RpcInfo info)
     {
-        bool local = info.Sender?.IsLocal == true;
+        bool local = MadeHere(info);
         MatchVerdict verdict = m_Match.Move(startIdx, targetIdx, promotionPiece, Sender(info), info.SentServerTime);
         switch (verdict.Outcome)
         {

@@ -97,6 +97,7 @@ public sealed partial class GameManager : Component, IRpcReceiver, IMultiplayerC
         m_ChessboardUI.ClaimDrawRequested += ClaimDraw;
         m_ChessboardUI.OfferDrawRequested += OfferDraw;
         m_ChessboardUI.RefreshClaimDrawButton();
+        TakenBack();
         StartTask(TickTask, Run());
     }
 
@@ -131,6 +132,7 @@ public sealed partial class GameManager : Component, IRpcReceiver, IMultiplayerC
     {
         bool entering = m_PreviousState != CurrentState;
         m_PreviousState = CurrentState;
+        KeepForRestart();
         switch (CurrentState)
         {
             case State.Connecting:
@@ -382,7 +384,7 @@ public sealed partial class GameManager : Component, IRpcReceiver, IMultiplayerC
     public void FindNewOpponent() => Runtime.LoadScene(Scene.Number);
 
     private void OnLocalPlayerMoved(int startIdx, int targetIdx, Piece promotionPiece) =>
-        Send(new ChessMessage.Move(startIdx, targetIdx, promotionPiece));
+        OwnMoveSent(Send(new ChessMessage.Move(startIdx, targetIdx, promotionPiece)));
 
     private void OnMoveFinished()
     {

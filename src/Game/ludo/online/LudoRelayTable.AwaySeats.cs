@@ -96,7 +96,7 @@ public abstract partial class LudoRelayTable
     private void HandOnAwayTurn(int actor)
     {
         int rolls = Referee.History.Count(e => e.Move is null);
-        if (m_AwayHandedOn == (actor, Referee.MovesPlayed, rolls) || Room?.GetPlayer(Referee.NextAfter(actor)) is not NetPlayer next)
+        if (m_AwayHandedOn == (actor, Referee.MovesPlayed, rolls) || PlayerOf(Referee.NextAfter(actor)) is not NetPlayer next)
         {
             return;
         }

@@ -21,9 +21,18 @@ public abstract partial class LudoRelayTable
 
         for (int position = 1; position <= otherSeatActors.Length; position++)
         {
-            if (otherSeatActors[position - 1] > 0 && Room?.GetPlayer(otherSeatActors[position - 1]) is NetPlayer player)
+            int actor = otherSeatActors[position - 1];
+            if (actor > 0 && m_RoundStarted && IsGoneFromRound(actor))
+            {
+                ShowGoneSeat(position, actor);
+            }
+            else if (actor > 0 && PlayerOf(actor) is NetPlayer player)
             {
                 ShowPlayer(At(seatAvatars, position), At(seatNames, position), player);
+                if (At(seatDice, position) is Image die)
+                {
+                    die.color = Rgba.White;
+                }
             }
         }
     }
@@ -57,7 +66,13 @@ public abstract partial class LudoRelayTable
     {
         if (avatar is not null)
         {
-            avatar.sprite = Runtime.Resources.LoadSprite(RelayConnect.AvatarResource(Number(player.CustomProperties, AvatarKey, 0)));
+            avatar.sprite = Runtime.Resources.LoadSprite(AvatarOf(player));
+        }
+
+        ShowComputerBadge(avatar, player);
+        if (player.NickName.Length > 0)
+        {
+            m_SeatNicknames[player.ActorNumber] = player.NickName;
         }
 
         if (name is not null)

@@ -139,6 +139,7 @@ public abstract partial class LudoRelayTable
         isLocalPlayerSeated = false;
         WritePlayer(new Dictionary<string, object?> { [HasPackedKey] = true, [IsSeatedKey] = false });
         SwitchTurn();
+        ShowLocalPacked();
     }
 
     /// <summary>Whether this phone is the one that passes the silent seat's turn.</summary>

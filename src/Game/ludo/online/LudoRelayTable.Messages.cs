@@ -128,8 +128,9 @@ public abstract partial class LudoRelayTable
         }
 
         // A move another phone played for this seat while it was away is replayed like anyone's: this
-        // phone's piece announced nothing.
-        if (actor == LocalActor && info.Sender?.ActorNumber == LocalActor)
+        // phone's piece announced nothing. So is one this seat played before the app was started again.
+        bool ownAnnounced = m_OwnMovesInFlight > 0;
+        if (actor == LocalActor && info.Sender?.ActorNumber == LocalActor && ownAnnounced)
         {
             OwnMoveJudged(pieces[pieceNumber - 1], outcome, message, info, refusal);
             return;
@@ -144,6 +145,13 @@ public abstract partial class LudoRelayTable
         LudoPiece piece = pieces[pieceNumber - 1];
         m_Replays.Enqueue((piece, steps, initialPosition, outcome));
         StartWaitingReplay();
+        if (actor == LocalActor)
+        {
+            // The roll it took is gone; the board says whether another is due.
+            m_LocalRoll = 0;
+            TakeLocalRollFromBoard();
+        }
+
         Decided(outcome);
     }
 
@@ -171,8 +179,8 @@ public abstract partial class LudoRelayTable
 
         if (seat.Seat != playerNumber)
         {
-            // The phone that plays the away seats may name one of them; the referee judges whether it may.
-            if (m_RoundSeats.FirstOrDefault(s => s.Value.Seat == playerNumber) is { Key: > 0 } away && Referee.IsAway(away.Key))
+            // The phone that plays the away seats, or the computer seats, may name one of them; the referee judges whether it may.
+            if (m_RoundSeats.FirstOrDefault(s => s.Value.Seat == playerNumber) is { Key: > 0 } away && (Referee.IsAway(away.Key) || Referee.IsComputer(away.Key)))
             {
                 actor = away.Key;
                 position = away.Value.Position;

@@ -94,6 +94,8 @@ public abstract partial class LudoRelayTable
         ResetMoveHighlight();
         loadingScreen?.SetActive(false);
         RevealTheDice();
+        Resumable.Forget("the game has its result");
+        Client.EndGameJournal();
     }
 
     private void TableLost(string why)

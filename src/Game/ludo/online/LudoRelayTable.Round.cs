@@ -25,6 +25,11 @@ public abstract partial class LudoRelayTable
     private bool m_SeatsClosed;
     private bool m_StartWritten;
 
+    // The game in progress as the store keeps it for a start after a crash.
+    private ResumableGame? m_ResumableGame;
+
+    private ResumableGame Resumable => m_ResumableGame ??= ResumableGame.For(Runtime);
+
     /// <summary>The check of the table's dice this phone made when their seed came; null before.</summary>
     public DiceRoundCheck? DiceCheck { get; private set; }
 
@@ -66,7 +71,14 @@ public abstract partial class LudoRelayTable
     }
 
     /// <summary>This phone plays the round: the fee it paid is spent.</summary>
-    private void RoundStartedWith() => FeeSpent();
+    private void RoundStartedWith()
+    {
+        FeeSpent();
+        if (Room is NetRoom room && OnlineMode.All.FirstOrDefault(m => m.IsLudo && m.Seats == Variant.Seats) is OnlineMode mode)
+        {
+            Resumable.Started(room.Name, mode.Name, LocalActor);
+        }
+    }
 
     /// <summary>The round started without this phone: the fee comes back, and the player goes back to the menu.</summary>
     private void RoundStartedWithout()
@@ -211,7 +223,7 @@ public abstract partial class LudoRelayTable
     public void AutoFirstSwitch()
     {
         currentlyPlayingNumber = 0;
-        if (SeatedAt(0) is NetPlayer first && Flag(first.CustomProperties, IsSeatedKey))
+        if (SeatedAt(0) is NetPlayer first && IsSeated(first))
         {
             currentlyPlaying = first;
             SetCurrentlyPlayingPlayer(first, 0);
@@ -291,7 +303,8 @@ public abstract partial class LudoRelayTable
             OrderSeatedPlayers();
         }
 
-        Referee.StartRound(m_RoundSeats.ToDictionary(s => s.Key, s => s.Value.Position));
+        Referee.StartRound(m_RoundSeats.ToDictionary(s => s.Key, s => s.Value.Position), ComputerActors);
+        Referee.ComputerPlayer = Room?.MasterClientId ?? 0;
         SetDealer(RoundStartedText);
         if (!seated)
         {

@@ -32,7 +32,14 @@ public abstract partial class LudoRelayTable
         }
     }
 
-    public void UpdateEachSec() => UpdateRoomData();
+    public void UpdateEachSec()
+    {
+        UpdateRoomData();
+        if (m_RoundStarted && !m_GameOver)
+        {
+            Resumable.StillPlaying();
+        }
+    }
 
     /// <summary>Reads the round from the room and takes a seat at an idle table.</summary>
     public void UpdateRoomData()
@@ -182,14 +189,19 @@ public abstract partial class LudoRelayTable
             }
             else
             {
-                seatedPlayers.Remove(player.ActorNumber);
+                bool wasSeated = seatedPlayers.Remove(player.ActorNumber);
+                if (m_RoundStarted && wasSeated && Flag(changed, HasPackedKey))
+                {
+                    TellGone(player, packed: true);
+                }
+
                 if (m_RoundStarted)
                 {
                     // A player who packs is out of the round; its turn, if it had it, goes to the seat after it.
                     Referee.SeatLeft(player.ActorNumber, stamp);
                     if (currentlyPlaying?.ActorNumber == player.ActorNumber)
                     {
-                        currentlyPlaying = Room?.GetPlayer(Referee.TurnActor);
+                        currentlyPlaying = PlayerOf(Referee.TurnActor);
                         currentlyPlayingNumber = Math.Max(0, SeatIndexOf(Referee.TurnActor));
                     }
                 }
@@ -205,7 +217,7 @@ public abstract partial class LudoRelayTable
         if (!isRoundInProgress && isLocalPlayerSeated && SeatsAreFull() && !m_GameOver && !m_RoundStarted)
         {
             SetDealer(SeatsFullText);
-            if (Room is NetRoom room && (room.PlayerCount == room.MaxPlayers || m_SeatsClosed))
+            if (Room is NetRoom room && (SeatsTaken(room) == room.MaxPlayers || m_SeatsClosed))
             {
                 StartCountdown();
             }
@@ -252,9 +264,10 @@ public abstract partial class LudoRelayTable
         {
             seatedPlayers.Remove(leaver.ActorNumber);
             SetDealer(CurrentPlayerLeftText);
+            TellGone(leaver, packed: false);
             if (seatedPlayers.Count > 1)
             {
-                currentlyPlaying = Room?.GetPlayer(Referee.TurnActor) ?? SeatedAt(0);
+                currentlyPlaying = PlayerOf(Referee.TurnActor) ?? SeatedAt(0);
                 currentlyPlayingNumber = Math.Max(0, SeatIndexOf(currentlyPlaying?.ActorNumber ?? 0));
             }
             else
@@ -279,6 +292,7 @@ public abstract partial class LudoRelayTable
 
         seatedPlayers.Remove(leaver.ActorNumber);
         SetDealer(SeatedPlayerLeftText);
+        TellGone(leaver, packed: false);
         if (Variant.HeadToHead || (isRoundInProgress && seatedPlayers.Count < 2))
         {
             EndWithLastSeat();

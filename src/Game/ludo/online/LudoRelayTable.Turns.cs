@@ -90,9 +90,9 @@ public abstract partial class LudoRelayTable
         int from = currentlyPlaying?.ActorNumber ?? LocalActor;
         // In a round, the next seat is the one the rules give: seats taken after the start are none of it.
         NetPlayer? next = Referee.RoundStarted
-            ? Room.GetPlayer(Referee.NextAfter(from))
+            ? PlayerOf(Referee.NextAfter(from))
             : seatedPlayers.Values.FirstOrDefault(p => p.ActorNumber > from) ?? seatedPlayers.Values.FirstOrDefault(p => p.ActorNumber != from);
-        if (next is null || !Flag(next.CustomProperties, IsSeatedKey))
+        if (next is null || !IsSeated(next))
         {
             return;
         }
@@ -307,7 +307,7 @@ public abstract partial class LudoRelayTable
         }
         else
         {
-            SetTurnText(WaitTurnText);
+            SetTurnText(localHasPacked ? PackedWatchingText : WaitTurnText);
             if (isLocalTurn)
             {
                 // The turn left this phone, perhaps passed on in the middle of a move: its roll goes
@@ -353,7 +353,7 @@ public abstract partial class LudoRelayTable
 
         // The room keeps naming a current player who left until the next write; the turn has moved
         // on to the player who took the leaver's seat index, so that player stays current here.
-        if (Room?.GetPlayer(TurnActor) is NetPlayer player && !player.IsInactive)
+        if (PlayerOf(TurnActor) is NetPlayer player && !player.IsInactive)
         {
             currentlyPlaying = player;
         }

@@ -132,12 +132,16 @@ public abstract partial class LudoRelayTable : LudoTableCore, IMultiplayerCallba
         loadingScreen?.SetActive(true);
         // A phone at a table follows no scene load of the room's: the master may not move it off its game.
         Client.SceneLoadGate = _ => false;
+        // Before anything is made here, so a start after a crash makes it again under the same ids.
+        Client.StartGameJournal();
         SetLocalInfo();
         UpdatePlayersCurrentlyInMatch();
+        SeatComputerPlayers();
         UpdateRoomData();
         UpdateConsole();
         InvokeRepeating(nameof(UpdateEachSec), UpdateEachSec, FirstUpdateSeconds, UpdateEverySeconds);
         InvokeRepeating(nameof(PlayAwaySeat), PlayAwaySeat, AwayPlaySeconds, AwayPlaySeconds);
+        InvokeRepeating(nameof(PlayComputerSeat), PlayComputerSeat, ComputerPlaySeconds, ComputerPlaySeconds);
         Invoke(nameof(CloseSeats), CloseSeats, SeatWaitSeconds);
         InstantiateLocalPlayer();
     }
@@ -216,6 +220,7 @@ public abstract partial class LudoRelayTable : LudoTableCore, IMultiplayerCallba
     // A master who left before revealing the game's dice hands the reveal to the next one.
     void IMultiplayerCallbacks.OnMasterClientSwitched(NetPlayer newMaster)
     {
+        MasterSwitched(newMaster);
         if (m_GameOver && DiceCheck is null && newMaster.IsLocal)
         {
             RevealTheDice();

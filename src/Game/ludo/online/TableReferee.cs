@@ -29,6 +29,9 @@ public sealed class TableReferee(LudoRules rules, double ownPassSeconds = TableV
     // Seats in play whose player's connection dropped: the room holds them, and one phone plays their turns.
     private readonly HashSet<int> m_Away = [];
 
+    // Computer seats of the round: the room's master plays them.
+    private readonly HashSet<int> m_Computers = [];
+
     // The roll the seat in turn holds and has not moved with.
     private int? m_Pending;
 
@@ -74,12 +77,20 @@ public sealed class TableReferee(LudoRules rules, double ownPassSeconds = TableV
 
     public bool IsAway(int actor) => m_Away.Contains(actor);
 
-    /// <summary>The actor whose phone plays the away seats' turns: the lowest in play that is not away; 0 when none is here.</summary>
-    public int AutoPlayer => m_Seats.Keys.Where(a => !m_Away.Contains(a)).DefaultIfEmpty(0).Min();
+    /// <summary>Whether the actor is one of the round's computer seats.</summary>
+    public bool IsComputer(int actor) => m_Computers.Contains(actor);
 
-    /// <summary>Why <paramref name="by"/> may not play for <paramref name="actor"/>; null when it plays its own seat or the away seat's turn is its to play.</summary>
+    /// <summary>The room's master as the room's events last named it: its phone plays the computer seats.</summary>
+    public int ComputerPlayer { get; set; }
+
+    /// <summary>The actor whose phone plays the away seats' turns: the lowest person in play that is not away; 0 when none is here.</summary>
+    public int AutoPlayer => m_Seats.Keys.Where(a => !m_Away.Contains(a) && !m_Computers.Contains(a)).DefaultIfEmpty(0).Min();
+
+    /// <summary>Why <paramref name="by"/> may not play for <paramref name="actor"/>; null when it plays its own seat, the away seat's turn is its to play, or it is the master playing a computer seat.</summary>
     public string? PlaysFor(int actor, int by) =>
-        by == 0 || by == actor ? null
+        m_Computers.Contains(actor)
+            ? by == ComputerPlayer && by != 0 ? null : $"actor {by} plays for computer seat {actor}; the master, actor {ComputerPlayer}, plays the computer seats"
+        : by == 0 || by == actor ? null
         : !m_Away.Contains(actor) ? $"actor {by} plays for actor {actor}, who is here"
         : by != AutoPlayer ? $"actor {by} plays for actor {actor}; actor {AutoPlayer} plays the away seats"
         : null;
@@ -87,15 +98,21 @@ public sealed class TableReferee(LudoRules rules, double ownPassSeconds = TableV
     /// <summary>Whether a roll for the actor would count now: its turn, no roll held, and the turn not used.</summary>
     public bool MayRoll(int actor) => actor == TurnActor && m_Pending is null && !m_TurnDone && m_Seats.ContainsKey(actor);
 
-    /// <summary>The round begins with these seats (actor → colour on this board); the first seat in order has the first turn.</summary>
-    public void StartRound(IReadOnlyDictionary<int, int> colourOfActor)
+    /// <summary>
+    /// The round begins with these seats (actor → colour on this board), of which <paramref name="computers"/>
+    /// are computer seats; the first seat in order has the first turn.
+    /// </summary>
+    public void StartRound(IReadOnlyDictionary<int, int> colourOfActor, IEnumerable<int>? computers = null)
     {
         m_Seats.Clear();
         m_Away.Clear();
+        m_Computers.Clear();
         foreach ((int actor, int colour) in colourOfActor)
         {
             m_Seats[actor] = colour;
         }
+
+        m_Computers.UnionWith((computers ?? []).Where(m_Seats.ContainsKey));
 
         RoundStarted = m_Seats.Count > 0;
         TurnActor = m_Seats.Keys.FirstOrDefault();
@@ -164,6 +181,7 @@ public sealed class TableReferee(LudoRules rules, double ownPassSeconds = TableV
         int next = NextAfter(actor);
         m_Seats.Remove(actor);
         m_Away.Remove(actor);
+        m_Computers.Remove(actor);
         if (actor == TurnActor)
         {
             GiveTurn(m_Seats.ContainsKey(next) ? next : 0, stamp);

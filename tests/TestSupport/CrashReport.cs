@@ -1,14 +1,14 @@
 using System.Text;
 using System.Text.Json;
 
-namespace Quorve.App.Tests;
+namespace Quorve.TestSupport;
 
 /// <summary>
 /// A copy of the program that dies of a native fault (a heap the C side corrupted, a bad pointer)
 /// leaves the runtime's crash report in its home folder; the crashing thread's frames go into the
 /// failure message, so a crash seen once on a build machine says where it happened.
 /// </summary>
-internal static class CrashReport
+public static class CrashReport
 {
     private const int k_MaxFrames = 40;
 
