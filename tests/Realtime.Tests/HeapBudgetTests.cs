@@ -93,6 +93,34 @@ public sealed class HeapBudgetTests(ITestOutputHelper output)
         Assert.True(grown <= NodeBudget + Base, $"{kind}: the heap grew {grown:N0} bytes, over the budget {NodeBudget:N0} and the base {Base:N0}");
     }
 
+    [Fact]
+    public async Task An_open_room_that_keeps_nothing_costs_the_heap_no_more_than_the_budget_counts_for_it()
+    {
+        const int Rooms = 400;
+        await using RealtimeServer node = await ConfiguredNode.Start(
+            ("Service:MaxRoomsPerUser", "1000"),
+            ("Service:MaxUserSharePercent", "100"),
+            ("Service:RequestsPerSecond", "100000"),
+            ("Service:RequestBurst", "100000"),
+            ("Service:JoinsPerSecond", "100000"),
+            ("Service:JoinBurst", "100000"));
+        await using RoomFiller filler = await RoomFiller.Open(node.Address.ToString(), "filler");
+        // The first room opens what every room shares (the grain type, the lobby's tables): not one room's cost.
+        await filler.Hub.InvokeAsync<RoomSnapshot>("CreateRoom", "first", new RoomOptionsDto { MaxPlayers = 4, EmptyRoomTtlMs = 300_000 });
+        await filler.Hub.InvokeAsync("LeaveRoom", false);
+        long before = Heap();
+        for (int room = 0; room < Rooms; room++)
+        {
+            await filler.Hub.InvokeAsync<RoomSnapshot>("CreateRoom", "empty" + room, new RoomOptionsDto { MaxPlayers = 4, EmptyRoomTtlMs = 300_000 });
+            await filler.Hub.InvokeAsync("LeaveRoom", false);
+        }
+
+        double perRoom = (Heap() - before) / (double)Rooms;
+        output.WriteLine($"an empty open room: {perRoom:F0} bytes of heap; counted {Server.Grains.HeapCost.Room}");
+
+        Assert.InRange(perRoom, 1, Server.Grains.HeapCost.Room);
+    }
+
     private static long Heap()
     {
         for (int i = 0; i < 2; i++)

@@ -78,7 +78,7 @@ public sealed class UserShareTests
     [Fact]
     public async Task Fourteen_connections_filling_rooms_as_fast_as_they_may_leave_an_honest_players_writes_and_joins_unrefused()
     {
-        // 16 MB for the node's rooms; a user's share is two full rooms (688 KB), so fourteen take 9.6 MB.
+        // 16 MB for the node's rooms; a user's share is two full rooms with their backlogs (656 KB), so fourteen take 9.2 MB.
         await using RealtimeServer node = await Node(
             ("Service:MaxNodeRoomBytes", (16L * 1024 * 1024).ToString(CultureInfo.InvariantCulture)),
             ("Service:RequestsPerSecond", "100000"),

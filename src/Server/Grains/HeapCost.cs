@@ -18,10 +18,11 @@ namespace Quorve.Server.Grains;
 public static class HeapCost
 {
     /// <summary>
-    /// An open room however little it keeps: its grain's activation with its lists, timers and the
-    /// backlog's list; about 22 KB a room measured as many empty rooms held by one node, rounded up.
+    /// An open room however little it keeps: its grain's activation with its lists, timers and backlog,
+    /// and its entry in the lobby. Measured at 5,929 bytes a room as 400 empty rooms left open by one
+    /// connection grew the heap (HeapBudgetTests); counted with room to spare for its members' plans.
     /// </summary>
-    public const int Room = 24 * 1024;
+    public const int Room = 8 * 1024;
 
     /// <summary>
     /// A room's member besides its properties: its record (80), its connection id, user id and nickname
