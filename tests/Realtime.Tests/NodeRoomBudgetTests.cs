@@ -9,8 +9,8 @@ namespace Quorve.Realtime.Tests;
 
 /// <summary>
 /// The rooms of a node keep at most the node's byte budget together, in bytes of heap. The node here has
-/// 51,200 and keeps no backlog; a room starts with 21,184 (8,192 for the room itself, 12,544 for two
-/// properties of three texts of 1,000 characters, 448 for its creator), so two rooms fit and a third does
+/// 51,200 and keeps no backlog; a room starts with 21,248 (8,192 for the room itself, 12,576 for two
+/// properties of three texts of 1,000 characters, 480 for its creator), so two rooms fit and a third does
 /// not; one such property more (6,208) fits beside two rooms, and a second does not. Each room's own
 /// budget is left at its default.
 /// </summary>
@@ -58,11 +58,11 @@ public sealed class NodeRoomBudgetTests
         };
         await bob.Hub.InvokeAsync<RoomSnapshot>("CreateRoom", "two", leaving);
 
-        // 42,368 kept: a third room of 21,184 does not fit, however it is asked for.
+        // 42,496 kept: a third room of 21,248 does not fit, however it is asked for.
         Assert.Equal(Spent, await cat.RefusalOf("CreateRoom", "three", SixK()));
         Assert.Equal(Spent, await cat.RefusalOf("JoinOrCreateRoom", "three", SixK()));
 
-        // Growth: 6,208 more fits (48,576), as much again does not, nor does a buffered RPC of 6,256.
+        // Growth: 6,208 more fits (48,704), as much again does not, nor does a buffered RPC of 6,256.
         await ann.Hub.SendAsync("SetRoomProperties", new Dictionary<string, object?> { ["c"] = ThreeK() });
         Assert.True((await NextOf(ann, RoomEventKind.RoomProperties)).Properties!.ContainsKey("c"));
         await ann.Hub.SendAsync("SetRoomProperties", new Dictionary<string, object?> { ["d"] = ThreeK() });

@@ -67,7 +67,7 @@ public sealed class PlayerBoundsTests
     [Fact]
     public async Task A_joiner_whose_properties_the_room_cannot_keep_is_refused_and_joins_once_it_brings_less()
     {
-        // The room of 12,992 bytes takes a member of 688 and not one of 6,784.
+        // The room of 13,056 bytes takes a member of 592 and not one of 6,688.
         await using RealtimeServer node = await ConfiguredNode.Start(("Service:MaxRoomBytes", "16384"));
         using NetPhone ann = Connected(node, "ann");
         using NetPhone bob = Connected(node, "bob");
@@ -75,7 +75,7 @@ public sealed class PlayerBoundsTests
         NetPhone[] all = [ann, bob, cid];
         var heavy = new RoomOptions { MaxPlayers = 4, CustomRoomProperties = Props(("a", ThreeK()), ("b", ThreeK())) };
         ann.Client.CreateRoom("heavy", heavy);
-        NetPhone.Until(() => ann.Client.InRoom, all, "the room of 12,992 bytes");
+        NetPhone.Until(() => ann.Client.InRoom, all, "the room of 13,056 bytes");
 
         bob.Client.SetLocalPlayerProperties(Props(("p", ThreeK())));
         bob.Client.JoinRoom("heavy");

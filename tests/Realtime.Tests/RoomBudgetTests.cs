@@ -8,7 +8,7 @@ namespace Quorve.Realtime.Tests;
 /// A room keeps at most its byte budget of properties and buffered RPCs, in bytes of heap. The room here
 /// has 17,408; a value of three texts of 1,000 characters costs 6,208 as a property (its texts 2,024 each,
 /// its array 48, its entry and key 88), two of 700 cost 2,976, a buffered RPC of one such text 2,216, and
-/// each member 448 (its record 320, its empty dictionary 128). What fits and what does not is clear by a
+/// each member 480 (its record 320, its dictionary 160). What fits and what does not is clear by a
 /// thousand bytes.
 /// </summary>
 public sealed class RoomBudgetTests
@@ -36,7 +36,7 @@ public sealed class RoomBudgetTests
         ann.Client.SetRoomProperties(new Dictionary<string, object?> { ["a"] = ThreeK() });
         ann.Client.SetRoomProperties(new Dictionary<string, object?> { ["b"] = ThreeK() });
         bob.Client.SetLocalPlayerProperties(new Dictionary<string, object?> { ["p"] = new object?[] { new string('p', 700), new string('q', 700) } });
-        NetPhone.Until(() => bob.Client.CurrentRoom!.CustomProperties.Count == 2 && ann.Client.CurrentRoom!.GetPlayer(2)?.CustomProperties.Count == 1, both, "16,416 bytes kept");
+        NetPhone.Until(() => bob.Client.CurrentRoom!.CustomProperties.Count == 2 && ann.Client.CurrentRoom!.GetPlayer(2)?.CustomProperties.Count == 1, both, "16,512 bytes kept");
 
         // Over the budget: a third room property, and a buffered RPC; an RPC that is not kept still goes.
         ann.Client.SetRoomProperties(new Dictionary<string, object?> { ["c"] = ThreeK() });

@@ -25,8 +25,8 @@ public static class HeapCost
     public const int Room = 8 * 1024;
 
     /// <summary>
-    /// A room's member besides its properties: its record (80), its connection id, user id and nickname
-    /// at their longest (72, 56, 88) and its place in the room's list.
+    /// A room's member besides its properties: its record (80, from its fields: not measured), its
+    /// connection id, user id and nickname at their longest (72, 56, 88) and its place in the room's list.
     /// </summary>
     public const int Member = 320;
 
@@ -36,8 +36,11 @@ public static class HeapCost
     /// <summary>A boxed number or boolean.</summary>
     public const int Box = 24;
 
-    /// <summary>A dictionary with nothing in it: the object and its two arrays' headers.</summary>
-    public const int Dictionary = 128;
+    /// <summary>
+    /// A dictionary with its first entries: the object (80) and its two arrays at their smallest (three
+    /// places, 136 with one entry's place), less the entry <see cref="PropertyEntry"/> counts itself.
+    /// </summary>
+    public const int Dictionary = 160;
 
     /// <summary>
     /// One entry of a dictionary of string keys to objects: 28 bytes a place, and after a growth there are
