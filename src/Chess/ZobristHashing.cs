@@ -51,6 +51,9 @@ public static class ZobristHashing
 
     internal static ulong WhitePlayersHash => s_WhitePlayersHash;
 
+    /// <summary>The key of one square value on one 0x88 square, for a search that updates its key move by move.</summary>
+    internal static ulong SquareKey(byte value, int idx0X88) => s_Hashes[value, (idx0X88 >> 4 << 3) | (idx0X88 & 7)];
+
     /// <summary>
     /// SplitMix64 cut to non-negative 31-bit draws. The keys never leave the process, so any fixed
     /// generator does; this one is ours so the table cannot change under a runtime upgrade.

@@ -127,21 +127,9 @@ public sealed partial class SignalRMultiplayerClient
         }
 
         RoomSnapshot then = start.Snapshot;
-        var room = new NetRoom(this, then.Name, then.MaxPlayers) { IsOpen = then.IsOpen, IsVisible = then.IsVisible, MasterClientId = then.MasterActorNumber };
-        room.Merge(Normal(then.Properties));
-        foreach (PlayerDto p in then.Players)
-        {
-            room.Add(ToPlayer(p, p.ActorNumber == then.LocalActorNumber));
-        }
-
-        CurrentRoom = room;
-        LocalPlayer = room.GetPlayer(then.LocalActorNumber);
-        State = ClientState.Joined;
-        m_Dice.Joined(then.Name, then.Dice);
-        m_Made.Clear();
+        EnterRoomAsIn(then);
         // The game's scene makes its objects again in the order it made them: under the same view ids.
         m_NextView = start.NextView;
-        m_LastApplied = then.Sequence;
         journal.Continue(then.Name, journal.LastSequence);
 
         m_Runtime.LoadScene(scene);

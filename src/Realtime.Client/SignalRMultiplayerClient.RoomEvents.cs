@@ -20,6 +20,26 @@ public sealed partial class SignalRMultiplayerClient
 
     private void Joined(RoomSnapshot snapshot)
     {
+        EnterRoomAsIn(snapshot);
+        Tell(c => c.OnJoinedRoom());
+
+        if (AutomaticallySyncScene && snapshot.Scene is int scene && scene != m_Runtime.Scene.Number && SceneLoadAllowed(scene, snapshot.MasterActorNumber))
+        {
+            m_Runtime.LoadScene(scene);
+        }
+
+        // RPCs kept for late joiners come after the join, in their order; the scene they belong to loads first.
+        foreach (RoomEvent buffered in snapshot.Buffered)
+        {
+            m_Arrived.Enqueue(() => Deliver(buffered));
+        }
+
+        DrainWaiting();
+    }
+
+    /// <summary>The room as a snapshot has it becomes this client's room, at the snapshot's place in the room's order.</summary>
+    private void EnterRoomAsIn(RoomSnapshot snapshot)
+    {
         var room = new NetRoom(this, snapshot.Name, snapshot.MaxPlayers)
         {
             IsOpen = snapshot.IsOpen,
@@ -38,20 +58,6 @@ public sealed partial class SignalRMultiplayerClient
         m_LastApplied = snapshot.Sequence;
         m_Dice.Joined(snapshot.Name, snapshot.Dice);
         m_Made.Clear();
-        Tell(c => c.OnJoinedRoom());
-
-        if (AutomaticallySyncScene && snapshot.Scene is int scene && scene != m_Runtime.Scene.Number && SceneLoadAllowed(scene, snapshot.MasterActorNumber))
-        {
-            m_Runtime.LoadScene(scene);
-        }
-
-        // RPCs kept for late joiners come after the join, in their order; the scene they belong to loads first.
-        foreach (RoomEvent buffered in snapshot.Buffered)
-        {
-            m_Arrived.Enqueue(() => Deliver(buffered));
-        }
-
-        DrainWaiting();
     }
 
     private NetPlayer ToPlayer(PlayerDto p, bool local)

@@ -7,38 +7,21 @@ namespace Quorve.App.Tests;
 
 public sealed class PrivateTableWindowTests : IDisposable
 {
-    private const string RolledLine = "Rolled on dice: ";
+    private const string RolledLine = TableWindow.RolledLine;
     private const string Greeting = "hi from ANNA";
 
     private readonly TwoHomes m_Homes = new("table");
 
     public void Dispose() => m_Homes.Dispose();
 
-    /// <summary>Where a point of the board sits in the window: the board fills the width from y 190.</summary>
-    private static Vector2 OnScreen(Vector2 cell) => (cell * LudoArt.Cell) + new Vector2(0, 190);
-
-    private static string At(Vector2 point) => string.Create(CultureInfo.InvariantCulture, $"{(int)point.X} {(int)point.Y}");
-
     [Fact]
     public void Two_copies_meet_at_a_private_table_of_two_show_the_same_moves_in_the_same_order_and_the_same_table_chat()
     {
         string table = "DUO" + Random.Shared.Next(1000, 9999).ToString(CultureInfo.InvariantCulture);
-        // Each copy rolls with its own die and taps its own pieces: the four in base and the square a piece leaves base to.
-        string[] taps = [.. Enumerable.Range(1, 4).Select(serial => At(OnScreen(LudoBoard.BasePlace(LudoColors.Red, serial)))), At(OnScreen(LudoBoard.PathOf(LudoColors.Red)[5]))];
-        string[] turn(string who) => [$"{who} click 213 815", "wait 0.3", .. taps.Select(t => $"{who} click {t}")];
         string[] steps =
         [
-            "a click 270 502", "a type ANNA", "a click 270 597",
-            "b click 270 502", "b type BORIS", "b click 270 597",
-            "wait 4",
-            // ANNA makes a table of two by its name; BORIS types the same name and never picks the size.
-            // A tab pressed twice stays on its page: a press that a busy frame loses would otherwise leave the
-            // copy on the public page, where the name's field is the public table's button.
-            "a click 95 228", "a click 434 180", "wait 1", "a click 434 180", "wait 2", "a click 191 286", $"a type {table}", "a click 416 286",
-            "wait 2",
-            "b click 434 180", "wait 1", "b click 434 180", "wait 2", "b click 191 286", $"b type {table}", "b click 416 286",
-            "wait 12",
-            $"repeat 36 3 {RolledLine}", .. turn("a"), .. turn("b"), "end",
+            .. TableWindow.MeetAtPrivateTable(table),
+            $"repeat 36 3 {RolledLine}", .. TableWindow.Turn("a"), .. TableWindow.Turn("b"), "end",
             // Every roll shown and every move landed on both boards before the pictures.
             "wait 4",
             "a key F12", "b key F12",
@@ -67,8 +50,8 @@ public sealed class PrivateTableWindowTests : IDisposable
 
         // Each copy moves its own pieces as red and replays the other's as green: hop for hop, the
         // same moves in the same order on both, the colours swapped.
-        IReadOnlyList<(bool Own, int Hops)> movesA = Moves(logA);
-        IReadOnlyList<(bool Own, int Hops)> movesB = Moves(logB);
+        IReadOnlyList<(bool Own, int Hops)> movesA = TableWindow.Moves(logA);
+        IReadOnlyList<(bool Own, int Hops)> movesB = TableWindow.Moves(logB);
         Assert.Contains(movesA, m => m.Own);
         Assert.Contains(movesA, m => !m.Own);
         Assert.Equal(movesA, [.. movesB.Select(m => (!m.Own, m.Hops))]);
@@ -83,30 +66,5 @@ public sealed class PrivateTableWindowTests : IDisposable
 
         Assert.True(logA.Any(l => l.Contains("You won!", StringComparison.Ordinal)), "ANNA did not win when BORIS left:\n" + string.Join('\n', logA));
         Assert.True(logA.Any(l => l.Contains("Dice checked: all ", StringComparison.Ordinal) && l.EndsWith(" rolls match the table's seed.", StringComparison.Ordinal)), "ANNA's dice were not checked:\n" + string.Join('\n', logA));
-    }
-
-    /// <summary>The moves a log shows, in order: each a run of hops of the local (red) or the other (green) colour.</summary>
-    private static List<(bool Own, int Hops)> Moves(string[] log)
-    {
-        var moves = new List<(bool Own, int Hops)>();
-        foreach (string line in log)
-        {
-            bool? own = line.EndsWith(" red moved", StringComparison.Ordinal) ? true : line.EndsWith(" green Moved", StringComparison.Ordinal) ? false : null;
-            if (own is not bool mine)
-            {
-                continue;
-            }
-
-            if (moves.Count > 0 && moves[^1].Own == mine)
-            {
-                moves[^1] = (mine, moves[^1].Hops + 1);
-            }
-            else
-            {
-                moves.Add((mine, 1));
-            }
-        }
-
-        return moves;
     }
 }

@@ -23,14 +23,7 @@ public sealed class ServiceOutlivesWindowTests : IDisposable
         string table = "KEPT" + Random.Shared.Next(1000, 9999).ToString(CultureInfo.InvariantCulture);
         string[] steps =
         [
-            "a click 270 502", "a type ANNA", "a click 270 597",
-            "b click 270 502", "b type BORIS", "b click 270 597",
-            "wait 4",
-            // ANNA makes a private table of two by its name and BORIS joins it by the same name (as in the private table test).
-            "a click 95 228", "a click 434 180", "wait 1", "a click 434 180", "wait 2", "a click 191 286", $"a type {table}", "a click 416 286",
-            "wait 2",
-            "b click 434 180", "wait 1", "b click 434 180", "wait 2", "b click 191 286", $"b type {table}", "b click 416 286",
-            "wait 12",
+            .. TableWindow.MeetAtPrivateTable(table),
         ];
 
         (int exitA, int exitB, string output) = TwoApps.Run(m_Homes.A, m_Homes.B, quitAfter: 55, steps, TimeSpan.FromSeconds(150), address, m_StarterHome);

@@ -14,7 +14,8 @@ internal static class TwoApps
     /// <summary>
     /// Starts the first copy, then the second, and plays the steps: "a click X Y" or "b type TEXT"
     /// (canvas units of that copy's window), "a drag X1 Y1 X2 Y2", "a key KEY", "wait SECONDS", or "repeat SECONDS COUNT LINE" ... "end":
-    /// the steps between, again and again until both logs hold LINE COUNT times or SECONDS ran out.
+    /// the steps between, again and again until both logs hold LINE COUNT times or SECONDS ran out;
+    /// "b crash" kills the second copy and "b start" starts it again on its home.
     /// Each copy quits after <paramref name="quitAfter"/>.
     /// </summary>
     public static (int ExitA, int ExitB, string Output) Run(string homeA, string homeB, double quitAfter, string[] steps, TimeSpan timeout) =>
@@ -47,18 +48,25 @@ internal static class TwoApps
         script.AppendLine("a=$(xdotool search --sync --name '^Quorve$' | head -n 1)");
         // The second copy starts once the first has its service up, as a friend's copy would find it.
         script.AppendLine("sleep 4");
-        script.AppendLine($"{CrashReport.ShellPrefix(homeB)} QUORVE_HOME='{homeB}' QUORVE_Service__Address='{address}' dotnet \"{AppProcess.ProgramPath}\" --quit-after {quit} &");
-        script.AppendLine("appB=$!");
-        script.AppendLine("for i in $(seq 100); do b=$(xdotool search --name '^Quorve$' | grep -v \"^$a$\" | head -n 1); [ -n \"$b\" ] && break; sleep 0.2; done");
+        string startB = $"{CrashReport.ShellPrefix(homeB)} QUORVE_HOME='{homeB}' QUORVE_Service__Address='{address}' dotnet \"{AppProcess.ProgramPath}\" --quit-after {quit} & appB=$!; "
+            + "for i in $(seq 100); do b=$(xdotool search --name '^Quorve$' | grep -v \"^$a$\" | head -n 1); [ -n \"$b\" ] && break; sleep 0.2; done";
+        script.AppendLine(startB);
         // Each window opens in the middle of the screen, over the other: side by side, neither covers the other.
         script.AppendLine("xdotool windowmove \"$a\" 0 0; xdotool windowmove \"$b\" 640 0");
         script.AppendLine("sleep 2");
         // Once more: a window that was still opening may have put itself back in the middle, over the
         // other's right-hand side, where that one's clicks would then land on it.
         script.AppendLine("xdotool windowmove --sync \"$a\" 0 0; xdotool windowmove --sync \"$b\" 640 0");
-        foreach (string line in WindowSteps.ToScript(steps, [homeA, homeB]))
+        foreach (string step in steps)
         {
-            script.AppendLine(line);
+            script.AppendLine(step switch
+            {
+                // The second copy dies as a crash or a task manager would end it (SIGKILL), then starts
+                // again on the same home, its window where the first one was.
+                "b crash" => "kill -KILL \"$appB\"; wait \"$appB\"; echo \"b crash exit code: $?\"",
+                "b start" => startB + "; sleep 2; xdotool windowmove --sync \"$b\" 640 0",
+                _ => string.Join('\n', WindowSteps.ToScript([step], [homeA, homeB])),
+            });
         }
 
         script.AppendLine("wait \"$appA\"; ea=$?; wait \"$appB\"; eb=$?; echo \"exit codes: $ea $eb\"");

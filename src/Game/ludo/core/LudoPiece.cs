@@ -83,8 +83,8 @@ public abstract class LudoPiece : Component
     /// <summary>Whether replayed hops play the step sound.</summary>
     protected virtual bool StepSoundOnReplay => true;
 
-    /// <summary>The log line of one hop, or null for none.</summary>
-    protected virtual string? HopLog(bool replay) => replay ? "green Moved" : "red moved";
+    /// <summary>The log line of one hop, or null for none: a red piece's (this phone's own colour) even when its move is replayed, as after a restart.</summary>
+    protected virtual string? HopLog(bool replay) => replay && colorTag != LudoColors.Red ? "green Moved" : "red moved";
 
     /// <summary>The text of the target log line.</summary>
     protected virtual string TargetLog => "TempFinalPosition: ";
