@@ -12,6 +12,7 @@ namespace Quorve.Server;
 /// hears why. SignalR itself answers such a call only when the caller waits for an answer, and then
 /// without a code; a call sent without waiting would vanish. Texts are read as strict UTF-8
 /// (<see cref="StrictTextResolver"/>): a call carrying invalid bytes is such a call, and its answer says so.
+/// A room's events are written as they are, in the wire's form (<see cref="RoomEventWriter"/>).
 /// </summary>
 public sealed class RefusingMessagePackProtocol : IHubProtocol
 {
@@ -56,7 +57,8 @@ public sealed class RefusingMessagePackProtocol : IHubProtocol
     private static MessagePackHubProtocolOptions StrictOptions()
     {
         var options = new MessagePackHubProtocolOptions();
-        options.SerializerOptions = options.SerializerOptions.WithResolver(new StrictTextResolver(options.SerializerOptions.Resolver));
+        var strict = new StrictTextResolver(options.SerializerOptions.Resolver);
+        options.SerializerOptions = options.SerializerOptions.WithResolver(MessagePack.Resolvers.CompositeResolver.Create([new RoomEventWriter()], [strict]));
         return options;
     }
 
