@@ -5,9 +5,21 @@ namespace Quorve.Bench.Relay;
 /// <summary>The bench's child processes: this program again, in another role, with a line protocol on its standard streams.</summary>
 public static class Children
 {
-    public static Process Start(params string[] arguments)
+    public static Process Start(params string[] arguments) => StartOn(null, arguments);
+
+    /// <summary>Starts a child on the given cores only ("0-2", as taskset reads them), or on any when null.</summary>
+    public static Process StartOn(string? cores, params string[] arguments)
     {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
+        var start = new ProcessStartInfo(cores is null ? "dotnet" : "taskset") { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
+        if (cores is not null)
+        {
+            // Pinned from its first instruction: the runtime sizes its thread pool and its server
+            // collector's heaps by the cores it may use.
+            start.ArgumentList.Add("-c");
+            start.ArgumentList.Add(cores);
+            start.ArgumentList.Add("dotnet");
+        }
+
         start.ArgumentList.Add(typeof(Children).Assembly.Location);
         foreach (string a in arguments)
         {

@@ -38,7 +38,7 @@ public static class LoadReport
         }
     }
 
-    public static void Print(Deliveries deliveries, long expected, double elapsed, double cpuSeconds, int collections, double pausedMs, IReadOnlyList<double> passes)
+    public static void Print(Deliveries deliveries, long expected, double elapsed, double cpuSeconds, int collections, double pausedMs, IReadOnlyList<double> passes, long refused = 0)
     {
         var c = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Create(c, $"run {expected} {deliveries.Delivered} {deliveries.OutOfOrder} {elapsed} {cpuSeconds} {collections} {pausedMs}"));
@@ -48,6 +48,7 @@ public static class LoadReport
             Console.WriteLine(string.Create(c, $"passes {sorted[sorted.Count / 2]} {sorted[(int)(sorted.Count * 0.99)]}"));
         }
 
+        Console.WriteLine(string.Create(c, $"refused {refused}"));
         foreach (var (bucket, count) in deliveries.Filled())
         {
             Console.WriteLine(string.Create(c, $"h {bucket} {count}"));

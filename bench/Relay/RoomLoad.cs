@@ -10,6 +10,7 @@ public static class RoomLoad
     public static void Run(string[] addresses, int count, string prefix, LoadPlan plan)
     {
         var deliveries = new Deliveries();
+        var refusals = new RefusalCount();
         var phones = new List<(Runtime Runtime, SignalRMultiplayerClient Client)>();
         for (int i = 0; i < count; i++)
         {
@@ -17,6 +18,7 @@ public static class RoomLoad
             runtime.RegisterScene(0, _ => { });
             runtime.LoadSceneNow(0);
             var client = new SignalRMultiplayerClient(runtime) { NickName = "p" + i };
+            client.AddCallbackTarget(refusals);
             runtime.Multiplayer = client;
             phones.Add((runtime, client));
         }
@@ -54,11 +56,13 @@ public static class RoomLoad
         var window = new LoadReport.Window();
         double interval = plan.Flood ? 0 : 1.0 / plan.Rate;
         var next = new double[phones.Count];
+        var nextWrite = new double[phones.Count];
         var sent = new long[phones.Count];
         var random = new Random(1);
         for (int i = 0; i < next.Length; i++)
         {
             next[i] = random.NextDouble() * interval;
+            nextWrite[i] = random.NextDouble() * LoadPlan.WriteInterval;
         }
 
         var passes = new List<double>[plan.Workers];
@@ -80,6 +84,12 @@ public static class RoomLoad
                         next[i] += interval;
                         mine += 3;
                         sentAny = true;
+                    }
+
+                    if (plan.Writes && now >= nextWrite[i])
+                    {
+                        client.SetRoomProperties(new Dictionary<string, object?> { ["turn" + client.LocalPlayer!.ActorNumber] = sent[i] });
+                        nextWrite[i] += LoadPlan.WriteInterval;
                     }
 
                     runtime.Tick(Runtime.DefaultFrame);
@@ -106,7 +116,7 @@ public static class RoomLoad
             quiet = deliveries.Delivered == before ? quiet + 1 : 0;
         }
 
-        LoadReport.Print(deliveries, expected, elapsed, cpu, collections, paused, [.. passes.SelectMany(p => p)]);
+        LoadReport.Print(deliveries, expected, elapsed, cpu, collections, paused, [.. passes.SelectMany(p => p)], refusals.Refused);
         Console.In.ReadToEnd();
         foreach (var p in phones)
         {

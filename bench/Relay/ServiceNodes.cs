@@ -26,15 +26,22 @@ public sealed class ServiceNodes : IAsyncDisposable
 
     public string[] Addresses { get; }
 
-    public static ServiceNodes Start(string kind, int count, bool unbounded)
+    /// <summary>
+    /// Starts <paramref name="count"/> nodes; with <paramref name="nodeCores"/> above 0, node i runs on cores
+    /// i·C to i·C + C − 1 only, and <see cref="LoadCores"/> names the cores left for everything else.
+    /// </summary>
+    public static ServiceNodes Start(string kind, int count, bool unbounded, int nodeCores = 0)
     {
         Process? redis = null;
         string[] cluster = [];
         if (count > 1)
         {
             int port = Quorve.Server.LoopbackPort.Free();
-            var start = new ProcessStartInfo("redis-server") { RedirectStandardOutput = true, UseShellExecute = false };
-            foreach (string a in new[] { "--port", port.ToString(CultureInfo.InvariantCulture), "--bind", "127.0.0.1", "--save", "", "--appendonly", "no" })
+            // Redis runs beside the load, off the nodes' own cores.
+            bool pinned = nodeCores > 0;
+            var start = new ProcessStartInfo(pinned ? "taskset" : "redis-server") { RedirectStandardOutput = true, UseShellExecute = false };
+            string[] prefix = pinned ? ["-c", F($"{count * nodeCores}-{Environment.ProcessorCount - 1}"), "redis-server"] : [];
+            foreach (string a in (string[])[.. prefix, "--port", port.ToString(CultureInfo.InvariantCulture), "--bind", "127.0.0.1", "--save", "", "--appendonly", "no"])
             {
                 start.ArgumentList.Add(a);
             }
@@ -49,12 +56,18 @@ public sealed class ServiceNodes : IAsyncDisposable
         var nodes = new List<Process>();
         for (int i = 0; i < count; i++)
         {
-            nodes.Add(Children.Start(["--serve", kind, .. unbounded ? ["--unbounded"] : Array.Empty<string>(), .. cluster]));
+            string? cores = nodeCores > 0 ? F($"{i * nodeCores}-{((i + 1) * nodeCores) - 1}") : null;
+            nodes.Add(Children.StartOn(cores, ["--serve", kind, .. unbounded ? ["--unbounded"] : Array.Empty<string>(), .. cluster]));
         }
 
         string[] addresses = [.. nodes.Select(n => Children.ReadUntil(n, "address ")["address ".Length..].Trim())];
-        return new ServiceNodes(nodes, addresses, redis);
+        return new ServiceNodes(nodes, addresses, redis) { LoadCores = nodeCores > 0 ? F($"{count * nodeCores}-{Environment.ProcessorCount - 1}") : null };
     }
+
+    /// <summary>The cores the load processes run on when the nodes are pinned to cores of their own; null when nothing is pinned.</summary>
+    public string? LoadCores { get; private init; }
+
+    private static string F(FormattableString text) => text.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>Each node's resident memory now, in MB.</summary>
     public double[] ResidentMb() => [.. m_Nodes.Select(n =>
@@ -72,6 +85,13 @@ public sealed class ServiceNodes : IAsyncDisposable
         }
     }
 
+    /// <summary>Each node's managed heap after a full compacting collection, in MB.</summary>
+    public double[] HeapMb()
+    {
+        Tell("heap");
+        return [.. m_Nodes.Select(n => long.Parse(Children.ReadUntil(n, "heap ")["heap ".Length..], CultureInfo.InvariantCulture) / 1e6)];
+    }
+
     /// <summary>Marks the start of the measured window, for the nodes' own garbage collections and CPU.</summary>
     public void Mark()
     {
@@ -85,13 +105,22 @@ public sealed class ServiceNodes : IAsyncDisposable
     }
 
     /// <summary>The nodes' CPU since the mark, in percent of one core, all nodes together; each node reports its collections.</summary>
-    public double Report()
+    public double Report() => Report(out _);
+
+    /// <summary>
+    /// The nodes' CPU since the mark, in percent of one core, all nodes together, and in
+    /// <paramref name="allocated"/> the bytes they allocated since (the runtime's own count); each node
+    /// reports its collections.
+    /// </summary>
+    public double Report(out long allocated)
     {
         double cpu = 0;
+        allocated = 0;
         for (int i = 0; i < m_Nodes.Count; i++)
         {
             cpu += (m_Nodes[i].TotalProcessorTime - m_CpuMark[i]).TotalSeconds / m_Wall.Elapsed.TotalSeconds * 100;
             Children.Tell(m_Nodes[i], "report");
+            allocated += long.Parse(Children.ReadUntil(m_Nodes[i], "allocated ")["allocated ".Length..], CultureInfo.InvariantCulture);
         }
 
         return cpu;

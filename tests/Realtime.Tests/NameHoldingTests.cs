@@ -68,7 +68,7 @@ public sealed class NameHoldingTests
         string id = await client.InvokeEditedAsync("Hello", ["quorve", "1.0", "ANZZN", TestKeys.For("ANZZN")], "ZZ"u8.ToArray(), [0xC3, 0x28]);
         CompletionMessage answer = await client.CompletionAsync(id);
 
-        Assert.Equal("32700: the name must be 3 to 10 printable characters", Refusal(answer));
+        Assert.Equal("32700: a text is not valid UTF-8", Refusal(answer));
     }
 
     [Fact]

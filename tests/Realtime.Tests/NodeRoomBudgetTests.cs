@@ -8,17 +8,19 @@ using Quorve.Server.Grains;
 namespace Quorve.Realtime.Tests;
 
 /// <summary>
-/// The rooms of a node keep at most the node's byte budget together. The node here has 16,384 bytes;
-/// a room starts with about 6,000 (two values of about 3,000), so two rooms fit and a third does not,
-/// by thousands of bytes whatever the exact headers cost. Each room's own budget is left at its default.
+/// The rooms of a node keep at most the node's byte budget together, in bytes of heap. The node here has
+/// 51,200 and keeps no backlog; a room starts with 21,248 (8,192 for the room itself, 12,576 for two
+/// properties of three texts of 1,000 characters, 480 for its creator), so two rooms fit and a third does
+/// not; one such property more (6,208) fits beside two rooms, and a second does not. Each room's own
+/// budget is left at its default.
 /// </summary>
 public sealed class NodeRoomBudgetTests
 {
-    private const int NodeBudget = 16384;
+    private const int NodeBudget = 50 * 1024;
 
-    private const string Spent = "32705: the rooms on this node keep at most 16384 bytes together and that is spent; try again later";
+    private const string Spent = "32705: the rooms on this node keep at most 51200 bytes together and that is spent; try again later";
 
-    /// <summary>About 3,000 bytes: three texts of 1,000 characters.</summary>
+    /// <summary>6,120 bytes of heap: three texts of 1,000 characters.</summary>
     private static object?[] ThreeK() => [new string('a', 1000), new string('b', 1000), new string('c', 1000)];
 
     private static RoomOptionsDto SixK(int playerTtlMs = 0, int emptyRoomTtlMs = 0) => new()
@@ -56,16 +58,16 @@ public sealed class NodeRoomBudgetTests
         };
         await bob.Hub.InvokeAsync<RoomSnapshot>("CreateRoom", "two", leaving);
 
-        // About 12,000 kept: a third room of 6,000 does not fit, however it is asked for.
+        // 42,496 kept: a third room of 21,248 does not fit, however it is asked for.
         Assert.Equal(Spent, await cat.RefusalOf("CreateRoom", "three", SixK()));
         Assert.Equal(Spent, await cat.RefusalOf("JoinOrCreateRoom", "three", SixK()));
 
-        // Growth: 3,000 more fits (about 15,000), 3,000 beyond that does not, nor does a buffered RPC of 2,000.
+        // Growth: 6,208 more fits (48,704), as much again does not, nor does a buffered RPC of 6,256.
         await ann.Hub.SendAsync("SetRoomProperties", new Dictionary<string, object?> { ["c"] = ThreeK() });
         Assert.True((await NextOf(ann, RoomEventKind.RoomProperties)).Properties!.ContainsKey("c"));
         await ann.Hub.SendAsync("SetRoomProperties", new Dictionary<string, object?> { ["d"] = ThreeK() });
         Assert.Equal("SetRoomProperties|" + Spent, await ann.NextRefusal());
-        await bob.Hub.SendAsync("Rpc", new RpcRequest { ViewId = 1, Method = "Keep", Target = RpcTarget.AllBuffered, Args = [new string('k', 1000), new string('k', 1000)] });
+        await bob.Hub.SendAsync("Rpc", new RpcRequest { ViewId = 1, Method = "Keep", Target = RpcTarget.AllBuffered, Args = [new string('k', 1000), new string('k', 1000), new string('k', 1000)] });
         Assert.Equal("Rpc|" + Spent, await bob.NextRefusal());
         await bob.Hub.SendAsync("SetPlayerProperties", new Dictionary<string, object?> { ["p"] = ThreeK() });
         Assert.Equal("SetPlayerProperties|" + Spent, await bob.NextRefusal());
@@ -206,6 +208,8 @@ public sealed class NodeRoomBudgetTests
     private static Task<RealtimeServer> Node() =>
         ConfiguredNode.Start(
             ("Service:MaxNodeRoomBytes", NodeBudget.ToString(System.Globalization.CultureInfo.InvariantCulture)),
+            // No backlog: what the rooms keep is their state alone, and the figures above are exact.
+            ("Service:MaxRoomBacklogBytes", "1"),
             // The tests create rooms faster than a player would.
             ("Service:JoinsPerSecond", "100"),
             ("Service:JoinBurst", "100"));

@@ -6,13 +6,14 @@ using Quorve.Server;
 namespace Quorve.Realtime.Tests;
 
 /// <summary>
-/// The player properties a node keeps for a connection are held to a byte bound (4,096 here) and to the
-/// keys a room member may have, in a room or not; a room takes a joiner's properties only within its own
-/// budget. The values are about 3,000, 2,000 and 300 bytes, clear of the bounds by hundreds.
+/// The player properties a node keeps for a connection are held to a byte bound of heap (16,384 here) and
+/// to the keys a room member may have, in a room or not; a room takes a joiner's properties only within
+/// its own budget. As properties, three texts of 1,000 characters cost 6,208 bytes, two 4,176, one of 300
+/// 712, and a small number 120, clear of the bounds by hundreds.
 /// </summary>
 public sealed class PlayerBoundsTests
 {
-    private const int Bound = 4096;
+    private const int Bound = 16384;
 
     private static object?[] ThreeK() => [new string('a', 1000), new string('b', 1000), new string('c', 1000)];
 
@@ -34,9 +35,9 @@ public sealed class PlayerBoundsTests
         string tooLarge = $"{ErrorCodes.TooLarge}: a player's properties take at most {Bound} bytes together";
         string tooMany = $"{ErrorCodes.InvalidRequest}: too many properties";
 
-        // About 2,000, then 3,000 more (refused), then 300 and 62 small ones (about 1,050): 64 keys, about 3,400 bytes.
+        // 4,176, then 18,744 more (refused), then 712 and 62 small ones (7,440): 64 keys, 12,328 bytes.
         ann.Client.SetLocalPlayerProperties(Props(("a", TwoK())));
-        ann.Client.SetLocalPlayerProperties(Props(("b", ThreeK()), ("x", 1)));
+        ann.Client.SetLocalPlayerProperties(Props(("b", ThreeK()), ("b2", ThreeK()), ("b3", ThreeK()), ("x", 1)));
         ann.Client.SetLocalPlayerProperties(Props(("c", new string('c', 300))));
         ann.Client.SetLocalPlayerProperties(Small(0, 30));
         ann.Client.SetLocalPlayerProperties(Small(30, 32));
@@ -52,7 +53,7 @@ public sealed class PlayerBoundsTests
         Assert.Equal(["a", "c", .. Enumerable.Range(0, 62).Select(i => "k" + i)], seen.CustomProperties.Keys.OrderBy(k => k.Length).ThenBy(k => k, StringComparer.Ordinal));
 
         // In the room the same bounds hold, and a refused change reaches no member.
-        ann.Client.SetLocalPlayerProperties(Props(("c", TwoK())));
+        ann.Client.SetLocalPlayerProperties(Props(("c", ThreeK())));
         ann.Client.SetLocalPlayerProperties(Props(("e", 1)));
         ann.Client.SetLocalPlayerProperties(Props(("k0", 99)));
         NetPhone.Until(() => seen.CustomProperties["k0"] is 99, both, "the change after the refused ones");
@@ -66,14 +67,15 @@ public sealed class PlayerBoundsTests
     [Fact]
     public async Task A_joiner_whose_properties_the_room_cannot_keep_is_refused_and_joins_once_it_brings_less()
     {
-        await using RealtimeServer node = await ConfiguredNode.Start(("Service:MaxRoomBytes", "8192"));
+        // The room of 13,056 bytes takes a member of 592 and not one of 6,688.
+        await using RealtimeServer node = await ConfiguredNode.Start(("Service:MaxRoomBytes", "16384"));
         using NetPhone ann = Connected(node, "ann");
         using NetPhone bob = Connected(node, "bob");
         using NetPhone cid = Connected(node, "cid");
         NetPhone[] all = [ann, bob, cid];
         var heavy = new RoomOptions { MaxPlayers = 4, CustomRoomProperties = Props(("a", ThreeK()), ("b", ThreeK())) };
         ann.Client.CreateRoom("heavy", heavy);
-        NetPhone.Until(() => ann.Client.InRoom, all, "the room of about 6,000 bytes");
+        NetPhone.Until(() => ann.Client.InRoom, all, "the room of 13,056 bytes");
 
         bob.Client.SetLocalPlayerProperties(Props(("p", ThreeK())));
         bob.Client.JoinRoom("heavy");

@@ -71,6 +71,9 @@ internal sealed class RawChat : IAsyncDisposable
 
     public Task<ChatMessageDto[]> Subscribe(params string[] channels) => m_Connection.InvokeAsync<ChatMessageDto[]>("Subscribe", channels, 0L, 0);
 
+    /// <summary>Subscribes and answers everything the channels keep.</summary>
+    public Task<ChatMessageDto[]> SubscribeWithHistory(params string[] channels) => m_Connection.InvokeAsync<ChatMessageDto[]>("Subscribe", channels, 0L, -1);
+
     /// <summary>Sends a Subscribe without waiting for its answer.</summary>
     public Task SubscribeAndForget(params string[] channels) => m_Connection.SendAsync("Subscribe", channels, 0L, 0);
 

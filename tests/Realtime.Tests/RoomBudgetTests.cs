@@ -5,15 +5,17 @@ using Quorve.Server;
 namespace Quorve.Realtime.Tests;
 
 /// <summary>
-/// A room keeps at most its byte budget of properties and buffered RPCs. The node here has a budget of
-/// 8,192 bytes; the values are about 3,000, 1,400 and 1,000 bytes, so what fits and what does not is clear
-/// by hundreds of bytes whatever the exact headers cost.
+/// A room keeps at most its byte budget of properties and buffered RPCs, in bytes of heap. The room here
+/// has 17,408; a value of three texts of 1,000 characters costs 6,208 as a property (its texts 2,024 each,
+/// its array 48, its entry and key 88), two of 700 cost 2,976, a buffered RPC of one such text 2,216, and
+/// each member 480 (its record 320, its dictionary 160). What fits and what does not is clear by a
+/// thousand bytes.
 /// </summary>
 public sealed class RoomBudgetTests
 {
-    private const int Budget = 8192;
+    private const int Budget = 17 * 1024;
 
-    /// <summary>About 3,000 bytes: three texts of 1,000 characters.</summary>
+    /// <summary>6,120 bytes of heap: three texts of 1,000 characters.</summary>
     private static object?[] ThreeK() => [new string('a', 1000), new string('b', 1000), new string('c', 1000)];
 
     private static bool RefusedWith(NetPhone phone, string operation, int code) =>
@@ -34,7 +36,7 @@ public sealed class RoomBudgetTests
         ann.Client.SetRoomProperties(new Dictionary<string, object?> { ["a"] = ThreeK() });
         ann.Client.SetRoomProperties(new Dictionary<string, object?> { ["b"] = ThreeK() });
         bob.Client.SetLocalPlayerProperties(new Dictionary<string, object?> { ["p"] = new object?[] { new string('p', 700), new string('q', 700) } });
-        NetPhone.Until(() => bob.Client.CurrentRoom!.CustomProperties.Count == 2 && ann.Client.CurrentRoom!.GetPlayer(2)?.CustomProperties.Count == 1, both, "about 7,500 bytes kept");
+        NetPhone.Until(() => bob.Client.CurrentRoom!.CustomProperties.Count == 2 && ann.Client.CurrentRoom!.GetPlayer(2)?.CustomProperties.Count == 1, both, "16,512 bytes kept");
 
         // Over the budget: a third room property, and a buffered RPC; an RPC that is not kept still goes.
         ann.Client.SetRoomProperties(new Dictionary<string, object?> { ["c"] = ThreeK() });
@@ -75,7 +77,7 @@ public sealed class RoomBudgetTests
         NetPhone.Until(() => bob.Client.InRoom, both, "bob");
         bob.Client.SetLocalPlayerProperties(new Dictionary<string, object?> { ["x"] = ThreeK(), ["y"] = ThreeK() });
         // Ann may hear bob enter after bob is in.
-        NetPhone.Until(() => ann.Client.CurrentRoom!.GetPlayer(2)?.CustomProperties.Count == 2, both, "bob's 6,000 bytes");
+        NetPhone.Until(() => ann.Client.CurrentRoom!.GetPlayer(2)?.CustomProperties.Count == 2, both, "bob's 12,416 bytes");
         ann.Client.SetRoomProperties(new Dictionary<string, object?> { ["a"] = ThreeK() });
         NetPhone.Until(() => RefusedWith(ann, "SetRoomProperties", ErrorCodes.RoomBudgetSpent), both, "the refusal while bob holds his");
 

@@ -322,16 +322,17 @@ public sealed partial class RelayConnect : Component, IMultiplayerCallbacks, ICh
 
     void IChatListener.OnGetMessages(string channelName, string[] senders, string[] messages)
     {
-        Runtime.Log.Info("OnGetMessages: " + channelName);
+        // What others sent goes into the log escaped: a line break in it would write a line of its own.
+        Runtime.Log.Info("OnGetMessages: " + LogText.Escaped(channelName));
         for (int i = 0; i < senders.Length && i < messages.Length; i++)
         {
-            Runtime.Log.Info(senders[i] + " sent : " + messages[i]);
+            Runtime.Log.Info(LogText.Escaped(senders[i]) + " sent : " + LogText.Escaped(messages[i]));
             AddChatItem(senders[i] + ": ", messages[i]);
         }
     }
 
     void IChatListener.OnPrivateMessage(string sender, object message, string channelName) =>
-        Runtime.Log.Info("Private message received from: " + sender);
+        Runtime.Log.Info("Private message received from: " + LogText.Escaped(sender));
 
     void IChatListener.OnSubscribed(string[] channels, bool[] results)
     {
@@ -344,11 +345,11 @@ public sealed partial class RelayConnect : Component, IMultiplayerCallbacks, ICh
 
     void IChatListener.OnUnsubscribed(string[] channels) => Runtime.Log.Info("unsubscribed from: " + string.Join(", ", channels));
 
-    void IChatListener.OnStatusUpdate(string user, int status, bool gotMessage, object? message) => Runtime.Log.Info("Status updated from: " + user);
+    void IChatListener.OnStatusUpdate(string user, int status, bool gotMessage, object? message) => Runtime.Log.Info("Status updated from: " + LogText.Escaped(user));
 
-    void IChatListener.OnUserSubscribed(string channel, string user) => Runtime.Log.Info(user + " subscribed to: " + channel);
+    void IChatListener.OnUserSubscribed(string channel, string user) => Runtime.Log.Info(LogText.Escaped(user) + " subscribed to: " + LogText.Escaped(channel));
 
-    void IChatListener.OnUserUnsubscribed(string channel, string user) => Runtime.Log.Info(user + " unsubscribed: " + channel);
+    void IChatListener.OnUserUnsubscribed(string channel, string user) => Runtime.Log.Info(LogText.Escaped(user) + " unsubscribed: " + LogText.Escaped(channel));
 
     void IChatListener.DebugReturn(string message) => Runtime.Log.Info("Debug return: " + message);
 

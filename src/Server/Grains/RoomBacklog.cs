@@ -5,14 +5,13 @@ namespace Quorve.Server.Grains;
 /// <summary>
 /// The room's latest events, kept so that a member whose connection dropped gets what it missed when it
 /// comes back: in the room's order, from the first it did not see. It keeps at most
-/// its byte bound (as <see cref="PropertyValues"/> measures what an event carries, plus a fixed
-/// cost each), dropping the oldest first; a member who missed more than that gets the room's snapshot
+/// its byte bound (what each event costs the heap, as <see cref="HeapCost"/> counts it), dropping the oldest first; a member who missed more than that gets the room's snapshot
 /// instead. What it keeps is taken from the node's room budget and given back as it goes.
 /// </summary>
-internal sealed class RoomBacklog(long maxBytes, NodeRoomBudget node)
+internal sealed class RoomBacklog(long maxBytes, NodeRoomBudget node, string creator)
 {
-    // What an event costs besides what it carries: its record, its place in the list.
-    private const int EventCost = 96;
+    // A roll's record (a DiceInfo) with its byte arrays of commitment and seed.
+    private const int DiceCost = 256;
 
     private readonly LinkedList<(RoomEventMessage Event, long Bytes)> m_Events = new();
 
@@ -29,7 +28,7 @@ internal sealed class RoomBacklog(long maxBytes, NodeRoomBudget node)
             DropOldest();
         }
 
-        if (bytes > maxBytes || !node.TryTake(bytes))
+        if (bytes > maxBytes || node.Take(creator, bytes) != RoomTake.Taken)
         {
             // Not kept, and the events before it are of no use without it: whoever missed it gets the snapshot.
             Clear();
@@ -58,14 +57,14 @@ internal sealed class RoomBacklog(long maxBytes, NodeRoomBudget node)
         (RoomEventMessage oldest, long bytes) = m_Events.First!.Value;
         m_Events.RemoveFirst();
         Bytes -= bytes;
-        node.Give(bytes);
+        node.Give(creator, bytes);
         m_Lost = Math.Max(m_Lost, Last(oldest));
     }
 
     private static long Last(RoomEventMessage e) => e.Sequence + Math.Max(1, e.Span) - 1;
 
     private static long Cost(RoomEventMessage e) =>
-        EventCost + (e.Properties is null ? 0 : PropertyValues.Bytes(e.Properties)) + PropertyValues.Bytes(e.Method) + PropertyValues.Bytes(e.Args)
-        + (e.Player is null ? 0 : PropertyValues.Bytes(e.Player.Properties) + PropertyValues.Bytes(e.Player.NickName) + PropertyValues.Bytes(e.Player.UserId))
-        + (e.Dice is null ? 0 : 80);
+        HeapCost.ListNode + HeapCost.RoomEvent + HeapCost.Properties(e.Properties) + HeapCost.Text(e.Method) + HeapCost.Value(e.Args)
+        + (e.Player is null ? 0 : HeapCost.MemberState + HeapCost.Properties(e.Player.Properties) + HeapCost.Text(e.Player.NickName) + HeapCost.Text(e.Player.UserId))
+        + (e.Dice is null ? 0 : DiceCost);
 }

@@ -2,22 +2,27 @@ using Quorve.Realtime.Contracts;
 
 namespace Quorve.Server.Grains;
 
-/// <summary>What the room keeps, in bytes: its properties, its players' and its buffered RPCs, within its own budget and the node's.</summary>
+/// <summary>
+/// What the room keeps, in bytes of the node's heap (<see cref="HeapCost"/>): its properties, its members
+/// and their properties, and its buffered RPCs, within its own budget and the node's. The node's budget
+/// holds besides what the room costs however little it keeps (<see cref="HeapCost.Room"/>) and its backlog.
+/// </summary>
 public sealed partial class RoomGrain
 {
     /// <summary>Merges a change into the room's or a player's properties, or says why it may not be kept.</summary>
     private string? Merge(Dictionary<string, object?> target, Dictionary<string, object?> change)
     {
-        int added = 0;
+        // The count after the change: its removals free places for its additions.
+        int count = target.Count;
         long grows = 0;
         foreach (var (key, value) in change)
         {
             bool had = target.TryGetValue(key, out object? old);
-            added += !had && value is not null ? 1 : 0;
-            grows += PropertyValues.Bytes(key, value) - (had ? PropertyValues.Bytes(key, old) : 0);
+            count += (had, value is not null) switch { (false, true) => 1, (true, false) => -1, _ => 0 };
+            grows += HeapCost.Property(key, value) - (had ? HeapCost.Property(key, old) : 0);
         }
 
-        if (target.Count + added > Limits.MaxPropertiesPerOwner)
+        if (count > Limits.MaxPropertiesPerOwner)
         {
             return $"{ErrorCodes.InvalidRequest}: too many properties";
         }
@@ -32,19 +37,7 @@ public sealed partial class RoomGrain
             Shrink(-grows);
         }
 
-        foreach (var (key, value) in change)
-        {
-            // A null value removes the property, as the client library's merge does.
-            if (value is null)
-            {
-                target.Remove(key);
-            }
-            else
-            {
-                target[key] = value;
-            }
-        }
-
+        PropertyMerge.Apply(target, change);
         return null;
     }
 
@@ -58,6 +51,15 @@ public sealed partial class RoomGrain
 
     private string NodeBudgetRefusal => Refusal(ErrorCodes.RoomBudgetSpent, NodeBudgetReason);
 
+    private string ShareReason => $"the rooms one player creates keep at most {nodeBudget.UserShare} bytes of this node together, and that is spent; try again later";
+
+    private string? RefusalOf(RoomTake take) => take switch
+    {
+        RoomTake.Taken => null,
+        RoomTake.ShareSpent => Refusal(ErrorCodes.RoomBudgetSpent, ShareReason),
+        _ => NodeBudgetRefusal,
+    };
+
     /// <summary>Keeps <paramref name="bytes"/> more when the room's budget and the node's both have them; else the refusal, and nothing is kept.</summary>
     private string? Grow(long bytes)
     {
@@ -66,9 +68,9 @@ public sealed partial class RoomGrain
             return BudgetRefusal;
         }
 
-        if (!nodeBudget.TryTake(bytes))
+        if (RefusalOf(nodeBudget.Take(m_Creator, bytes)) is string refused)
         {
-            return NodeBudgetRefusal;
+            return refused;
         }
 
         m_KeptBytes += bytes;
@@ -78,21 +80,26 @@ public sealed partial class RoomGrain
     private void Shrink(long bytes)
     {
         m_KeptBytes -= bytes;
-        nodeBudget.Give(bytes);
+        nodeBudget.Give(m_Creator, bytes);
     }
 
     /// <summary>Gives everything the room keeps back to the node, as it closes or goes away.</summary>
     private void ReleaseKept()
     {
         m_Backlog?.Clear();
-        nodeBudget.Give(m_KeptBytes);
+        nodeBudget.Give(m_Creator, m_KeptBytes);
         m_KeptBytes = 0;
+        ReleaseEmptyHold();
         if (m_HoldsRoomPlace)
         {
             m_HoldsRoomPlace = false;
+            nodeBudget.Give(m_Creator, HeapCost.Room);
             nodeBudget.GiveRoom();
         }
     }
+
+    /// <summary>What a member costs the room: its record and texts, and its properties.</summary>
+    private static long MemberCost(IReadOnlyDictionary<string, object?> properties) => HeapCost.Member + HeapCost.Properties(properties);
 
     /// <summary>
     /// What the room would keep after these RPCs (their buffered ones, less the oldest that the count
@@ -128,8 +135,8 @@ public sealed partial class RoomGrain
         return kept;
     }
 
-    /// <summary>What keeping a buffered RPC costs: its method and arguments, and its place in the order.</summary>
-    private static int Cost(string? method, object?[]? args) => 16 + PropertyValues.Bytes(method) + PropertyValues.Bytes(args);
+    /// <summary>What keeping a buffered RPC costs: its event, its method and arguments.</summary>
+    private static int Cost(string? method, object?[]? args) => HeapCost.RoomEvent + HeapCost.Text(method) + HeapCost.Value(args);
 
     private static int Cost(RoomEventMessage buffered) => Cost(buffered.Method, buffered.Args);
 }

@@ -17,7 +17,7 @@ public sealed partial class RoomGrain
             return JoinResult.Refused(ErrorCodes.InvalidRequest, ownKey[(ownKey.IndexOf(':', StringComparison.Ordinal) + 2)..]);
         }
 
-        long bytes = PropertyValues.Bytes(settings.Properties) + PropertyValues.Bytes(creator.Properties);
+        long bytes = HeapCost.Properties(settings.Properties) + MemberCost(creator.Properties);
         if (bytes > Budget)
         {
             return JoinResult.Refused(ErrorCodes.RoomBudgetSpent, BudgetReason);
@@ -28,12 +28,14 @@ public sealed partial class RoomGrain
             return JoinResult.Refused(ErrorCodes.RoomBudgetSpent, $"this node holds as many rooms as it may ({options.Value.MaxRoomsPerNode}); try again later");
         }
 
-        if (!nodeBudget.TryTake(bytes))
+        string? refused = RefusalOf(nodeBudget.Take(creator.UserId, bytes + HeapCost.Room));
+        if (refused is not null)
         {
             nodeBudget.GiveRoom();
-            return JoinResult.Refused(ErrorCodes.RoomBudgetSpent, NodeBudgetReason);
+            return JoinResult.Refused(ErrorCodes.RoomBudgetSpent, refused[(refused.IndexOf(':', StringComparison.Ordinal) + 2)..]);
         }
 
+        m_Creator = creator.UserId;
         m_HoldsRoomPlace = true;
         Open(settings, bytes);
         return null;
@@ -50,7 +52,7 @@ public sealed partial class RoomGrain
         m_Scene = null;
         m_ComputerSeats.Clear();
         m_Dice = new RoomDice();
-        m_Backlog = new RoomBacklog(options.Value.MaxRoomBacklogBytes, nodeBudget);
+        m_Backlog = new RoomBacklog(options.Value.MaxRoomBacklogBytes, nodeBudget, m_Creator);
         metrics.RoomOpened();
         log.LogDebug("room {Room} opened, {Max} players", Key, settings.MaxPlayers);
     }
@@ -86,7 +88,7 @@ public sealed partial class RoomGrain
             }
         }
 
-        long grows = PropertyValues.Bytes(join.Properties) - (returning is null ? 0 : PropertyValues.Bytes(returning.Properties));
+        long grows = returning is null ? MemberCost(join.Properties) : HeapCost.Properties(join.Properties) - HeapCost.Properties(returning.Properties);
         if (!counted && grows > 0 && Grow(grows) is string overBudget)
         {
             return JoinResult.Refused(ErrorCodes.RoomBudgetSpent, overBudget[(overBudget.IndexOf(':', StringComparison.Ordinal) + 2)..]);
@@ -128,10 +130,17 @@ public sealed partial class RoomGrain
             member.Properties[key] = value;
         }
 
+        if (returning is not null)
+        {
+            // Cleared, it kept the places of what it held before: see PropertyMerge.
+            member.Properties.TrimExcess();
+        }
+
         m_Plans.Clear();
 
         m_EmptyTimer?.Dispose();
         m_EmptyTimer = null;
+        ReleaseEmptyHold();
         metrics.PlayerJoined();
         long before = m_Sequence;
         Publish(new RoomEventMessage(++m_Sequence, (int)RoomEventKind.PlayerEntered, member.ActorNumber, StateOf(member), null, 0, null, null, Now, false, m_IsOpen, m_IsVisible, Name), skipConnection: member.ConnectionId);
@@ -161,7 +170,7 @@ public sealed partial class RoomGrain
     {
         m_Members.Remove(member);
         m_Plans.Clear();
-        Shrink(PropertyValues.Bytes(member.Properties));
+        Shrink(MemberCost(member.Properties));
     }
 
     private async Task AfterMembershipChange()
@@ -178,17 +187,43 @@ public sealed partial class RoomGrain
 
         if (!Active.Any())
         {
-            int ttl = m_Settings!.EmptyRoomTtlMs;
-            if (ttl <= 0 && m_Members.Count == 0)
+            // With a member held to come back the room waits for it; with nobody, briefly at most.
+            int ttl = m_Members.Count > 0
+                ? Math.Max(m_Settings!.EmptyRoomTtlMs, m_Settings.PlayerTtlMs)
+                : Math.Min(m_Settings!.EmptyRoomTtlMs, options.Value.MaxEmptyRoomSeconds * 1000);
+            if (ttl <= 0 || !HoldEmpty())
             {
                 await Close();
                 return;
             }
 
-            m_EmptyTimer ??= this.RegisterGrainTimer(Close, TimeSpan.FromMilliseconds(Math.Max(ttl, m_Settings.PlayerTtlMs)), Timeout.InfiniteTimeSpan);
+            m_EmptyTimer?.Dispose();
+            m_EmptyTimer = this.RegisterGrainTimer(Close, TimeSpan.FromMilliseconds(ttl), Timeout.InfiniteTimeSpan);
         }
 
         await UpdateLobby();
+    }
+
+    /// <summary>Whether the room may stay open with nobody active in it: its creator keeps few such rooms.</summary>
+    private bool HoldEmpty()
+    {
+        if (!m_HeldEmpty && !nodeBudget.TryHoldEmpty(m_Creator))
+        {
+            log.LogDebug("room {Room} closes as it empties: its creator keeps {Max} empty rooms already", Key, options.Value.MaxRoomsPerUser);
+            return false;
+        }
+
+        m_HeldEmpty = true;
+        return true;
+    }
+
+    private void ReleaseEmptyHold()
+    {
+        if (m_HeldEmpty)
+        {
+            m_HeldEmpty = false;
+            nodeBudget.ReleaseEmpty(m_Creator);
+        }
     }
 
     private async Task Expire(int actor)

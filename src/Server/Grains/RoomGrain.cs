@@ -61,6 +61,12 @@ public sealed partial class RoomGrain(
     // Whether this room holds one of the node's places for open rooms, given back as it closes or goes away.
     private bool m_HoldsRoomPlace;
 
+    // Who created the room: what it keeps is taken from that user's share of the node, and while nobody
+    // is active in it, it is one of the empty rooms that user may keep open (NodeRoomBudget).
+    private string m_Creator = "";
+
+    private bool m_HeldEmpty;
+
     // What the lobby last heard of the room: it hears again only when that changes, not at every
     // property change of a game in progress (one lobby serves the whole cluster's searches).
     private RoomSummary? m_Listed;
@@ -274,9 +280,9 @@ public sealed partial class RoomGrain(
         }
 
         long taken = Math.Max(planned - m_KeptBytes, 0);
-        if (taken > 0 && !nodeBudget.TryTake(taken))
+        if (taken > 0 && RefusalOf(nodeBudget.Take(m_Creator, taken)) is string refused)
         {
-            return new(NodeBudgetRefusal);
+            return new(refused);
         }
 
         long before = m_KeptBytes;
@@ -314,7 +320,7 @@ public sealed partial class RoomGrain(
         long over = taken - (m_KeptBytes - before);
         if (over != 0)
         {
-            nodeBudget.Give(over);
+            nodeBudget.Give(m_Creator, over);
         }
 
         metrics.Relayed(deliveries);

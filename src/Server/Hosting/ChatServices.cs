@@ -6,6 +6,7 @@ public static class ChatServices
     public static IServiceCollection AddChat(this IServiceCollection services) =>
         services
             .AddSingleton<ChatSessions>()
+            .AddSingleton<NodeChatBudget>()
             .AddSingleton<ChatIdentities>()
             .AddHostedService<ChatIdentityWatcher>();
 }

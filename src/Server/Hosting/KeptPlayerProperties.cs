@@ -1,4 +1,5 @@
 using Quorve.Realtime.Contracts;
+using Quorve.Server.Grains;
 
 namespace Quorve.Server;
 
@@ -14,7 +15,7 @@ public sealed class KeptPlayerProperties(int maxBytes)
     private readonly Dictionary<string, object?> m_Values = new(StringComparer.Ordinal);
     private int m_Bytes;
 
-    /// <summary>What the properties cost now, as <see cref="PropertyValues.Bytes(IReadOnlyDictionary{string, object?})"/> counts them.</summary>
+    /// <summary>What the properties cost the node's heap now, as <see cref="HeapCost.Property"/> counts them.</summary>
     public int Bytes
     {
         get
@@ -45,18 +46,7 @@ public sealed class KeptPlayerProperties(int maxBytes)
                 return refused;
             }
 
-            foreach (var (key, value) in change)
-            {
-                if (value is null)
-                {
-                    m_Values.Remove(key);
-                }
-                else
-                {
-                    m_Values[key] = value;
-                }
-            }
-
+            PropertyMerge.Apply(m_Values, change);
             m_Bytes = bytes;
             return null;
         }
@@ -84,7 +74,7 @@ public sealed class KeptPlayerProperties(int maxBytes)
                 (true, true) => -1,
                 _ => 0,
             };
-            bytes += PropertyValues.Bytes(key, value) - (had ? PropertyValues.Bytes(key, old) : 0);
+            bytes += HeapCost.Property(key, value) - (had ? HeapCost.Property(key, old) : 0);
         }
 
         if (count > Limits.MaxPropertiesPerOwner)

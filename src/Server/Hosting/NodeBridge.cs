@@ -84,11 +84,11 @@ public sealed class NodeBridge(
 
         public Task DeliverRoomEvents(string[] connectionIds, RoomEventMessage[] roomEvents) => SendEvents(rooms.Clients, connectionIds, roomEvents);
 
-        /// <summary>One event as one push, several in one push, in their order.</summary>
+        /// <summary>One event as one push, several in one push, in their order; written as they are (<see cref="RoomEventWriter"/>).</summary>
         internal static Task SendEvents(IHubClients clients, string[] connectionIds, RoomEventMessage[] roomEvents) =>
             roomEvents.Length == 1
-                ? Send(clients, connectionIds, HubNames.OnRoomEvent, Wire.ToWire(roomEvents[0]))
-                : Send(clients, connectionIds, HubNames.OnRoomEvents, Array.ConvertAll(roomEvents, Wire.ToWire));
+                ? Send(clients, connectionIds, HubNames.OnRoomEvent, roomEvents[0])
+                : Send(clients, connectionIds, HubNames.OnRoomEvents, roomEvents);
 
         public Task DeliverChat(string[] connectionIds, ChatMessage message) =>
             Send(chat.Clients, connectionIds, HubNames.OnChatMessage, Wire.ToWire(message));

@@ -139,6 +139,7 @@ public sealed class RealtimeServer : IAsyncDisposable
         {
             builder.Services.AddSingleton<IHostLifetime, NodeLifetime>();
             builder.Services.AddHostedService<MemoryTrimmer>();
+            builder.Services.AddHostedService<OpenFileLimit>();
         }
 
         builder.Services.AddSingleton(TimeProvider.System);

@@ -10,17 +10,19 @@ namespace Quorve.Server;
 /// The MessagePack hub protocol, with one change: a call whose arguments cannot be read (wrong types,
 /// wrong count, no such method) goes to the hub's <see cref="Target"/> method instead, so the caller
 /// hears why. SignalR itself answers such a call only when the caller waits for an answer, and then
-/// without a code; a call sent without waiting would vanish.
+/// without a code; a call sent without waiting would vanish. Texts are read as strict UTF-8
+/// (<see cref="StrictTextResolver"/>): a call carrying invalid bytes is such a call, and its answer says so.
+/// A room's events are written as they are, in the wire's form (<see cref="RoomEventWriter"/>).
 /// </summary>
 public sealed class RefusingMessagePackProtocol : IHubProtocol
 {
-    /// <summary>The hub method that answers unreadable calls: (method, whether the hub has that method, whether the caller waits).</summary>
+    /// <summary>The hub method that answers unreadable calls: (method, whether the hub has that method, whether the caller waits, whether a text was not UTF-8).</summary>
     public const string Target = "BadArguments";
 
     /// <summary>The protocol's name in the handshake, MessagePack's own: clients see no difference.</summary>
     public const string ProtocolName = "messagepack";
 
-    private readonly MessagePackHubProtocol m_Inner = new();
+    private readonly MessagePackHubProtocol m_Inner = new(Microsoft.Extensions.Options.Options.Create(StrictOptions()));
 
     public string Name => ProtocolName;
 
@@ -39,7 +41,8 @@ public sealed class RefusingMessagePackProtocol : IHubProtocol
         if (message is InvocationBindingFailureMessage failure && Takes(binder, Target))
         {
             bool known = Takes(binder, failure.Target);
-            message = new InvocationMessage(failure.InvocationId, Target, [known ? failure.Target : "", known, failure.InvocationId is not null]);
+            bool invalidText = StrictText.IsInvalidText(failure.BindingFailure.SourceException);
+            message = new InvocationMessage(failure.InvocationId, Target, [known ? failure.Target : "", known, failure.InvocationId is not null, invalidText]);
         }
 
         return true;
@@ -50,6 +53,14 @@ public sealed class RefusingMessagePackProtocol : IHubProtocol
     public ReadOnlyMemory<byte> GetMessageBytes(HubMessage message) => m_Inner.GetMessageBytes(message);
 
     public bool IsVersionSupported(int version) => m_Inner.IsVersionSupported(version);
+
+    private static MessagePackHubProtocolOptions StrictOptions()
+    {
+        var options = new MessagePackHubProtocolOptions();
+        var strict = new StrictTextResolver(options.SerializerOptions.Resolver);
+        options.SerializerOptions = options.SerializerOptions.WithResolver(MessagePack.Resolvers.CompositeResolver.Create([new RoomEventWriter()], [strict]));
+        return options;
+    }
 
     private static bool Takes(IInvocationBinder binder, string method)
     {

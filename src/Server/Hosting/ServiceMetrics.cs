@@ -31,7 +31,7 @@ public sealed class ServiceMetrics : IDisposable
     private long m_OpenRooms;
     private long m_DroppedTotal;
 
-    public ServiceMetrics(IMeterFactory meters, NodeRoomBudget roomBytes)
+    public ServiceMetrics(IMeterFactory meters, NodeRoomBudget roomBytes, NodeChatBudget chatBytes)
     {
         m_Meter = meters.Create(MeterName);
         m_Connections = m_Meter.CreateUpDownCounter<long>("quorve.connections", description: "open client connections on this node");
@@ -39,6 +39,7 @@ public sealed class ServiceMetrics : IDisposable
         m_Players = m_Meter.CreateUpDownCounter<long>("quorve.players", description: "active room members on this node's silo");
         m_Relayed = m_Meter.CreateCounter<long>("quorve.relayed_messages", description: "room events and chat messages delivered");
         m_Meter.CreateObservableGauge("quorve.room_bytes", () => roomBytes.Kept, unit: "By", description: "bytes the rooms on this node's silo keep (of Service:MaxNodeRoomBytes)");
+        m_Meter.CreateObservableGauge("quorve.chat_bytes", () => chatBytes.Kept, unit: "By", description: "bytes the chat channels on this node's silo keep in their histories (of Service:MaxChatBytes)");
         m_Waiting = m_Meter.CreateUpDownCounter<long>("quorve.waiting_pushes", description: "pushes waiting for connections whose pipe is full");
         m_Dropped = m_Meter.CreateCounter<long>("quorve.dropped_slow_connections", description: "connections dropped because they did not read their pushes");
         m_VoiceRelayed = m_Meter.CreateCounter<long>("quorve.voice_frames_relayed", description: "voice frames pushed to room members, one per member reached");

@@ -36,6 +36,15 @@ public sealed class ServiceOptions
 
     public int MaxChatMessageLength { get; set; } = Limits.MaxChatMessageLength;
 
+    /// <summary>Bytes of heap one chat channel's history keeps at most (besides <see cref="Limits.ChatHistory"/> messages); the oldest go first.</summary>
+    public int MaxChannelHistoryBytes { get; set; } = 64 * 1024;
+
+    /// <summary>Bytes of heap the chat channels of one node keep in their histories together (<see cref="NodeChatBudget"/>).</summary>
+    public long MaxChatBytes { get; set; } = 64L * 1024 * 1024;
+
+    /// <summary>Seconds a chat channel with no subscriber stays, with its history, before it goes.</summary>
+    public int ChatIdleSeconds { get; set; } = 120;
+
     /// <summary>Chat channels one connection may be subscribed to.</summary>
     public int MaxChannels { get; set; } = Limits.MaxChannels;
 
@@ -56,6 +65,22 @@ public sealed class ServiceOptions
     /// (about 22 KB of the process), and connections can leave rooms behind for their empty lifetime.
     /// </summary>
     public int MaxRoomsPerNode { get; set; } = 20_000;
+
+    /// <summary>
+    /// Rooms one user id (an anonymous connection is a user of its own) may keep open with nobody active in
+    /// them: rooms it created and left, held for a member to come back or for their empty lifetime. A room
+    /// beyond them closes as its last active member goes.
+    /// </summary>
+    public int MaxRoomsPerUser { get; set; } = 4;
+
+    /// <summary>Percent of <see cref="MaxNodeRoomBytes"/> the rooms one user id created may keep together (<see cref="NodeRoomBudget.UserShare"/>).</summary>
+    public int MaxUserSharePercent { get; set; } = 1;
+
+    /// <summary>
+    /// Seconds an empty room with nobody to come back stays open at most, whatever its options ask: a member
+    /// held for its player time to live keeps the room as long as the hold.
+    /// </summary>
+    public int MaxEmptyRoomSeconds { get; set; } = 30;
 
     /// <summary>
     /// Bytes a player's properties may cost together: the node keeps them for the connection between rooms,
@@ -109,7 +134,8 @@ public sealed class ServiceOptions
             RequestsPerSecond, RequestBurst, MaxNameLength, MaxNickNameLength, MaxPlayersPerRoom, MaxRpcArgs, MaxRpcPayloadBytes, MaxRpcBatch,
             MaxChatMessageLength, MaxChannels, MaxRoomBytes, MaxQueuedBytes, JoinsPerSecond, JoinBurst, HelloTimeoutSeconds, MaxRoomsPerNode,
             FloodRefusals, MaxPlayerBytes, MaxVoiceFrameBytes, VoiceFramesPerSecond, VoiceBurst, NameHoldDays, MaxRoomBacklogBytes,
-        }.Any(v => v <= 0) || MaxNodeRoomBytes <= 0
+            MaxChannelHistoryBytes, ChatIdleSeconds, MaxRoomsPerUser, MaxEmptyRoomSeconds,
+        }.Any(v => v <= 0) || MaxUserSharePercent is <= 0 or > 100 || MaxNodeRoomBytes <= 0 || MaxChatBytes <= 0
             ? "every Service bound must be a positive number"
             : string.IsNullOrWhiteSpace(Region)
                 ? "Service:Region must name the region"

@@ -81,7 +81,7 @@ public sealed class ChatHub(ChatSessions sessions, ChatIdentities identities, Na
 
     /// <summary>Answers a call whose arguments could not be read (<see cref="UnreadableCalls"/>), as the room hub does.</summary>
     [HubMethodName(RefusingMessagePackProtocol.Target)]
-    public Task AnswerBadArguments(string? method, bool known, bool waits) => UnreadableCalls.Answer(sessions, Context, Clients.Caller, method, known, waits);
+    public Task AnswerBadArguments(string? method, bool known, bool waits, bool invalidText) => UnreadableCalls.Answer(sessions, Context, Clients.Caller, method, known, waits, invalidText);
 
     /// <summary>
     /// Subscribes to channels and answers their history; refuses more than a few channels, a bad name, and
@@ -155,7 +155,7 @@ public sealed class ChatHub(ChatSessions sessions, ChatIdentities identities, Na
         return [.. history];
     }
 
-    /// <summary>Publishes on a channel the caller subscribed to; refuses an empty or over-long message.</summary>
+    /// <summary>Publishes on a channel the caller subscribed to; refuses an empty, blank or over-long message, and one with a control or format character.</summary>
     public async Task Publish(string channel, string message)
     {
         try
@@ -172,12 +172,10 @@ public sealed class ChatHub(ChatSessions sessions, ChatIdentities identities, Na
                 throw HubGuard.Refused(ErrorCodes.InvalidRequest, "subscribe to the channel first");
             }
 
-            if (string.IsNullOrEmpty(message) || message.Length > Bounds.MaxChatMessageLength)
-            {
-                throw HubGuard.Refused(ErrorCodes.InvalidRequest, $"a message is 1 to {Bounds.MaxChatMessageLength} characters");
-            }
-
-            await Channel(session, channel!).Publish(session.UserId, message);
+            // The rule of names: nothing that is not drawn as itself, line breaks included, so no receiver
+            // shows or logs a line the sender forged.
+            string text = HubGuard.Name(message, Bounds.MaxChatMessageLength, "a message");
+            await Channel(session, channel!).Publish(session.UserId, text);
         }
         catch (HubException refused)
         {

@@ -38,7 +38,7 @@ internal static class HubGuard
     /// A name people see or type: not too long, at least one character that is drawn as something, and
     /// nothing that is not drawn as itself — control and format characters (a bidirectional override
     /// turns the text around it), line breaks, half of a surrogate pair, private-use, unassigned and
-    /// noncharacter code points (each device draws them its own way, or not at all).
+    /// noncharacter code points, the replacement character (each device draws them its own way, or not at all).
     /// </summary>
     public static string Name(string? name, int max, string what)
     {
@@ -94,6 +94,9 @@ internal static class HubGuard
         Rune.GetUnicodeCategory(rune) is UnicodeCategory.Control or UnicodeCategory.Format or UnicodeCategory.LineSeparator
             or UnicodeCategory.ParagraphSeparator or UnicodeCategory.PrivateUse or UnicodeCategory.OtherNotAssigned
         || rune.Value is >= 0xFDD0 and <= 0xFDEF
+        // The replacement character is what invalid UTF-8 becomes where a reader replaces it (a record's
+        // text field is read so); nobody types it.
+        || rune.Value == 0xFFFD
         || (rune.Value & 0xFFFE) == 0xFFFE;
 
     /// <summary>

@@ -101,7 +101,7 @@ public sealed class RoomHub(
 
     /// <summary>Answers a call whose arguments could not be read (<see cref="UnreadableCalls"/>).</summary>
     [HubMethodName(RefusingMessagePackProtocol.Target)]
-    public Task AnswerBadArguments(string? method, bool known, bool waits) => UnreadableCalls.Answer(sessions, Context, Clients.Caller, method, known, waits);
+    public Task AnswerBadArguments(string? method, bool known, bool waits, bool invalidText) => UnreadableCalls.Answer(sessions, Context, Clients.Caller, method, known, waits, invalidText);
 
     /// <summary>
     /// Takes another nickname for the joins to come; the members of the caller's room hear it, after what
@@ -250,7 +250,7 @@ public sealed class RoomHub(
                     await caller.SendAsync(HubNames.OnRoomWriteRefused, change, refused.Message);
                     throw;
                 }
-            }, PropertyValues.Bytes(change)), refused => caller.SendAsync(HubNames.OnRoomWriteRefused, change, refused));
+            }, HeapCost.Properties(change)), refused => caller.SendAsync(HubNames.OnRoomWriteRefused, change, refused));
         }
         catch (HubException refused)
         {
@@ -293,7 +293,7 @@ public sealed class RoomHub(
                 };
             }
 
-            if (!session.Outbox.TryPost(method, run, PropertyValues.Bytes(change)))
+            if (!session.Outbox.TryPost(method, run, HeapCost.Properties(change)))
             {
                 throw HubGuard.Refused(ErrorCodes.RateLimited, "too many requests waiting; slow down");
             }
@@ -485,7 +485,8 @@ public sealed class RoomHub(
             throw HubGuard.Refused(ErrorCodes.TooLarge, $"the RPC's arguments take {bytes} bytes; at most {bounds.MaxRpcPayloadBytes}");
         }
 
-        return (new RpcCall(session.ConnectionId, request.ViewId, method, (int)request.Target, args), bytes + PropertyValues.Bytes(method));
+        // What it weighs while it waits in the connection's outbox: what it holds on the heap.
+        return (new RpcCall(session.ConnectionId, request.ViewId, method, (int)request.Target, args), HeapCost.RpcCall + HeapCost.Text(method) + HeapCost.Value(args));
     }
 
     private static void Check(string? refusal)

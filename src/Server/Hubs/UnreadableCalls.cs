@@ -10,10 +10,12 @@ namespace Quorve.Server.Hubs;
 /// </summary>
 internal static class UnreadableCalls
 {
-    public static async Task Answer(Sessions sessions, HubCallerContext context, ISingleClientProxy caller, string? method, bool known, bool waits)
+    public static async Task Answer(Sessions sessions, HubCallerContext context, ISingleClientProxy caller, string? method, bool known, bool waits, bool invalidText)
     {
         string operation = known && method is { Length: <= Limits.MaxKeyLength } ? method : "";
-        string why = operation.Length > 0
+        string why = invalidText
+            ? $"{ErrorCodes.InvalidRequest}: a text is not valid UTF-8"
+            : operation.Length > 0
             ? $"{ErrorCodes.InvalidRequest}: {operation} was called with arguments it does not take"
             : $"{ErrorCodes.InvalidRequest}: the service has no such method";
         if (waits)

@@ -76,7 +76,7 @@ public abstract partial class LudoRelayTable
     /// <summary>A message the networked player objects checked: its sender is the player who sent it.</summary>
     public void ChatMessage(int sender, string msg)
     {
-        Runtime.Log.Info(sender + " message received: " + msg);
+        Runtime.Log.Info(sender + " message received: " + LogText.Escaped(msg));
         // The input holds a message to 2..20 characters; a copy of the app that does not is not shown.
         if (msg.Length is < MinChatLength or > MaxChatLength)
         {
