@@ -60,6 +60,7 @@ public abstract partial class LudoRelayTable
     /// </summary>
     private void AfterDrop()
     {
+        ComputerRequestLost();
         if (m_RollAsked)
         {
             Runtime.Log.Warn("the tap of the die was lost with the connection; the die may be tapped again");

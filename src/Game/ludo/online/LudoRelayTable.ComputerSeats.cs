@@ -19,8 +19,10 @@ public abstract partial class LudoRelayTable
     public const string ComputerBadgeName = "ComputerBadge";
     public const double ComputerPlaySeconds = 1;
 
-    // A request for a computer seat that brought nothing back (refused on the way, lost with a drop) is made again after this long.
-    public const double ComputerRetrySeconds = 5;
+    // A request for a computer seat the room refused, or that died with a dropped connection, is made
+    // again at once; one that brought nothing back at all, only after this long, so that a slow answer
+    // is not asked for twice.
+    public const double ComputerRetrySeconds = 15;
 
     private readonly Dictionary<int, NetPlayer> m_Computers = [];
 
@@ -65,6 +67,9 @@ public abstract partial class LudoRelayTable
             HandOnPlayedTurn(turn);
         }
     }
+
+    /// <summary>The room refused a request made for a computer seat, or it died with the connection: the step may be made again now.</summary>
+    private void ComputerRequestLost() => m_ComputerStep = null;
 
     /// <summary>Seats the computer players this phone took at its table's waiting room, at the table's arrival.</summary>
     private void SeatComputerPlayers()

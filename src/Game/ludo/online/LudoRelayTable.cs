@@ -234,12 +234,14 @@ public abstract partial class LudoRelayTable : LudoTableCore, IMultiplayerCallba
         {
             case "Rpc" or "RpcBatch":
                 OwnMessagesLost();
+                ComputerRequestLost();
                 break;
             case "RollDice":
                 RollRequestLost();
                 break;
             case "RollDiceFor":
                 m_AwayRollAsked = false;
+                ComputerRequestLost();
                 break;
         }
     }
