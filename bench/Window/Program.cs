@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using Quorve.Bench.Window;
 using Quorve.TestSupport;

@@ -80,7 +80,11 @@ internal sealed class CanvasCache : IDisposable
     }
 
     /// <summary>Saves the canvas as it stands.</summary>
-    public bool Save(string path) => Save(m_Target, path);
+    public bool Save(string path)
+    {
+        WindowThread.Check();
+        return Save(m_Target, path);
+    }
 
     /// <summary>Saves the last list drawn whole into a texture of its own: what the canvas must equal.</summary>
     public bool SaveWholeRedraw(string path)

@@ -64,7 +64,8 @@ internal sealed class CanvasRenderer : IDisposable
                     DrawSprite(command);
                     break;
                 case DrawKind.ClipBegin:
-                    Scissor(region.HasValue ? command.Rect.Intersect(region.Value) : command.Rect);
+                    // The clip's own whole pixels first, as a whole redraw has them, then the region's share of them.
+                    Scissor(region.HasValue ? WholePixels(command.Rect).Intersect(region.Value) : WholePixels(command.Rect));
                     break;
                 case DrawKind.ClipEnd when region.HasValue:
                     Scissor(region.Value);
@@ -110,6 +111,8 @@ internal sealed class CanvasRenderer : IDisposable
     private static Color Background => new(20, 24, 51, 255);
 
     private static RectF Inflate(RectF r, float by) => new(r.X - by, r.Y - by, r.Width + (2 * by), r.Height + (2 * by));
+
+    private static RectF WholePixels(RectF r) => new((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height);
 
     private static void Scissor(RectF r) => Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height);
 

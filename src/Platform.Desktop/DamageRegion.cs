@@ -26,7 +26,7 @@ internal static class DamageRegion
         {
             for (int i = 0; i < after.Count; i++)
             {
-                if (!before[i].Equals(after[i]) && !(AddBoth(before[i], after[i], bounds, damage)))
+                if (!before[i].Equals(after[i]) && !AddBoth(before[i], after[i], bounds, damage))
                 {
                     return false;
                 }

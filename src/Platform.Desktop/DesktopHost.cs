@@ -155,6 +155,7 @@ public sealed class DesktopHost(Runtime runtime, RaylibAudio audio, DesktopOptio
     /// <summary>The canvas scaled and letterboxed into the window.</summary>
     private void Present(Texture2D canvas)
     {
+        WindowThread.Check();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Color(8, 9, 20, 255));
         (float scale, Vector2 offset) = Letterbox(runtime.CanvasSize);
@@ -166,6 +167,7 @@ public sealed class DesktopHost(Runtime runtime, RaylibAudio audio, DesktopOptio
 
     private static void FitToMonitor(Vector2 canvas)
     {
+        WindowThread.Check();
         int monitor = Raylib.GetCurrentMonitor();
         int height = Raylib.GetMonitorHeight(monitor);
         if (height > 0 && canvas.Y > height * 0.9f)
@@ -177,6 +179,7 @@ public sealed class DesktopHost(Runtime runtime, RaylibAudio audio, DesktopOptio
 
     private static (float Scale, Vector2 Offset) Letterbox(Vector2 canvas)
     {
+        WindowThread.Check();
         float width = Raylib.GetScreenWidth();
         float height = Raylib.GetScreenHeight();
         float scale = Math.Min(width / canvas.X, height / canvas.Y);
@@ -187,6 +190,7 @@ public sealed class DesktopHost(Runtime runtime, RaylibAudio audio, DesktopOptio
     /// <summary>Hands the mouse and keyboard to the runtime; true when the player did anything this frame.</summary>
     private bool FeedInput(float scale, Vector2 offset, ref bool wasDown, ref Vector2 lastMouse)
     {
+        WindowThread.Check();
         PointerInput input = runtime.Input;
         Vector2 mouse = (Raylib.GetMousePosition() - offset) / scale;
         bool down = Raylib.IsMouseButtonDown(MouseButton.Left);

@@ -20,7 +20,10 @@ internal static class NativeFaults
     public static string? Find(int exitCode, string home)
     {
         string output = ReadAll(Path.Combine(home, "output.txt")) + ReadAll(Path.Combine(home, "quorve-service.log"));
-        string? heap = output.Split('\n').FirstOrDefault(line => s_HeapMessages.Any(m => line.Contains(m, StringComparison.Ordinal)));
+        string[] lines = output.Split('\n');
+        string? heap = lines.FirstOrDefault(line => s_HeapMessages.Any(m => line.Contains(m, StringComparison.Ordinal)));
+        // A debug build's check that raylib stays on the window's thread ends the copy this way.
+        string? unhandled = lines.FirstOrDefault(line => line.StartsWith("Unhandled exception.", StringComparison.Ordinal));
         string crash = CrashReport.Describe(home);
         if (exitCode < 128 && heap is null && crash.Length == 0)
         {
@@ -28,7 +31,7 @@ internal static class NativeFaults
         }
 
         string signal = exitCode >= 128 ? $"ended by signal {exitCode - 128}" : $"exit code {exitCode}";
-        return $"{signal}{(heap is null ? "" : "; " + heap.Trim())}{crash}";
+        return $"{signal}{(heap is null ? "" : "; " + heap.Trim())}{(unhandled is null ? "" : "; " + unhandled.Trim())}{crash}";
     }
 
     private static string ReadAll(string path) => File.Exists(path) ? File.ReadAllText(path) : "";

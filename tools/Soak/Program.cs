@@ -6,11 +6,13 @@ using Quorve.Tools.Soak;
 // Runs two to four copies of the real app under a virtual screen, round after round, through the whole
 // game (menu, lobby chat, a private table with its chat, a public table, chess, offline) under glibc's
 // checking allocator, and counts the copies that died of a native fault. Not part of `dotnet test`.
-//   dotnet run -c Release --project tools/Soak -- [--minutes N] [--windows 2|3|4] [--folder DIR]
-// The program is copied into the folder first, so a rebuild while the soak runs changes nothing it runs.
+//   dotnet run -c Release --project tools/Soak -- [--minutes N] [--windows 2|3|4] [--folder DIR] [--app Quorve.dll]
+// The program (src/App's build of the same configuration, or --app) is copied into the folder first, so a
+// rebuild while the soak runs changes nothing it runs.
 double minutes = 60;
 int windows = 3;
 string folder = Path.Combine(Path.GetTempPath(), "quorve-soak-" + Guid.NewGuid().ToString("N")[..8]);
+string built = WindowSteps.ProgramPath(AppContext.BaseDirectory);
 for (int i = 0; i + 1 < args.Length; i += 2)
 {
     switch (args[i])
@@ -24,19 +26,21 @@ for (int i = 0; i + 1 < args.Length; i += 2)
         case "--folder":
             folder = Path.GetFullPath(args[i + 1]);
             break;
+        case "--app" when File.Exists(args[i + 1]):
+            built = Path.GetFullPath(args[i + 1]);
+            break;
         default:
-            Console.Error.WriteLine("usage: Soak [--minutes N] [--windows 2|3|4] [--folder DIR]");
+            Console.Error.WriteLine("usage: Soak [--minutes N] [--windows 2|3|4] [--folder DIR] [--app Quorve.dll]");
             return 2;
     }
 }
 
 if (args.Length % 2 != 0)
 {
-    Console.Error.WriteLine("usage: Soak [--minutes N] [--windows 2|3|4] [--folder DIR]");
+    Console.Error.WriteLine("usage: Soak [--minutes N] [--windows 2|3|4] [--folder DIR] [--app Quorve.dll]");
     return 2;
 }
 
-string built = WindowSteps.ProgramPath(AppContext.BaseDirectory);
 string copy = Path.Combine(folder, "app");
 CopyFolder(Path.GetDirectoryName(built)!, copy);
 var settings = new SoakSettings(minutes, windows, folder, Path.Combine(copy, Path.GetFileName(built)), "http://127.0.0.1:" + FreePorts.BelowEphemeralRange(), Tag());
