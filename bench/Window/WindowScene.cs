@@ -21,6 +21,9 @@ internal sealed record WindowScene(string Name, int SceneNumber, string[] Steps,
         Table(name, 6, 5),
         // A press that a busy frame lost leaves the window in the menu; a second lands on the waiting room's shade.
         new("chess", 1, [.. NameSteps(name), "a click 421 510", "wait 1", "a click 421 510"], 1, peers => peers.Click("FindChessButton")),
+        // Level 8, the player Black, no clock: the computer thinks a second a move while the frames are measured.
+        new("chess-computer", 7, [.. NameSteps(name), "a click 263 510", "wait 1", "a click 470 307", "a click 270 435", "a click 118 539", "a click 176 663", "wait 4",
+            "a drag 60 522 60 462", "wait 3", "a drag 480 522 480 462", "wait 3", "a drag 120 522 120 462", "wait 3", "a drag 420 522 420 462"], 0, _ => { }),
     ];
 
     /// <summary>A public table of <paramref name="seats"/>: the public tab, the size, the table button.</summary>
