@@ -6,7 +6,7 @@ using Quorve.TestSupport;
 // Runs the real app in a window (under xvfb-run on Linux, software GL) in each scene of play, one after
 // another: the menu, the offline table at 4 and 2 colours, a public table of 2, 4 and 6 with headless
 // peers playing the other seats, chess against a headless peer, and chess against the computer at level 8
-// (it thinks a second a move on its worker while the frames are measured). For each it prints what the window
+// (its first move thought for 20 s on its worker while the frames are measured). For each it prints what the window
 // measured of itself over the seconds asked, from two seconds after the scene loaded: frame_p95_ms (all
 // of a frame but the wait for the next), redraws_per_second, cpu_percent_of_core of the window's process.
 //   dotnet run -c Release --project bench/Window -- [--scene NAME] [--seconds S] [--whole-redraws]

@@ -104,6 +104,19 @@ public sealed class ComputerChessTests(ITestOutputHelper output)
         Assert.Equal(Theme.Gold, again.Phone.Get<Button>($"ComputerClock{minutes}Button").color);
     }
 
+    [Theory]
+    [InlineData(null, 1.0)]
+    [InlineData("20", 20.0)]
+    [InlineData("0", 1.0)]
+    [InlineData("soon", 1.0)]
+    public void The_computers_time_a_move_is_a_second_unless_the_setting_says_otherwise(string? setting, double seconds)
+    {
+        Dictionary<string, string>? settings = setting is null ? null : new() { [ComputerChessChoices.MoveSecondsSetting] = setting };
+        using TestPhone phone = TestPhone.Start(settings: settings);
+
+        Assert.Equal(TimeSpan.FromSeconds(seconds), ComputerChessChoices.Of(phone.Runtime).MoveTime);
+    }
+
     [Fact]
     public void A_random_colour_gives_both_colours_over_a_few_games()
     {

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Quorve.Platform;
 
 namespace Brakkon;
@@ -13,6 +14,9 @@ public sealed class ComputerChessChoices
     public const string SideKey = "chesscomputerside";
     public const string ClockKey = "chesscomputerclock";
     public const int DefaultLevel = 3;
+
+    /// <summary>The setting that changes <see cref="DefaultMoveTime"/>, in seconds: the window bench has the computer think longer.</summary>
+    public const string MoveSecondsSetting = "Chess:ComputerMoveSeconds";
 
     /// <summary>The clocks offered: none, 5 and 10 minutes a side.</summary>
     public static readonly IReadOnlyList<int> ClockMinutes = [0, 5, 10];
@@ -40,6 +44,10 @@ public sealed class ComputerChessChoices
         {
             choices.m_Read = true;
             choices.Read(runtime.Store);
+            if (double.TryParse(runtime.Config[MoveSecondsSetting], NumberStyles.Float, CultureInfo.InvariantCulture, out double seconds) && seconds is > 0 and < 3600)
+            {
+                choices.MoveTime = TimeSpan.FromSeconds(seconds);
+            }
         }
 
         return choices;
