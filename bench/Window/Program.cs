@@ -4,7 +4,8 @@ using Quorve.TestSupport;
 
 // Runs the real app in a window (under xvfb-run on Linux, software GL) in each scene of play, one after
 // another: the menu, the offline table at 4 and 2 colours, a public table of 2, 4 and 6 with headless
-// peers playing the other seats, and chess against a headless peer. For each it prints what the window
+// peers playing the other seats, chess against a headless peer, and chess against the computer at level 8
+// (its first move thought for 20 s on its worker while the frames are measured). For each it prints what the window
 // measured of itself over the seconds asked, from two seconds after the scene loaded: frame_p95_ms (all
 // of a frame but the wait for the next), redraws_per_second, cpu_percent_of_core of the window's process.
 //   dotnet run -c Release --project bench/Window -- [--scene NAME] [--seconds S] [--whole-redraws]
@@ -29,7 +30,7 @@ for (int i = 0; i < args.Length; i++)
     }
     else
     {
-        Console.Error.WriteLine("usage: Window [--scene menu|offline-4|offline-2|table-2|table-4|table-6|chess] [--seconds S (5 or more)] [--whole-redraws]");
+        Console.Error.WriteLine("usage: Window [--scene menu|offline-4|offline-2|table-2|table-4|table-6|chess|chess-computer] [--seconds S (5 or more)] [--whole-redraws]");
         return 2;
     }
 }

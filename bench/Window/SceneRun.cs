@@ -79,6 +79,11 @@ internal static class SceneRun
 
         start.Environment["QUORVE_HOME"] = home;
         start.Environment["QUORVE_Service__Address"] = address;
+        foreach ((string key, string value) in scene.Settings ?? new Dictionary<string, string>())
+        {
+            start.Environment[key] = value;
+        }
+
         // Software rendering under the virtual screen: kept from taking every core, as in the window tests.
         start.Environment["LP_NUM_THREADS"] = "2";
         using Process window = Process.Start(start)!;

@@ -4,7 +4,7 @@ namespace Quorve.Bench.Window;
 /// One scene of play the window is measured in: how the window gets there (steps of its own, in canvas
 /// units), which scene number it is, and what the headless peers at the same service do meanwhile.
 /// </summary>
-internal sealed record WindowScene(string Name, int SceneNumber, string[] Steps, int Peers, Action<PeerPhones> Seek)
+internal sealed record WindowScene(string Name, int SceneNumber, string[] Steps, int Peers, Action<PeerPhones> Seek, IReadOnlyDictionary<string, string>? Settings = null)
 {
     // The name screen: a name, then continue; repeated until the log says the name was taken, as a press
     // that a busy first frame sees together with its release is no press.
@@ -21,6 +21,9 @@ internal sealed record WindowScene(string Name, int SceneNumber, string[] Steps,
         Table(name, 6, 5),
         // A press that a busy frame lost leaves the window in the menu; a second lands on the waiting room's shade.
         new("chess", 1, [.. NameSteps(name), "a click 421 510", "wait 1", "a click 421 510"], 1, peers => peers.Click("FindChessButton")),
+        // Level 8, the player Black, no clock: the computer's first move is thought for 20 s while the frames are measured.
+        new("chess-computer", 7, [.. NameSteps(name), "a click 263 510", "wait 1", "a click 470 307", "a click 270 435", "a click 118 539", "a click 176 663"], 0, _ => { },
+            new Dictionary<string, string> { ["QUORVE_Chess__ComputerMoveSeconds"] = "20" }),
     ];
 
     /// <summary>A public table of <paramref name="seats"/>: the public tab, the size, the table button.</summary>

@@ -58,7 +58,7 @@ public sealed class WindowTests : IDisposable
         // release is no press, so the first ones may be lost.
         string[] steps =
         [
-            "repeat 30 Playing as mira", "click 270 502", "type mira", "click 270 597", "wait 1.5", "end",
+            "repeat 30 Playing as MIRA", "click 270 502", "type mira", "click 270 597", "wait 1.5", "end",
             "repeat 25 scene 3 loaded", "click 263 438", "wait 3", "end",
             "wait 2",
             "repeat 20 Rolled on dice: ", "click 203 818", "wait 1.5", "end",

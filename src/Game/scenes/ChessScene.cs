@@ -34,7 +34,6 @@ public static class ChessScene
 
     public static void Build(Scene scene)
     {
-        Runtime runtime = scene.Runtime;
         ButtonClickSoundPlayer sound = Ui.ClickSound(scene);
         OrientationManager orientation = scene.Create("OrientationManager").AddComponent<OrientationManager>();
         orientation.isPortrait = true;
@@ -44,11 +43,22 @@ public static class ChessScene
         controller.AddComponent<RoomManager>();
         controller.AddComponent<GameManager>();
 
-        Ui.Panel(scene, null, "Background", new RectF(0, 0, 540, 960), Theme.Background);
+        BuildBoardScreen(scene, sound, "Chess", roomCloth: true);
         Ui.Button(scene, null, "BackToMenuButton", new RectF(12, 8, 120, 44), "← Menu", Theme.Quiet, Theme.Text, orientation.DisconnectAndBack, sound, 22);
-        Ui.Label(scene, null, "TableTitle", new RectF(140, 8, 260, 44), "Chess", 28, Theme.Text);
         Ui.Button(scene, null, "LeaveGameButton", new RectF(398, 8, 130, 44), "Go offline", Theme.Quiet, Theme.Text, orientation.LeaveGame, sound, 20);
-        BuildCloth(scene);
+    }
+
+    /// <summary>
+    /// Everything of the chess screen but its controller and the top bar's buttons: the background,
+    /// the title, the board with its view, the players' strips, the message line, the move list and
+    /// the game's buttons. With <paramref name="roomCloth"/> the board's rim is the room's cloth.
+    /// </summary>
+    internal static ChessboardUI BuildBoardScreen(Scene scene, ButtonClickSoundPlayer sound, string title, bool roomCloth)
+    {
+        Runtime runtime = scene.Runtime;
+        Ui.Panel(scene, null, "Background", new RectF(0, 0, 540, 960), Theme.Background);
+        Ui.Label(scene, null, "TableTitle", new RectF(140, 8, 260, 44), title, 28, Theme.Text);
+        BuildCloth(scene, roomCloth);
 
         GameObject root = Ui.Object(scene, null, ViewName, new RectF(0, 0, 540, 960));
         // Above the other roots, so a dragged piece passes over the players' strips.
@@ -76,18 +86,22 @@ public static class ChessScene
         view.SavedGameText.GameObject.SetActive(false);
         view.MoveListView = BuildMoveList(scene);
         BuildButtons(scene, view, sound);
+        return view;
     }
 
-    /// <summary>The room's cloth, as the board's rim: one phone picks its colour for both.</summary>
-    private static void BuildCloth(Scene scene)
+    /// <summary>The board's rim; in a room, the room's cloth, whose colour one phone picks for both.</summary>
+    private static void BuildCloth(Scene scene, bool roomCloth)
     {
         const float rim = 8;
         Image clothImage = Ui.Image(scene, null, "TableCloth", new RectF(BoardArea.X - rim, BoardArea.Y - rim, BoardArea.Width + (2 * rim), BoardArea.Height + (2 * rim)), Rgba.FromHex(0x7A80A0));
         clothImage.cornerRadius = 10;
         GameObject cloth = clothImage.GameObject;
-        cloth.AddComponent<NetworkView>().viewId = OnlineTableScene.ClothViewId;
-        cloth.AddComponent<ChangeColor>();
         cloth.Material.SetColor(Material.MainColor, Theme.CardEdge);
+        if (roomCloth)
+        {
+            cloth.AddComponent<NetworkView>().viewId = OnlineTableScene.ClothViewId;
+            cloth.AddComponent<ChangeColor>();
+        }
     }
 
     private static void BuildBoard(Scene scene, GameObject root, ChessboardUI view)

@@ -11,5 +11,6 @@ public static class GameScenes
         runtime.RegisterScene(OfflineTableScene.Number, OfflineTableScene.Build);
         OnlineTableScene.Register(runtime);
         runtime.RegisterScene(SixBoardScene.Number, SixBoardScene.Build);
+        runtime.RegisterScene(ComputerChessScene.Number, ComputerChessScene.Build);
     }
 }

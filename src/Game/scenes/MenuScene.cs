@@ -105,7 +105,9 @@ public static class MenuScene
         Ui.Button(scene, computer, "PlayComputer2Button", new RectF(316, 10, 150, 44), "2 colours", Theme.Green, Theme.DarkText, screens.LoadAgainstAI2, sound, 22);
 
         GameObject chess = Ui.Panel(scene, common, "ChessCard", new RectF(30, 478, 480, 64), Theme.Card, 20).GameObject;
-        Ui.Label(scene, chess, "ChessTitle", new RectF(18, 0, 280, 64), "Chess · 10 minutes a side", 21, Theme.Text, TextAlign.Left);
+        Ui.Label(scene, chess, "ChessTitle", new RectF(18, 4, 140, 32), "Chess", 21, Theme.Text, TextAlign.Left);
+        Ui.Label(scene, chess, "ChessSubtitle", new RectF(18, 32, 140, 26), "online: 10 min a side", 14, Theme.Muted, TextAlign.Left);
+        Ui.Button(scene, chess, "PlayComputerChessButton", new RectF(158, 10, 150, 44), "Play the computer", Theme.Green, Theme.DarkText, ComputerChessPicker.Build(scene, sound), sound, 17);
         Ui.Button(scene, chess, "FindChessButton", new RectF(316, 10, 150, 44), "Find opponent", Theme.Blue, Theme.Text, lobby.FindMatch, sound, 20);
 
         // Chips: rewarded ad and top-up.

@@ -240,8 +240,14 @@ public sealed partial class ChessboardUI : Component
     /// <summary>Each player's avatar ("avatars/N") and name beside their clock: the local player at the bottom.</summary>
     public void ShowPlayers(string localName, int localAvatar, string opponentName, int opponentAvatar)
     {
-        ShowPlayer(BottomName, BottomAvatar, localName, localAvatar);
-        ShowPlayer(TopName, TopAvatar, opponentName, opponentAvatar);
+        ShowPlayers(localName, localAvatar, opponentName, Mervane.RelayConnect.AvatarResource(opponentAvatar));
+    }
+
+    /// <summary>As above, with the opponent's picture named as a resource: the computer's ("avatars/computer").</summary>
+    public void ShowPlayers(string localName, int localAvatar, string opponentName, string opponentPicture)
+    {
+        ShowPlayer(BottomName, BottomAvatar, localName, Mervane.RelayConnect.AvatarResource(localAvatar));
+        ShowPlayer(TopName, TopAvatar, opponentName, opponentPicture);
     }
 
     public void ShowLoadingIndicator() => LoadingIndicator?.SetActive(true);
@@ -268,7 +274,7 @@ public sealed partial class ChessboardUI : Component
 
     private static GameObject? IndicatorOf(Label? clock) => clock?.GameObject.GetComponentInChildren<Image>()?.GameObject;
 
-    private void ShowPlayer(Label? name, Image? avatar, string playerName, int avatarNumber)
+    private void ShowPlayer(Label? name, Image? avatar, string playerName, string picture)
     {
         if (name is not null)
         {
@@ -279,7 +285,7 @@ public sealed partial class ChessboardUI : Component
         {
             // The picture in its own colours: the scene's grey only stands for a seat without one.
             avatar.color = Rgba.White;
-            avatar.sprite = Runtime.Resources.LoadSprite(Mervane.RelayConnect.AvatarResource(avatarNumber));
+            avatar.sprite = Runtime.Resources.LoadSprite(picture);
             avatar.GameObject.SetActive(avatar.sprite is not null);
         }
     }

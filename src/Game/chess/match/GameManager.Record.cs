@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text;
 using Quorve.Platform;
 
 namespace Brakkon;
@@ -25,56 +24,10 @@ public sealed partial class GameManager
 
     private void SaveGame()
     {
-        if (m_Record is null || Runtime.DataFolder is null || m_ChessboardUI.MoveList.Count == 0)
+        if (m_Record is not null)
         {
-            return;
+            var header = new ChessGameHeader("Quorve online chess", m_WhiteName, m_BlackName, k_StartClockTime.ToString(CultureInfo.InvariantCulture));
+            SavedGamePath = ChessGameArchive.Save(Runtime, m_ChessboardUI, m_Record, header);
         }
-
-        DateTimeOffset now = Runtime.WallClock.GetLocalNow();
-        string folder = Path.Combine(Runtime.DataFolder, "games");
-        string name = $"{now:yyyyMMdd-HHmmss}-{FileNamePart(m_WhiteName)}-vs-{FileNamePart(m_BlackName)}.pgn";
-        string path = Path.Combine(folder, name);
-        string pgn = Pgn.Write(
-            [
-                new("Event", "Quorve online chess"),
-                new("Site", "Quorve"),
-                new("Date", now.ToString("yyyy.MM.dd", CultureInfo.InvariantCulture)),
-                new("Round", "-"),
-                new("White", m_WhiteName),
-                new("Black", m_BlackName),
-                new("Result", m_Record.PgnResult),
-                new("TimeControl", k_StartClockTime.ToString(CultureInfo.InvariantCulture)),
-                new("Termination", m_Record.Reason),
-            ],
-            m_ChessboardUI.MoveList,
-            m_Record.PgnResult);
-        try
-        {
-            Directory.CreateDirectory(folder);
-            File.WriteAllText(path, pgn);
-            SavedGamePath = path;
-            m_ChessboardUI.ShowSavedGame(SavedGameLine.For(path, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile)));
-            Runtime.Log.Info("Saved the game to " + path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Runtime.Log.Warn("The game could not be saved to " + path + ": " + e.Message);
-            m_ChessboardUI.ShowSavedGame("The game could not be saved.");
-        }
-    }
-
-    /// <summary>A player's name as part of a file name: letters and digits only, so no name reaches another folder.</summary>
-    private static string FileNamePart(string name)
-    {
-        var part = new StringBuilder(name.Length);
-        foreach (char c in name)
-        {
-            if (char.IsAsciiLetterOrDigit(c) && part.Length < 20)
-            {
-                part.Append(c);
-            }
-        }
-
-        return part.Length > 0 ? part.ToString() : "player";
     }
 }
