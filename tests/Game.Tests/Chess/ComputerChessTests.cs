@@ -147,6 +147,7 @@ public sealed class ComputerChessTests(ITestOutputHelper output)
         Assert.Equal(Color.White, record.Winner);
         Assert.Equal("time forfeit", record.Reason);
         Assert.Equal("White won on time.", game.Phone.Text("MessageText"));
+        Assert.Equal("You lost", game.Phone.ShownText("OutcomeText"));
         Assert.Equal("00:00.0", game.Phone.Text("BottomTimeText"));
     }
 

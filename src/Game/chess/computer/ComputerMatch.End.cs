@@ -34,6 +34,7 @@ public sealed partial class ComputerMatch
         Record = new GameRecord(winner, text, reason);
         View.StopGame();
         View.ShowMessage(text);
+        View.ShowOutcome(winner == Color.None ? "Draw" : winner == LocalColor ? "You won" : "You lost");
         Runtime.Log.Info("The game against the computer ended: " + text);
         (string white, string black) = LocalColor == Color.White ? (LocalName(), ComputerName) : (ComputerName, LocalName());
         string timeControl = ClockMinutes > 0 ? (ClockMinutes * 60).ToString(CultureInfo.InvariantCulture) : "-";
