@@ -47,14 +47,7 @@ public sealed class HeapBudgetTests(ITestOutputHelper output)
     public async Task Rooms_filled_with_any_kind_of_value_are_refused_at_the_budget_and_the_heap_stays_under_it(string kind)
     {
         // One user may have the whole node here, so that one connection reaches the node's bound.
-        await using RealtimeServer node = await ConfiguredNode.Start(
-            ("Service:MaxNodeRoomBytes", NodeBudget.ToString(CultureInfo.InvariantCulture)),
-            ("Service:MaxRoomsPerUser", "1000"),
-            ("Service:MaxUserSharePercent", "100"),
-            ("Service:RequestsPerSecond", "100000"),
-            ("Service:RequestBurst", "100000"),
-            ("Service:JoinsPerSecond", "100000"),
-            ("Service:JoinBurst", "100000"));
+        await using RealtimeServer node = await UnboundedNode(("Service:MaxNodeRoomBytes", NodeBudget.ToString(CultureInfo.InvariantCulture)));
         await using RoomFiller filler = await RoomFiller.Open(node.Address.ToString(), "filler");
         long before = Heap();
 
@@ -97,13 +90,7 @@ public sealed class HeapBudgetTests(ITestOutputHelper output)
     public async Task An_open_room_that_keeps_nothing_costs_the_heap_no_more_than_the_budget_counts_for_it()
     {
         const int Rooms = 400;
-        await using RealtimeServer node = await ConfiguredNode.Start(
-            ("Service:MaxRoomsPerUser", "1000"),
-            ("Service:MaxUserSharePercent", "100"),
-            ("Service:RequestsPerSecond", "100000"),
-            ("Service:RequestBurst", "100000"),
-            ("Service:JoinsPerSecond", "100000"),
-            ("Service:JoinBurst", "100000"));
+        await using RealtimeServer node = await UnboundedNode();
         await using RoomFiller filler = await RoomFiller.Open(node.Address.ToString(), "filler");
         // The first room opens what every room shares (the grain type, the lobby's tables): not one room's cost.
         await filler.Hub.InvokeAsync<RoomSnapshot>("CreateRoom", "first", new RoomOptionsDto { MaxPlayers = 4, EmptyRoomTtlMs = 300_000 });
@@ -120,6 +107,18 @@ public sealed class HeapBudgetTests(ITestOutputHelper output)
 
         Assert.InRange(perRoom, 1, Server.Grains.HeapCost.Room);
     }
+
+    // One user may have the whole node, at any rate: what is measured is the heap, not the bounds on a user.
+    private static Task<RealtimeServer> UnboundedNode(params (string Key, string Value)[] more) => ConfiguredNode.Start(
+        [
+            ("Service:MaxRoomsPerUser", "1000"),
+            ("Service:MaxUserSharePercent", "100"),
+            ("Service:RequestsPerSecond", "100000"),
+            ("Service:RequestBurst", "100000"),
+            ("Service:JoinsPerSecond", "100000"),
+            ("Service:JoinBurst", "100000"),
+            .. more,
+        ]);
 
     private static long Heap()
     {

@@ -205,12 +205,7 @@ public sealed partial class RelayConnect
         }
 
         StopCountdowns();
-        m_Regrouping = true;
-        m_Searching = true;
-        m_PublicTable = false;
-        HideWaitingRoom();
-        SetMessage(SearchingText);
-        Runtime.Multiplayer.LeaveRoom();
+        SearchAgain();
     }
 
     /// <summary>The offer's button, while an offer stands at this phone's table and the seats are not yet taken.</summary>

@@ -570,6 +570,12 @@ public sealed partial class RelayConnect
 
         // The phone searches again as it did at first, its waiting room put away until the next table.
         Runtime.Log.Info("nobody came to the table for a while; looking for a fuller one");
+        SearchAgain();
+    }
+
+    /// <summary>Off this table to search again with the same fee: the room is left, and its leaving starts the search.</summary>
+    private void SearchAgain()
+    {
         m_Regrouping = true;
         m_Searching = true;
         m_PublicTable = false;

@@ -23,7 +23,8 @@ public sealed class LeavingTests(OnlineServer server) : IClassFixture<OnlineServ
     public void A_player_who_leaves_mid_round_leaves_the_others_playing_or_the_last_one_the_winner(int seats, bool current, bool drops)
     {
         using var phones = new Phones(server);
-        TableGame game = TableGame.Meet(phones, seats, seats == 2 ? (current ? "GONE2C" : "GONE2") : null);
+        // A private table of its own for each case: an empty room of another case's name may still be open.
+        TableGame game = TableGame.Meet(phones, seats, seats == 2 ? "GONE2" + (current ? "C" : "") + (drops ? "D" : "") : null);
         var player = new TestPlayer(41);
         // A few moves first, so the round is under way.
         game.Play(player, () => TableGame.Table(game.Seated[0]).Referee.MovesPlayed >= 2, "two moves", frame: Frame);
