@@ -95,14 +95,14 @@ public sealed class HeapBudgetTests(ITestOutputHelper output)
         // The first room opens what every room shares (the grain type, the lobby's tables): not one room's cost.
         await filler.Hub.InvokeAsync<RoomSnapshot>("CreateRoom", "first", new RoomOptionsDto { MaxPlayers = 4, EmptyRoomTtlMs = 300_000 });
         await filler.Hub.InvokeAsync("LeaveRoom", false);
-        long before = Heap();
+        long before = await SettledHeap();
         for (int room = 0; room < Rooms; room++)
         {
             await filler.Hub.InvokeAsync<RoomSnapshot>("CreateRoom", "empty" + room, new RoomOptionsDto { MaxPlayers = 4, EmptyRoomTtlMs = 300_000 });
             await filler.Hub.InvokeAsync("LeaveRoom", false);
         }
 
-        double perRoom = (Heap() - before) / (double)Rooms;
+        double perRoom = (await SettledHeap() - before) / (double)Rooms;
         output.WriteLine($"an empty open room: {perRoom:F0} bytes of heap; counted {Server.Grains.HeapCost.Room}");
 
         Assert.InRange(perRoom, 1, Server.Grains.HeapCost.Room);
@@ -119,6 +119,28 @@ public sealed class HeapBudgetTests(ITestOutputHelper output)
             ("Service:JoinBurst", "100000"),
             .. more,
         ]);
+
+    /// <summary>
+    /// The heap once it has stopped moving: what earlier tests of this process left running (a node
+    /// stopping, its timers) may still be giving memory back, which would read as the rooms' gain.
+    /// </summary>
+    private static async Task<long> SettledHeap()
+    {
+        long last = Heap();
+        for (int i = 0; i < 20; i++)
+        {
+            await Task.Delay(200);
+            long now = Heap();
+            if (Math.Abs(now - last) < 64 * 1024)
+            {
+                return now;
+            }
+
+            last = now;
+        }
+
+        return last;
+    }
 
     private static long Heap()
     {

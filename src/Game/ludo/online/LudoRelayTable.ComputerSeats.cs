@@ -19,9 +19,9 @@ public abstract partial class LudoRelayTable
     public const string ComputerBadgeName = "ComputerBadge";
     public const double ComputerPlaySeconds = 1;
 
-    // A request for a computer seat the room refused, or that died with a dropped connection, is made
-    // again at once; one that brought nothing back at all, only after this long, so that a slow answer
-    // is not asked for twice.
+    // A roll for a computer seat the room refused, or a request that died with a dropped connection, is
+    // made again at once; one that brought nothing back, only after this long, so that a slow answer is
+    // not asked for twice (the refusal of an RPC does not say which one it was).
     public const double ComputerRetrySeconds = 15;
 
     private readonly Dictionary<int, NetPlayer> m_Computers = [];

@@ -234,7 +234,6 @@ public abstract partial class LudoRelayTable : LudoTableCore, IMultiplayerCallba
         {
             case "Rpc" or "RpcBatch":
                 OwnMessagesLost();
-                ComputerRequestLost();
                 break;
             case "RollDice":
                 RollRequestLost();
