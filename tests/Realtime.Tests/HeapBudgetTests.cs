@@ -105,7 +105,9 @@ public sealed class HeapBudgetTests(ITestOutputHelper output)
         double perRoom = (await SettledHeap() - before) / (double)Rooms;
         output.WriteLine($"an empty open room: {perRoom:F0} bytes of heap; counted {Server.Grains.HeapCost.Room}");
 
-        Assert.InRange(perRoom, 1, Server.Grains.HeapCost.Room);
+        // Only the upper bound is the budget's: what else this process gives back meanwhile can make the
+        // reading smaller than the rooms' cost, never larger than what they hold.
+        Assert.True(perRoom <= Server.Grains.HeapCost.Room, $"an empty open room holds {perRoom:F0} bytes of heap; the budget counts {Server.Grains.HeapCost.Room}");
     }
 
     // One user may have the whole node, at any rate: what is measured is the heap, not the bounds on a user.

@@ -100,8 +100,19 @@ public sealed class UserShareTests
                 await bob.Hub.SendAsync("SetPlayerProperties", new Dictionary<string, object?> { ["seen"] = turn });
             }
 
-            await bob.Hub.InvokeAsync("LeaveRoom", false);
-            RoomSnapshot again = await bob.Hub.InvokeAsync<RoomSnapshot>("JoinRoom", "honest");
+            // ANN's writes go on ANN's connection, BOB's join on BOB's: BOB looks again until the last one is in.
+            RoomSnapshot again;
+            for (int looks = 1; ; looks++)
+            {
+                await bob.Hub.InvokeAsync("LeaveRoom", false);
+                again = await bob.Hub.InvokeAsync<RoomSnapshot>("JoinRoom", "honest");
+                if (Equals(again.Properties["turn"], 19) || looks == 20)
+                {
+                    break;
+                }
+
+                await Task.Delay(100);
+            }
 
             Assert.Equal(19, again.Properties["turn"]);
             Assert.False(await ann.AnyRefusalWithin(TimeSpan.FromMilliseconds(300)));
