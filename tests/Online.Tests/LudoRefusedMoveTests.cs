@@ -52,28 +52,39 @@ public sealed class LudoRefusedMoveTests(SlowRequestsServer server) : IClassFixt
         LudoRelayTable own = TableGame.Table(mover);
         int actor = TableGame.Actor(mover);
 
-        // The dice are the table's: roll until a roll that earns no other, and move with it.
-        int rolled;
-        while ((rolled = LudoMoveOrderTests.RollOnEveryPhone(game, mover)) == 6)
+        // The dice are the table's: roll until a move earns no other roll (a six, a capture and a piece home
+        // each earn one, and then no hand-over is written), and make that move.
+        LudoMove move;
+        while (true)
         {
+            int rolled = LudoMoveOrderTests.RollOnEveryPhone(game, mover);
+            IReadOnlyList<LudoMove> legal = own.Referee.Position.LegalMoves(0, rolled);
+            if (legal.Where(m => !own.Referee.Position.Apply(m).ExtraRoll).Cast<LudoMove?>().FirstOrDefault() is LudoMove plain)
+            {
+                move = plain;
+                break;
+            }
+
             int played = own.Referee.MovesPlayed;
-            own.localPieces[own.Referee.Position.LegalMoves(0, 6)[0].Piece].GetComponent<LudoPiece>()!.MoveLocalPiece();
-            phones.Until(() => own.Referee.MovesPlayed == played + 1 && game.AtRest && own.isLocalTurn && !own.alreadyRolled, "the six played out", Phones.Fast);
+            own.localPieces[legal[0].Piece].GetComponent<LudoPiece>()!.MoveLocalPiece();
+            phones.Until(() => own.Referee.MovesPlayed == played + 1 && game.AtRest && own.isLocalTurn && !own.alreadyRolled, "the extra roll's move played out", Phones.Fast);
         }
 
         int before = own.Referee.MovesPlayed;
-        LudoMove move = own.Referee.Position.LegalMoves(0, rolled)[0];
         own.localPieces[move.Piece].GetComponent<LudoPiece>()!.MoveLocalPiece();
         phones.Until(() => own.Referee.MovesPlayed == before + 1, "the move on the mover's board", Phones.Hold);
 
-        // The move is in; its hand-over, written as the piece lands, meets an empty request budget.
+        // The move is in; its hand-over, written as the piece lands, meets an empty request budget, or a full
+        // queue of requests, which the service refuses by pushing the write back alone; either way the
+        // table writes it again.
         SpendRequests(mover);
-        phones.Until(() => mover.Log.Any(l => l.StartsWith("the room service refused SetRoomProperties", StringComparison.Ordinal)), "the hand-over refused", Phones.Fast);
+        string again = $"writing the room's {LudoRelayTable.CurrentlyPlayingKey}, {LudoRelayTable.CurrentlyPlayingNumberKey} again";
+        phones.Until(() => mover.Log.Any(l => l.StartsWith("the room service refused SetRoomProperties", StringComparison.Ordinal) || l == again), "the hand-over refused", Phones.Fast);
         Assert.All(game.Seated, p => Assert.Equal(actor, TableGame.Table(p).TurnActor));
 
         // The very write goes again, a second at a time, until the rate lets it through.
         phones.Until(() => game.Seated.All(p => TableGame.Table(p).TurnActor == TableGame.Actor(other)), "the turn handed over on every phone", Phones.Fast);
-        Assert.Contains($"writing the room's {LudoRelayTable.CurrentlyPlayingKey}, {LudoRelayTable.CurrentlyPlayingNumberKey} again", mover.Log);
+        Assert.Contains(again, mover.Log);
         Assert.DoesNotContain(game.Seated.SelectMany(p => p.Log), l => l.StartsWith("ignored the turn write", StringComparison.Ordinal));
         game.AssertInStep("after the refused hand-over");
     }
