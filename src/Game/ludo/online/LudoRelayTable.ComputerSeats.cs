@@ -30,6 +30,10 @@ public abstract partial class LudoRelayTable
     private (int Actor, int Events, double? Started)? m_ComputerStep;
     private double m_ComputerStepAt;
 
+    // The computer seat this phone asked a roll for, and when, until the roll comes; the same for a move.
+    private (int Actor, double At)? m_ComputerRollAsked;
+    private (int Actor, double At)? m_ComputerMoveSent;
+
     /// <summary>The round's computer seats, by actor.</summary>
     public IReadOnlyCollection<int> ComputerActors => m_Computers.Keys;
 
@@ -55,12 +59,24 @@ public abstract partial class LudoRelayTable
         m_ComputerStepAt = Runtime.Time;
         if (Referee.PendingRoll(turn) is int rolled)
         {
-            MoveForComputer(turn, seat.Seat, seat.Position, rolled);
+            // One move at a time, for the same reason as the rolls.
+            if (m_ComputerMoveSent is (int moved, double at) && moved == turn && Runtime.Time < at + ComputerRetrySeconds)
+            {
+                return;
+            }
+
+            m_ComputerMoveSent = MoveForComputer(turn, seat.Seat, seat.Position, rolled) ? (turn, Runtime.Time) : null;
         }
         else if (Referee.MayRoll(turn))
         {
+            // One roll asked for at a time: the step's key moves with any write of the turn, a roll on its way does not.
+            if (m_ComputerRollAsked is (int asked, double at) && asked == turn && Runtime.Time < at + ComputerRetrySeconds)
+            {
+                return;
+            }
+
             Runtime.Log.Info($"rolling for computer seat {turn}");
-            Client.RollDiceFor(turn);
+            m_ComputerRollAsked = Client.RollDiceFor(turn) ? (turn, Runtime.Time) : null;
         }
         else
         {
@@ -69,7 +85,30 @@ public abstract partial class LudoRelayTable
     }
 
     /// <summary>The room refused a request made for a computer seat, or it died with the connection: the step may be made again now.</summary>
-    private void ComputerRequestLost() => m_ComputerStep = null;
+    private void ComputerRequestLost()
+    {
+        m_ComputerStep = null;
+        m_ComputerRollAsked = null;
+        m_ComputerMoveSent = null;
+    }
+
+    /// <summary>A move this phone sent for a seat came back: a computer seat's move on its way is in.</summary>
+    private void ComputerMoveCame(int actor)
+    {
+        if (m_ComputerMoveSent is (int moved, _) && moved == actor)
+        {
+            m_ComputerMoveSent = null;
+        }
+    }
+
+    /// <summary>A roll came for a seat: a computer seat's roll asked for is in.</summary>
+    private void ComputerRollCame(int actor)
+    {
+        if (m_ComputerRollAsked is (int asked, _) && asked == actor)
+        {
+            m_ComputerRollAsked = null;
+        }
+    }
 
     /// <summary>Seats the computer players this phone took at its table's waiting room, at the table's arrival.</summary>
     private void SeatComputerPlayers()
@@ -104,15 +143,15 @@ public abstract partial class LudoRelayTable
         }
     }
 
-    private void MoveForComputer(int actor, int seat, int colour, int rolled)
+    private bool MoveForComputer(int actor, int seat, int colour, int rolled)
     {
         if (ComputerSeatPlayer.Choose(Referee.Position, colour, rolled) is not LudoMove move || LocalView is not NetworkView view)
         {
-            return;
+            return false;
         }
 
         Runtime.Log.Info($"playing computer seat {actor}'s roll of {rolled}: piece {move.Piece + 1} from {move.From}");
-        Messages.Send(view, RpcTarget.AllViaServer, new LudoMessage.Move(seat, move.Piece + 1, move.Steps, move.From));
+        return Messages.Send(view, RpcTarget.AllViaServer, new LudoMessage.Move(seat, move.Piece + 1, move.Steps, move.From));
     }
 
     private string AvatarOf(NetPlayer player) =>

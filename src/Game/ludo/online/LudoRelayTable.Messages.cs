@@ -86,6 +86,7 @@ public abstract partial class LudoRelayTable
         if (roll.By == LocalActor)
         {
             m_AwayRollAsked = false;
+            ComputerRollCame(roll.Actor);
         }
 
         // A roll another phone asked for this seat while it was away is shown like anyone's.
@@ -125,6 +126,7 @@ public abstract partial class LudoRelayTable
         if (info.Sender?.ActorNumber == LocalActor && actor != LocalActor)
         {
             m_AwayMoveSent = false;
+            ComputerMoveCame(actor);
         }
 
         // A move another phone played for this seat while it was away is replayed like anyone's: this
