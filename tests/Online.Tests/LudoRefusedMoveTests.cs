@@ -78,6 +78,9 @@ public sealed class LudoRefusedMoveTests(SlowRequestsServer server) : IClassFixt
         // queue of requests, which the service refuses by pushing the write back alone; either way the
         // table writes it again.
         SpendRequests(mover);
+        // Game time stands still until the node has refused the spent requests: it refills the budget by the
+        // game's clock, and frames run faster than a busy node answers.
+        phones.Until(() => mover.Log.Count(l => l.StartsWith("the room service refused SetPlayerProperties", StringComparison.Ordinal)) >= 100, "the budget spent", Phones.Hold);
         string again = $"writing the room's {LudoRelayTable.CurrentlyPlayingKey}, {LudoRelayTable.CurrentlyPlayingNumberKey} again";
         phones.Until(() => mover.Log.Any(l => l.StartsWith("the room service refused SetRoomProperties", StringComparison.Ordinal) || l == again), "the hand-over refused", Phones.Fast);
         Assert.All(game.Seated, p => Assert.Equal(actor, TableGame.Table(p).TurnActor));
