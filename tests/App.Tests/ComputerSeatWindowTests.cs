@@ -57,9 +57,11 @@ public sealed class ComputerSeatWindowTests : IDisposable
             Assert.DoesNotContain(log, l => l.Contains("ignored", StringComparison.Ordinal));
         }
 
-        // ANNA made the table, so her copy is the master's and plays the computer seats; BORIS's plays none.
+        // ANNA made the table, so her copy is the master's and plays the computer seats; BORIS's plays none
+        // while ANNA's copy runs. ANNA's copy quits first, and a window closed mid-game is a drop: BORIS's
+        // copy, the master then, plays them from there on.
         Assert.Contains(logA, l => l.Contains("playing computer seat ", StringComparison.Ordinal));
-        Assert.DoesNotContain(logB, l => l.Contains("playing computer seat ", StringComparison.Ordinal));
+        Assert.DoesNotContain(logB.TakeWhile(l => !l.Contains("this phone plays the computer seats now", StringComparison.Ordinal)), l => l.Contains("playing computer seat ", StringComparison.Ordinal));
 
         // ANNA's pictures: the offer in the waiting room, then the table. At the table the computer seats are
         // the two after BORIS's, on the right, and show the computer's picture and badge; BORIS's does not.

@@ -77,12 +77,24 @@ public sealed class LudoRefusedMoveTests(SlowRequestsServer server) : IClassFixt
         // The move is in; its hand-over, written as the piece lands, meets an empty request budget, or a full
         // queue of requests, which the service refuses by pushing the write back alone; either way the
         // table writes it again.
+        // The node refills the budget by the game's clock, as the piece hops on: the phone goes on spending
+        // it, a request a frame, until the hand-over has been refused.
         SpendRequests(mover);
-        // Game time stands still until the node has refused the spent requests: it refills the budget by the
-        // game's clock, and frames run faster than a busy node answers.
-        phones.Until(() => mover.Log.Count(l => l.StartsWith("the room service refused SetPlayerProperties", StringComparison.Ordinal)) >= 100, "the budget spent", Phones.Hold);
         string again = $"writing the room's {LudoRelayTable.CurrentlyPlayingKey}, {LudoRelayTable.CurrentlyPlayingNumberKey} again";
-        phones.Until(() => mover.Log.Any(l => l.StartsWith("the room service refused SetRoomProperties", StringComparison.Ordinal) || l == again), "the hand-over refused", Phones.Fast);
+        int noise = 0;
+        phones.Until(
+            () =>
+            {
+                bool refused = mover.Log.Any(l => l.StartsWith("the room service refused SetRoomProperties", StringComparison.Ordinal) || l == again);
+                if (!refused)
+                {
+                    mover.Client.SetLocalPlayerProperties(new Dictionary<string, object?> { ["noise"] = --noise });
+                }
+
+                return refused;
+            },
+            "the hand-over refused",
+            Phones.Fast);
         Assert.All(game.Seated, p => Assert.Equal(actor, TableGame.Table(p).TurnActor));
 
         // The very write goes again, a second at a time, until the rate lets it through.
