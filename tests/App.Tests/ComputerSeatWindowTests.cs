@@ -25,6 +25,7 @@ public sealed class ComputerSeatWindowTests : IDisposable
     {
         string[] taps = [.. Enumerable.Range(1, 4).Select(serial => At(OnScreen(LudoBoard.BasePlace(LudoColors.Red, serial))))];
         string[] turn(string who) => [$"{who} click 213 815", "wait 0.3", .. taps.Select(t => $"{who} click {t}")];
+        // The copies run until every step has had its time, the waits to the end of each repeat included.
         string[] steps =
         [
             "a click 270 502", "a type ANNA", "a click 270 597",
@@ -43,7 +44,7 @@ public sealed class ComputerSeatWindowTests : IDisposable
             "wait 1",
         ];
 
-        (int exitA, int exitB, string output) = TwoApps.Run(m_Homes.A, m_Homes.B, quitAfter: 150, steps, TimeSpan.FromSeconds(260), "http://127.0.0.1:" + TwoApps.FreePort(), starterHome: null,
+        (int exitA, int exitB, string output) = TwoApps.Run(m_Homes.A, m_Homes.B, quitAfter: 200, steps, TimeSpan.FromSeconds(320), "http://127.0.0.1:" + TwoApps.FreePort(), starterHome: null,
             new Dictionary<string, string> { ["Lobby:RegroupSeconds"] = "0" });
 
         Assert.True(exitA == 0 && exitB == 0, $"exit codes {exitA} {exitB}:\n{output}");
