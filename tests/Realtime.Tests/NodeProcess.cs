@@ -10,6 +10,9 @@ internal sealed class NodeProcess : IDisposable
 
     public Process Process { get; private set; } = null!;
 
+    /// <summary>A command the node runs under (such as prlimit and its options), or none.</summary>
+    public string[] Under { get; init; } = [];
+
     public bool Exited(double seconds) => Process.WaitForExit(TimeSpan.FromSeconds(seconds));
 
     public string Output
@@ -32,8 +35,8 @@ internal sealed class NodeProcess : IDisposable
     {
         for (int attempt = 1; ; attempt++)
         {
-            var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            string[] arguments = [Path.Combine(AppContext.BaseDirectory, "Quorve.Server.dll"), "--Service:Url", "http://127.0.0.1:0", "--Cluster:SiloPort", "0", "--Cluster:GatewayPort", "0", "--Service:AllowAnonymous", "true", .. settings];
+            var start = new ProcessStartInfo(Under.Length > 0 ? Under[0] : "dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            string[] arguments = [.. Under.Skip(1), .. Under.Length > 0 ? ["dotnet"] : Array.Empty<string>(), Path.Combine(AppContext.BaseDirectory, "Quorve.Server.dll"), "--Service:Url", "http://127.0.0.1:0", "--Cluster:SiloPort", "0", "--Cluster:GatewayPort", "0", "--Service:AllowAnonymous", "true", .. settings];
             foreach (string a in arguments)
             {
                 start.ArgumentList.Add(a);

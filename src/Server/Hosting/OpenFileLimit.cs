@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Runtime.InteropServices;
 
 namespace Quorve.Server;
@@ -5,14 +6,19 @@ namespace Quorve.Server;
 /// <summary>
 /// Every client is a socket, and a socket is an open file: a node at its process's open-file limit cannot
 /// take the next connection (at 20,000 clients the runtime failed with "Out of memory." there). The .NET
-/// runtime raises its soft limit to the hard one as it starts (a process started with `ulimit -Sn 1024`
-/// here had 20,000, the hard limit, once running); beyond that only the operator can go (ulimit -Hn,
-/// systemd's LimitNOFILE). So a node that owns its process says in its log what it has.
+/// runtime raises its soft limit to the hard one as it starts; a node that owns its process lifts the hard
+/// one too where the system lets it (a process with the right to, such as one run as root or with
+/// CAP_SYS_RESOURCE, up to the kernel's fs.nr_open), and says in its log what it has. Beyond that only the
+/// operator can go (ulimit -Hn, systemd's LimitNOFILE).
 /// </summary>
 public sealed class OpenFileLimit(ILogger<OpenFileLimit> log) : IHostedService
 {
+    /// <summary>What a node asks for: far more connections than one node's memory and cores carry.</summary>
+    public const ulong Wanted = 1 << 20;
+
     // RLIMIT_NOFILE on Linux.
     private const int NoFile = 7;
+    private const string KernelCeiling = "/proc/sys/fs/nr_open";
 
     [StructLayout(LayoutKind.Sequential)]
     private struct Limit
@@ -23,10 +29,9 @@ public sealed class OpenFileLimit(ILogger<OpenFileLimit> log) : IHostedService
 
     public Task StartAsync(CancellationToken cancellationToken)
     {
-        var limit = default(Limit);
-        if (OperatingSystem.IsLinux() && GetLimit(NoFile, ref limit) == 0)
+        if (Raise(Wanted) is var (before, after))
         {
-            log.LogInformation("open files: at most {Soft} (the system allows {Hard}); each client holds one", limit.Soft, limit.Hard);
+            log.LogInformation("open files: at most {Soft} (the system allows {Hard}; the process started with a hard limit of {Before}); each client holds one", after.Soft, after.Hard, before.Hard);
         }
 
         return Task.CompletedTask;
@@ -34,6 +39,55 @@ public sealed class OpenFileLimit(ILogger<OpenFileLimit> log) : IHostedService
 
     public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 
+    /// <summary>
+    /// Lifts this process's open-file limit towards <paramref name="wanted"/>: both limits where the process
+    /// may raise the hard one, else the soft one to the hard one. Null where the system has no such limit.
+    /// </summary>
+    public static ((ulong Soft, ulong Hard) Before, (ulong Soft, ulong Hard) After)? Raise(ulong wanted)
+    {
+        var limit = default(Limit);
+        if (!OperatingSystem.IsLinux() || GetLimit(NoFile, ref limit) != 0)
+        {
+            return null;
+        }
+
+        var before = (limit.Soft, limit.Hard);
+        ulong target = Math.Min(wanted, KernelMaximum() ?? limit.Hard);
+        if (limit.Soft < target)
+        {
+            var lifted = new Limit { Soft = target, Hard = Math.Max(limit.Hard, target) };
+            if (SetLimit(NoFile, ref lifted) != 0 && limit.Soft < limit.Hard)
+            {
+                // Without the right to raise the hard limit, the soft one goes as far as it does.
+                var soft = new Limit { Soft = limit.Hard, Hard = limit.Hard };
+                _ = SetLimit(NoFile, ref soft);
+            }
+
+            _ = GetLimit(NoFile, ref limit);
+        }
+
+        return (before, (limit.Soft, limit.Hard));
+    }
+
+    private static ulong? KernelMaximum()
+    {
+        try
+        {
+            return ulong.TryParse(File.ReadAllText(KernelCeiling).Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out ulong most) ? most : null;
+        }
+        catch (IOException)
+        {
+            return null;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
     [DllImport("libc", EntryPoint = "getrlimit", SetLastError = true)]
     private static extern int GetLimit(int resource, ref Limit limit);
+
+    [DllImport("libc", EntryPoint = "setrlimit", SetLastError = true)]
+    private static extern int SetLimit(int resource, ref Limit limit);
 }
