@@ -5,6 +5,8 @@ namespace Quorve.Bench.Relay;
 /// <summary>The bench's child processes: this program again, in another role, with a line protocol on its standard streams.</summary>
 public static class Children
 {
+    private const string NodeOnly = "QUORVE_NODE_";
+
     public static Process Start(params string[] arguments) => StartOn(null, arguments);
 
     /// <summary>Starts a child on the given cores only ("0-2", as taskset reads them), or on any when null.</summary>
@@ -31,6 +33,18 @@ public static class Children
         // Thread-pool threads sleep as soon as they run out of work instead of spinning for more: thousands of
         // connections each with a trickle of messages would otherwise keep every core busy spinning.
         start.Environment["DOTNET_ThreadPool_UnfairSemaphoreSpinLimit"] = "0";
+        if (arguments is ["--serve", ..])
+        {
+            // A runtime setting tried on the nodes alone: QUORVE_NODE_DOTNET_GCgen0size=… is the nodes' DOTNET_GCgen0size.
+            foreach (System.Collections.DictionaryEntry e in Environment.GetEnvironmentVariables())
+            {
+                if (e.Key is string key && key.StartsWith(NodeOnly, StringComparison.Ordinal))
+                {
+                    start.Environment[key[NodeOnly.Length..]] = e.Value as string;
+                }
+            }
+        }
+
         return Process.Start(start)!;
     }
 

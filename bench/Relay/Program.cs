@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
+using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Quorve.Bench.Relay;
@@ -10,6 +11,7 @@ using Quorve.Server;
 
 // Load on the room path and on a bare SignalR group broadcast, in rooms of 4:
 //   dotnet run -c Release --project bench/Relay -- --clients N --seconds S [--rate R | --flood] [--warmup W] [--processes P] [--nodes K] [--after A] [--no-bare] [--hostile H] [--node-cores C]
+// A runtime setting for the nodes alone goes in the environment as QUORVE_NODE_DOTNET_Name=value, a node setting as QUORVE_Service__Name=value.
 // The servers and the clients run in child processes of this program (the clients spread over P of
 // them, by default one per 2,000), so each side's CPU and garbage collections are its own. With K nodes
 // the room path runs on K nodes clustered on a Redis of the bench's own, each room's members spread over
@@ -181,6 +183,8 @@ static async Task<int> Serve(string kind, bool unbounded, string? redis, string 
             MinimumLevel = LogLevel.Warning,
             RequestsPerSecond = unbounded ? 1_000_000 : Limits.RequestsPerSecond,
             RequestBurst = unbounded ? 1_000_000 : Limits.RequestBurst,
+            // The node's "Service" settings, as QUORVE_Service__Name=value, for a run that tries one.
+            Configuration = new ConfigurationBuilder().AddEnvironmentVariables("QUORVE_").Build(),
         };
         await using RealtimeServer server = await RealtimeServer.StartAsync(options);
         Console.WriteLine("address " + server.Address);

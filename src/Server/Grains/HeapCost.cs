@@ -63,8 +63,8 @@ public static class HeapCost
     /// <summary>A chat message kept in a channel's history (its record and its place in the queue, doubled).</summary>
     public const int ChatMessage = 48 + (2 * Reference);
 
-    /// <summary>A node of a linked list holding an event and its cost.</summary>
-    public const int ListNode = 40 + Reference + 8;
+    /// <summary>An array's own header besides its items: its type, its length.</summary>
+    public const int Array = 24;
 
     public static int Text(string? text) => text is null ? 0 : Align(22 + (2 * text.Length));
 

@@ -86,7 +86,7 @@ public sealed record JoinResult(
     [property: Id(13)] RoomEventMessage[] Buffered,
     [property: Id(14)] int? Scene,
     [property: Id(15)] DiceInfo? Dice = null,
-    [property: Id(16)] RoomEventMessage[]? Missed = null)
+    [property: Id(16)] byte[]? Missed = null)
 {
     public static JoinResult Refused(int code, string error) =>
         new(code, error, "", 0, false, false, [], [], 0, 0, 0, 0, [], [], null);

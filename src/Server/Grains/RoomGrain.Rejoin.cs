@@ -38,7 +38,7 @@ public sealed partial class RoomGrain
             await node.RoomLost([older], Key);
         }
 
-        RoomEventMessage[]? missed = m_Backlog?.After(lastSequence);
+        byte[]? missed = m_Backlog?.After(lastSequence);
         // The player's properties in the room are what the room had of it, with anything newer the new
         // connection brings on top: a fresh connection brings little, and the others' view of the seat stays.
         var properties = new Dictionary<string, object?>(held.Properties);

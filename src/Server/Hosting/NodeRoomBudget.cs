@@ -34,7 +34,7 @@ public sealed class NodeRoomBudget(Microsoft.Extensions.Options.IOptions<Service
         get
         {
             ServiceOptions o = options.Value;
-            long twoRooms = 2L * (o.MaxRoomBytes + o.MaxRoomBacklogBytes + Grains.HeapCost.Room);
+            long twoRooms = 2L * (o.MaxRoomBytes + o.MaxRoomBacklogBytes + Grains.HeapCost.Array + Grains.HeapCost.Room);
             return Math.Max(o.MaxNodeRoomBytes * o.MaxUserSharePercent / 100, twoRooms);
         }
     }

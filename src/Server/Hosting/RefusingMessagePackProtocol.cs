@@ -22,7 +22,12 @@ public sealed class RefusingMessagePackProtocol : IHubProtocol
     /// <summary>The protocol's name in the handshake, MessagePack's own: clients see no difference.</summary>
     public const string ProtocolName = "messagepack";
 
-    private readonly MessagePackHubProtocol m_Inner = new(Microsoft.Extensions.Options.Options.Create(StrictOptions()));
+    private static readonly MessagePackHubProtocolOptions s_Options = StrictOptions();
+
+    private readonly MessagePackHubProtocol m_Inner = new(Microsoft.Extensions.Options.Options.Create(s_Options));
+
+    /// <summary>How the node writes and reads MessagePack on the wire: what a room keeps in that form reads back as a client would read it.</summary>
+    public static MessagePack.MessagePackSerializerOptions SerializerOptions => s_Options.SerializerOptions;
 
     public string Name => ProtocolName;
 

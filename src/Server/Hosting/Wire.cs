@@ -52,7 +52,8 @@ internal static class Wire
         Buffered = [.. r.Buffered.Select(ToWire)],
         Scene = r.Scene,
         Dice = ToWire(r.Dice),
-        Missed = r.Missed is null ? null : [.. r.Missed.Select(ToWire)],
+        // Kept as the wire writes them, and read back as a client reads them.
+        Missed = r.Missed is null ? null : MessagePack.MessagePackSerializer.Deserialize<RoomEvent[]>(r.Missed, RefusingMessagePackProtocol.SerializerOptions),
     };
 
     public static DiceDto? ToWire(DiceInfo? d) => d is null ? null : new()
