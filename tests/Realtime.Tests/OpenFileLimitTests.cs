@@ -1,3 +1,5 @@
+using Microsoft.AspNetCore.SignalR.Client;
+using Quorve.Realtime.Contracts;
 using System.Text.RegularExpressions;
 using Quorve.Server;
 
@@ -38,5 +40,66 @@ public sealed partial class OpenFileLimitTests
         Assert.Equal(hard, soft);
         ulong ceiling = Math.Min(OpenFileLimit.Wanted, ulong.Parse(File.ReadAllText("/proc/sys/fs/nr_open").Trim()));
         Assert.Equal(MayRaiseHardLimits() ? ceiling : 4096UL, soft);
+    }
+
+    public static TheoryData<int, int, ulong?, long?> Caps => new()
+    {
+        // configured, reserved, open-file limit, connections
+        { 0, 768, 20_000UL, 19_232 },
+        { 0, 512, 1024UL, 512 },
+        { 0, 512, 100UL, 1 },
+        { 300, 512, 20_000UL, 300 },
+        { 0, 512, null, null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Caps))]
+    public void The_connection_bound_leaves_the_reserve_of_the_open_file_limit_unless_it_is_set(int configured, int reserved, ulong? limit, long? cap) =>
+        Assert.Equal(cap, OpenFileLimit.ConnectionCap(configured, reserved, limit));
+
+    /// <summary>Past its bound the node closes a new connection as it comes, and those it holds play on; a place that frees is taken again.</summary>
+    [Fact]
+    public async Task A_node_at_its_connection_bound_turns_the_next_away_and_serves_those_it_holds()
+    {
+        await using RealtimeServer node = await ConfiguredNode.Start(("Service:MaxConnections", "3"));
+        string address = node.Address.ToString();
+        var held = new List<RawConnection>();
+        for (int i = 0; i < 3; i++)
+        {
+            held.Add(await RawConnection.Open(address, "1.0", "p" + i));
+        }
+
+        await Assert.ThrowsAnyAsync<Exception>(() => RawConnection.Open(address, "1.0", "late"));
+        for (int i = 0; i < held.Count; i++)
+        {
+            Assert.Equal(HubConnectionState.Connected, held[i].Hub.State);
+            await held[i].Hub.InvokeAsync<RoomSnapshot>("CreateRoom", "room" + i, new RoomOptionsDto { MaxPlayers = 2 });
+        }
+
+        await held[0].DisposeAsync();
+        held.RemoveAt(0);
+        await using RawConnection again = await OpenWithin(address, TimeSpan.FromSeconds(10));
+        Assert.Equal(HubConnectionState.Connected, again.Hub.State);
+        foreach (RawConnection c in held)
+        {
+            await c.DisposeAsync();
+        }
+    }
+
+    // The freed place is counted free once the node has seen the socket close.
+    private static async Task<RawConnection> OpenWithin(string address, TimeSpan time)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (true)
+        {
+            try
+            {
+                return await RawConnection.Open(address, "1.0", "again");
+            }
+            catch (Exception) when (watch.Elapsed < time)
+            {
+                await Task.Delay(100);
+            }
+        }
     }
 }

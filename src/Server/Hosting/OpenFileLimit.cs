@@ -11,7 +11,7 @@ namespace Quorve.Server;
 /// CAP_SYS_RESOURCE, up to the kernel's fs.nr_open), and says in its log what it has. Beyond that only the
 /// operator can go (ulimit -Hn, systemd's LimitNOFILE).
 /// </summary>
-public sealed class OpenFileLimit(ILogger<OpenFileLimit> log) : IHostedService
+public sealed class OpenFileLimit(ILogger<OpenFileLimit> log, Microsoft.Extensions.Options.IOptions<ServiceOptions> service) : IHostedService
 {
     /// <summary>What a node asks for: far more connections than one node's memory and cores carry.</summary>
     public const ulong Wanted = 1 << 20;
@@ -19,6 +19,8 @@ public sealed class OpenFileLimit(ILogger<OpenFileLimit> log) : IHostedService
     // RLIMIT_NOFILE on Linux.
     private const int NoFile = 7;
     private const string KernelCeiling = "/proc/sys/fs/nr_open";
+
+    private static (ulong Soft, ulong Hard)? s_Before;
 
     [StructLayout(LayoutKind.Sequential)]
     private struct Limit
@@ -31,13 +33,29 @@ public sealed class OpenFileLimit(ILogger<OpenFileLimit> log) : IHostedService
     {
         if (Raise(Wanted) is var (before, after))
         {
-            log.LogInformation("open files: at most {Soft} (the system allows {Hard}; the process started with a hard limit of {Before}); each client holds one", after.Soft, after.Hard, before.Hard);
+            log.LogInformation(
+                "open files: at most {Soft} (the system allows {Hard}; the process started with a hard limit of {Before}); each client holds one, and the node takes at most {Connections} connections",
+                after.Soft, after.Hard, before.Hard, ConnectionCap(service.Value.MaxConnections, service.Value.ReservedFiles, after.Soft));
         }
 
         return Task.CompletedTask;
     }
 
     public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+    /// <summary>This process's open-file limit now (the soft one), or null where the system has none.</summary>
+    public static ulong? Current()
+    {
+        var limit = default(Limit);
+        return OperatingSystem.IsLinux() && GetLimit(NoFile, ref limit) == 0 ? limit.Soft : null;
+    }
+
+    /// <summary>
+    /// The connections a node takes at most: <paramref name="configured"/> when set, else what the open-file
+    /// limit leaves after <paramref name="reserved"/> (null, unbounded, where the system has no such limit).
+    /// </summary>
+    public static long? ConnectionCap(int configured, int reserved, ulong? limit) =>
+        configured > 0 ? configured : limit is ulong files ? Math.Max(1, (long)Math.Min(files, int.MaxValue) - reserved) : null;
 
     /// <summary>
     /// Lifts this process's open-file limit towards <paramref name="wanted"/>: both limits where the process
@@ -51,7 +69,8 @@ public sealed class OpenFileLimit(ILogger<OpenFileLimit> log) : IHostedService
             return null;
         }
 
-        var before = (limit.Soft, limit.Hard);
+        // What the process had before the first lift, whichever call made it.
+        var before = s_Before ??= (limit.Soft, limit.Hard);
         ulong target = Math.Min(wanted, KernelMaximum() ?? limit.Hard);
         if (limit.Soft < target)
         {

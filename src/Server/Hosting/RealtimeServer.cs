@@ -93,6 +93,21 @@ public sealed class RealtimeServer : IAsyncDisposable
             });
         }
 
+        // The connection bound is settled when the server starts: by then a node that owns its process has
+        // lifted its open-file limit, which the bound follows.
+        builder.Services.AddOptions<Microsoft.AspNetCore.Server.Kestrel.Core.KestrelServerOptions>()
+            .Configure<Microsoft.Extensions.Options.IOptions<ServiceOptions>>((kestrel, service) =>
+            {
+                if (options.OwnsProcess)
+                {
+                    _ = OpenFileLimit.Raise(OpenFileLimit.Wanted);
+                }
+
+                // A client's connection counts as upgraded once it is a WebSocket, and as a plain one before.
+                kestrel.Limits.MaxConcurrentUpgradedConnections = OpenFileLimit.ConnectionCap(service.Value.MaxConnections, service.Value.ReservedFiles, OpenFileLimit.Current());
+                kestrel.Limits.MaxConcurrentConnections = Math.Max(1, service.Value.ReservedFiles / 3);
+            });
+
         builder.Logging.ClearProviders();
         if (options.LogToConsole && string.Equals(builder.Configuration["Logging:Format"], "json", StringComparison.OrdinalIgnoreCase))
         {

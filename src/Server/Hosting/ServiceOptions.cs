@@ -118,6 +118,19 @@ public sealed class ServiceOptions
 
     public int VoiceBurst { get; set; } = Limits.VoiceBurst;
 
+    /// <summary>
+    /// Client connections the node holds at most; 0: as many as its open-file limit leaves once
+    /// <see cref="ReservedFiles"/> are kept. A connection past it is closed as it comes, where one more open
+    /// file would have failed whatever needed it next, the runtime among them.
+    /// </summary>
+    public int MaxConnections { get; set; }
+
+    /// <summary>
+    /// Open files kept below the limit when the node bounds its connections by it: a third for requests
+    /// not yet a client's connection (a negotiation, a probe), the rest for the node's own files and sockets.
+    /// </summary>
+    public int ReservedFiles { get; set; } = 768;
+
     /// <summary>Days a name stays held by its installation without a Hello under it; after that another may claim it.</summary>
     public int NameHoldDays { get; set; } = 30;
 
@@ -134,8 +147,8 @@ public sealed class ServiceOptions
             RequestsPerSecond, RequestBurst, MaxNameLength, MaxNickNameLength, MaxPlayersPerRoom, MaxRpcArgs, MaxRpcPayloadBytes, MaxRpcBatch,
             MaxChatMessageLength, MaxChannels, MaxRoomBytes, MaxQueuedBytes, JoinsPerSecond, JoinBurst, HelloTimeoutSeconds, MaxRoomsPerNode,
             FloodRefusals, MaxPlayerBytes, MaxVoiceFrameBytes, VoiceFramesPerSecond, VoiceBurst, NameHoldDays, MaxRoomBacklogBytes,
-            MaxChannelHistoryBytes, ChatIdleSeconds, MaxRoomsPerUser, MaxEmptyRoomSeconds,
-        }.Any(v => v <= 0) || MaxUserSharePercent is <= 0 or > 100 || MaxNodeRoomBytes <= 0 || MaxChatBytes <= 0
+            MaxChannelHistoryBytes, ChatIdleSeconds, MaxRoomsPerUser, MaxEmptyRoomSeconds, ReservedFiles,
+        }.Any(v => v <= 0) || MaxConnections < 0 || MaxUserSharePercent is <= 0 or > 100 || MaxNodeRoomBytes <= 0 || MaxChatBytes <= 0
             ? "every Service bound must be a positive number"
             : string.IsNullOrWhiteSpace(Region)
                 ? "Service:Region must name the region"
