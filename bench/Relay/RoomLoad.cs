@@ -23,17 +23,13 @@ public static class RoomLoad
             phones.Add((runtime, client));
         }
 
+        int turnedAway = 0;
         // Connecting and joining happen in waves so the server is not asked for thousands at once.
         for (int wave = 0; wave < count; wave += 200)
         {
             var slice = phones.Skip(wave).Take(200).ToList();
-            for (int i = 0; i < slice.Count; i++)
-            {
-                // A room's four members come one after another, so with several nodes they sit on different ones.
-                slice[i].Client.ConnectUsingSettings(new ServiceSettings(addresses[(wave + i) % addresses.Length], "quorve", "bench"));
-            }
-
-            PumpUntil(slice, p => p.Client.IsConnectedAndReady, 60);
+            // A room's four members come one after another, so with several nodes they sit on different ones.
+            turnedAway += ConnectAll(slice, i => addresses[(wave + i) % addresses.Length]);
             for (int i = 0; i < slice.Count; i++)
             {
                 slice[i].Client.JoinOrCreateRoom($"{prefix}room{(wave + i) / 4}", new RoomOptions { MaxPlayers = 4 });
@@ -47,6 +43,11 @@ public static class RoomLoad
         {
             int receiver = i;
             phones[i].Client.RegisterView(1, new Receiver((sender, seq, ticks) => deliveries.Record(receiver, sender, seq, ticks)));
+        }
+
+        if (turnedAway > 0)
+        {
+            Console.Error.WriteLine($"(connections turned away by a node at its bound of connections being made, and made again: {turnedAway})");
         }
 
         LoadReport.Ready();
@@ -122,6 +123,44 @@ public static class RoomLoad
         {
             p.Client.Dispose();
         }
+    }
+
+    /// <summary>
+    /// Connects every phone, as an app does: one that a node turns away (a node takes only so many
+    /// connections being made at once) tries again a moment later. Returns how many were turned away.
+    /// </summary>
+    private static int ConnectAll(List<(Runtime Runtime, SignalRMultiplayerClient Client)> phones, Func<int, string> address)
+    {
+        var watch = Stopwatch.StartNew();
+        var tried = new double[phones.Count];
+        int turnedAway = 0;
+        for (int i = 0; i < phones.Count; i++)
+        {
+            phones[i].Client.ConnectUsingSettings(new ServiceSettings(address(i), "quorve", "bench"));
+        }
+
+        while (!phones.All(p => p.Client.IsConnectedAndReady))
+        {
+            if (watch.Elapsed.TotalSeconds > 60)
+            {
+                throw new TimeoutException($"{phones.Count(p => !p.Client.IsConnectedAndReady)} of {phones.Count} clients did not connect");
+            }
+
+            for (int i = 0; i < phones.Count; i++)
+            {
+                phones[i].Runtime.Tick(Runtime.DefaultFrame);
+                if (phones[i].Client.State == ClientState.Disconnected && watch.Elapsed.TotalSeconds - tried[i] > 0.5)
+                {
+                    tried[i] = watch.Elapsed.TotalSeconds;
+                    turnedAway++;
+                    phones[i].Client.ConnectUsingSettings(new ServiceSettings(address(i), "quorve", "bench"));
+                }
+            }
+
+            Thread.Sleep(1);
+        }
+
+        return turnedAway;
     }
 
     private static void PumpUntil(List<(Runtime Runtime, SignalRMultiplayerClient Client)> phones, Func<(Runtime Runtime, SignalRMultiplayerClient Client), bool> done, double timeout)

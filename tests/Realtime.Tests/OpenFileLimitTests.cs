@@ -45,7 +45,7 @@ public sealed partial class OpenFileLimitTests
     public static TheoryData<int, int, ulong?, long?> Caps => new()
     {
         // configured, reserved, open-file limit, connections
-        { 0, 768, 20_000UL, 19_232 },
+        { 0, 1024, 20_000UL, 18_976 },
         { 0, 512, 1024UL, 512 },
         { 0, 512, 100UL, 1 },
         { 300, 512, 20_000UL, 300 },

@@ -105,7 +105,7 @@ public sealed class RealtimeServer : IAsyncDisposable
 
                 // A client's connection counts as upgraded once it is a WebSocket, and as a plain one before.
                 kestrel.Limits.MaxConcurrentUpgradedConnections = OpenFileLimit.ConnectionCap(service.Value.MaxConnections, service.Value.ReservedFiles, OpenFileLimit.Current());
-                kestrel.Limits.MaxConcurrentConnections = Math.Max(1, service.Value.ReservedFiles / 3);
+                kestrel.Limits.MaxConcurrentConnections = Math.Max(1, service.Value.ReservedFiles / 2);
             });
 
         builder.Logging.ClearProviders();
