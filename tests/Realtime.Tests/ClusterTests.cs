@@ -136,6 +136,43 @@ public sealed class ClusterTests : IAsyncLifetime
         bobChat.Disconnect();
     }
 
+    /// <summary>
+    /// A sender on another node than its room's, with another member beside it: the other member gets the
+    /// RPCs and the sender its own numbers for them, and both go on in the room's order.
+    /// </summary>
+    [Fact]
+    public async Task A_sender_on_the_other_node_gets_its_own_numbers_with_the_others_events_in_order()
+    {
+        await using RawConnection ann = await RawConnection.Open(m_First!.Address.ToString(), "1.0", "ann");
+        await using RawConnection bob = await RawConnection.Open(m_Second!.Address.ToString(), "1.0", "bob");
+        await using RawConnection cara = await RawConnection.Open(m_Second!.Address.ToString(), "1.0", "cara");
+        await ann.Hub.InvokeAsync<RoomSnapshot>("CreateRoom", "spread", new RoomOptionsDto { MaxPlayers = 3 });
+        await bob.Hub.InvokeAsync<RoomSnapshot>("JoinRoom", "spread");
+        RoomSnapshot joined = await cara.Hub.InvokeAsync<RoomSnapshot>("JoinRoom", "spread");
+
+        await bob.Hub.SendAsync("Rpc", new RpcRequest { ViewId = 1, Method = "First", Target = Quorve.Realtime.Contracts.RpcTarget.Others, Args = [1] });
+        await bob.Hub.SendAsync("Rpc", new RpcRequest { ViewId = 1, Method = "Second", Target = Quorve.Realtime.Contracts.RpcTarget.Others, Args = [2] });
+        RoomEvent first = await RejoinTests.NextOf(cara, RoomEventKind.Rpc);
+        RoomEvent second = await RejoinTests.NextOf(cara, RoomEventKind.Rpc);
+        Assert.Equal(("First", "Second"), (first.Method, second.Method));
+        Assert.Equal(first.Sequence + 1, second.Sequence);
+        Assert.Equal([first.Sequence, second.Sequence], [(await RejoinTests.NextOf(ann, RoomEventKind.Rpc)).Sequence, (await RejoinTests.NextOf(ann, RoomEventKind.Rpc)).Sequence]);
+
+        // Bob's own view: numbers only, covering both, and nothing of them to run.
+        long covered = 0;
+        while (covered < 2)
+        {
+            RoomEvent own = await RejoinTests.NextOf(bob, RoomEventKind.Skipped);
+            Assert.Equal(first.Sequence + covered, own.Sequence);
+            covered += Math.Max(1, own.Span);
+        }
+
+        await ann.Hub.SendAsync("SetRoomFlags", false, null);
+        Assert.Equal(second.Sequence + 1, (await RejoinTests.NextOf(bob, RoomEventKind.Flags)).Sequence);
+        Assert.Equal(second.Sequence + 1, (await RejoinTests.NextOf(cara, RoomEventKind.Flags)).Sequence);
+        Assert.True(joined.Sequence < first.Sequence);
+    }
+
     [Fact]
     public async Task Members_on_the_surviving_node_learn_that_the_room_was_lost_with_its_node()
     {

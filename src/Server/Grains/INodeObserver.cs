@@ -13,6 +13,13 @@ public interface INodeObserver : IGrainObserver
     Task DeliverRoomEvents(string[] connectionIds, RoomEventMessage[] roomEvents);
 
     /// <summary>
+    /// The events for these connections, and the sender's own view of them (<paramref name="own"/>) for
+    /// its connection on the same node: one call where the sender is on another node than its room.
+    /// </summary>
+    [OneWay]
+    Task DeliverRoomEventsWithOwn(string[] connectionIds, RoomEventMessage[] roomEvents, string ownConnectionId, RoomEventMessage[] own);
+
+    /// <summary>
     /// A voice frame of the member <paramref name="actorNumber"/> of room <paramref name="roomKey"/>, for
     /// those of these connections still in that room; one whose pipe is full does not get it.
     /// </summary>

@@ -20,14 +20,24 @@ public sealed partial class RoomGrain
             m_Backlog?.Add(message);
         }
 
+        RoomEventMessage[]? own = sender is null ? null : OwnCopy(messages);
         foreach (var (via, connections) in PlanWithout(sender?.ConnectionId ?? skipConnection ?? ""))
         {
-            Deliver(via, connections, messages);
+            if (own is not null && via.NodeId == sender!.NodeId && via.NodeId != here.NodeId)
+            {
+                // The sender's own view rides with the events for the others on its node: one message between nodes, not two.
+                via.Node.DeliverRoomEventsWithOwn(connections, messages, sender.ConnectionId, own);
+                own = null;
+            }
+            else
+            {
+                Deliver(via, connections, messages);
+            }
         }
 
-        if (sender is not null)
+        if (own is not null)
         {
-            Deliver(sender, [sender.ConnectionId], OwnCopy(messages));
+            Deliver(sender!, [sender!.ConnectionId], own);
         }
 
         return messages;

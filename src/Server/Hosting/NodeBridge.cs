@@ -84,6 +84,9 @@ public sealed class NodeBridge(
 
         public Task DeliverRoomEvents(string[] connectionIds, RoomEventMessage[] roomEvents) => SendEvents(rooms.Clients, connectionIds, roomEvents);
 
+        public Task DeliverRoomEventsWithOwn(string[] connectionIds, RoomEventMessage[] roomEvents, string ownConnectionId, RoomEventMessage[] own) =>
+            Task.WhenAll(SendEvents(rooms.Clients, connectionIds, roomEvents), SendEvents(rooms.Clients, [ownConnectionId], own));
+
         /// <summary>One event as one push, several in one push, in their order; written as they are (<see cref="RoomEventWriter"/>).</summary>
         internal static Task SendEvents(IHubClients clients, string[] connectionIds, RoomEventMessage[] roomEvents) =>
             roomEvents.Length == 1
