@@ -9,15 +9,16 @@ namespace Quorve.Server.Grains;
 /// </summary>
 public interface INodeObserver : IGrainObserver
 {
+    /// <summary>Room events for these connections, written as the wire has them.</summary>
     [OneWay]
-    Task DeliverRoomEvents(string[] connectionIds, RoomEventMessage[] roomEvents);
+    Task DeliverRoomEvents(string[] connectionIds, WrittenEvents roomEvents);
 
     /// <summary>
     /// The events for these connections, and the sender's own view of them (<paramref name="own"/>) for
     /// its connection on the same node: one call where the sender is on another node than its room.
     /// </summary>
     [OneWay]
-    Task DeliverRoomEventsWithOwn(string[] connectionIds, RoomEventMessage[] roomEvents, string ownConnectionId, RoomEventMessage[] own);
+    Task DeliverRoomEventsWithOwn(string[] connectionIds, WrittenEvents roomEvents, string ownConnectionId, WrittenEvents own);
 
     /// <summary>
     /// A voice frame of the member <paramref name="actorNumber"/> of room <paramref name="roomKey"/>, for

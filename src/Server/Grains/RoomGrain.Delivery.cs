@@ -21,17 +21,22 @@ public sealed partial class RoomGrain
         }
 
         RoomEventMessage[]? own = sender is null ? null : OwnCopy(messages);
+        WrittenEvents? written = null;
         foreach (var (via, connections) in PlanWithout(sender?.ConnectionId ?? skipConnection ?? ""))
         {
-            if (own is not null && via.NodeId == sender!.NodeId && via.NodeId != here.NodeId)
+            if (via.NodeId == here.NodeId)
+            {
+                here.DeliverLocal(connections, messages);
+            }
+            else if (own is not null && via.NodeId == sender!.NodeId)
             {
                 // The sender's own view rides with the events for the others on its node: one message between nodes, not two.
-                via.Node.DeliverRoomEventsWithOwn(connections, messages, sender.ConnectionId, own);
+                via.Node.DeliverRoomEventsWithOwn(connections, written ??= Written(messages), sender.ConnectionId, Written(own));
                 own = null;
             }
             else
             {
-                Deliver(via, connections, messages);
+                via.Node.DeliverRoomEvents(connections, written ??= Written(messages));
             }
         }
 
@@ -93,8 +98,20 @@ public sealed partial class RoomGrain
         }
         else
         {
-            via.Node.DeliverRoomEvents(connections, events);
+            via.Node.DeliverRoomEvents(connections, Written(events));
         }
+    }
+
+    /// <summary>
+    /// The events as the wire writes them, once for every node they go to: the node that pushes them then
+    /// neither reads a copy of their objects off the cluster's messages nor writes them again.
+    /// </summary>
+    private static WrittenEvents Written(RoomEventMessage[] events)
+    {
+        var options = Quorve.Server.RefusingMessagePackProtocol.SerializerOptions;
+        return events.Length == 1
+            ? new WrittenEvents(MessagePack.MessagePackSerializer.Serialize(events[0], options), Several: false)
+            : new WrittenEvents(MessagePack.MessagePackSerializer.Serialize(events, options), Several: true);
     }
 
     private static bool IsOwnCopySkipped(int target) => (RpcTarget)target is RpcTarget.Others or RpcTarget.All;

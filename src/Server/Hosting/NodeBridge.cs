@@ -82,10 +82,14 @@ public sealed class NodeBridge(
             return Task.CompletedTask;
         }
 
-        public Task DeliverRoomEvents(string[] connectionIds, RoomEventMessage[] roomEvents) => SendEvents(rooms.Clients, connectionIds, roomEvents);
+        public Task DeliverRoomEvents(string[] connectionIds, WrittenEvents roomEvents) => SendWritten(rooms.Clients, connectionIds, roomEvents);
 
-        public Task DeliverRoomEventsWithOwn(string[] connectionIds, RoomEventMessage[] roomEvents, string ownConnectionId, RoomEventMessage[] own) =>
-            Task.WhenAll(SendEvents(rooms.Clients, connectionIds, roomEvents), SendEvents(rooms.Clients, [ownConnectionId], own));
+        public Task DeliverRoomEventsWithOwn(string[] connectionIds, WrittenEvents roomEvents, string ownConnectionId, WrittenEvents own) =>
+            Task.WhenAll(SendWritten(rooms.Clients, connectionIds, roomEvents), SendWritten(rooms.Clients, [ownConnectionId], own));
+
+        /// <summary>Events a room in another node's silo wrote: pushed as they came (<see cref="WrittenEventsWriter"/>).</summary>
+        private static Task SendWritten(IHubClients clients, string[] connectionIds, WrittenEvents roomEvents) =>
+            Send(clients, connectionIds, roomEvents.Several ? HubNames.OnRoomEvents : HubNames.OnRoomEvent, roomEvents);
 
         /// <summary>One event as one push, several in one push, in their order; written as they are (<see cref="RoomEventWriter"/>).</summary>
         internal static Task SendEvents(IHubClients clients, string[] connectionIds, RoomEventMessage[] roomEvents) =>

@@ -63,7 +63,7 @@ public sealed class RefusingMessagePackProtocol : IHubProtocol
     {
         var options = new MessagePackHubProtocolOptions();
         var strict = new StrictTextResolver(options.SerializerOptions.Resolver);
-        options.SerializerOptions = options.SerializerOptions.WithResolver(MessagePack.Resolvers.CompositeResolver.Create([new RoomEventWriter()], [strict]));
+        options.SerializerOptions = options.SerializerOptions.WithResolver(MessagePack.Resolvers.CompositeResolver.Create([new RoomEventWriter(), new WrittenEventsWriter()], [strict]));
         return options;
     }
 
