@@ -4,7 +4,8 @@ using Quorve.Server;
 // node the same Redis and its own ports:
 //   dotnet run --project src/Server -- --Service:Url http://127.0.0.1:5171 --Cluster:Redis 127.0.0.1:6379 --Cluster:SiloPort 11112 --Cluster:GatewayPort 30001
 // Its bounds are settings of the "Service" section (RequestsPerSecond, RequestBurst, MaxNameLength,
-// MaxNickNameLength, MaxPlayersPerRoom, MaxRpcArgs, MaxRpcPayloadBytes, MaxRpcBatch, MaxChatMessageLength, MaxChannels).
+// MaxNickNameLength, MaxPlayersPerRoom, MaxRpcArgs, MaxRpcPayloadBytes, MaxRpcBatch, MaxChatMessageLength, MaxChannels,
+// MaxConnections, ReservedFiles and the others the README lists).
 // On SIGTERM or Ctrl+C it tells its clients, closes their connections and stops within
 // Service:StopTimeoutSeconds (10) and a few seconds more, or ends the process.
 // Long blocking collections are what a player notices (a move that arrives late); the background
