@@ -46,8 +46,10 @@ public sealed partial class OpenFileLimitTests
     {
         // configured, reserved, open-file limit, connections
         { 0, 1024, 20_000UL, 18_976 },
-        { 0, 512, 1024UL, 512 },
-        { 0, 512, 100UL, 1 },
+        { 0, 512, 1536UL, 1024 },
+        // A small limit: half of it still goes to clients.
+        { 0, 1024, 1024UL, 512 },
+        { 0, 1024, 1UL, 1 },
         { 300, 512, 20_000UL, 300 },
         { 0, 512, null, null },
     };

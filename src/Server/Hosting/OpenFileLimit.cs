@@ -52,10 +52,24 @@ public sealed class OpenFileLimit(ILogger<OpenFileLimit> log, Microsoft.Extensio
 
     /// <summary>
     /// The connections a node takes at most: <paramref name="configured"/> when set, else what the open-file
-    /// limit leaves after <paramref name="reserved"/> (null, unbounded, where the system has no such limit).
+    /// limit leaves after <paramref name="reserved"/>, and never less than half the limit (a node in a process
+    /// started with a small limit still serves); null, unbounded, where the system has no such limit.
     /// </summary>
-    public static long? ConnectionCap(int configured, int reserved, ulong? limit) =>
-        configured > 0 ? configured : limit is ulong files ? Math.Max(1, (long)Math.Min(files, int.MaxValue) - reserved) : null;
+    public static long? ConnectionCap(int configured, int reserved, ulong? limit)
+    {
+        if (configured > 0)
+        {
+            return configured;
+        }
+
+        if (limit is not ulong files)
+        {
+            return null;
+        }
+
+        long most = (long)Math.Min(files, int.MaxValue);
+        return Math.Max(Math.Max(1, most / 2), most - reserved);
+    }
 
     /// <summary>
     /// Lifts this process's open-file limit towards <paramref name="wanted"/>: both limits where the process
