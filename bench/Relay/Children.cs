@@ -6,6 +6,7 @@ namespace Quorve.Bench.Relay;
 public static class Children
 {
     private const string NodeOnly = "QUORVE_NODE_";
+    private const string LoadOnly = "QUORVE_LOAD_";
 
     public static Process Start(params string[] arguments) => StartOn(null, arguments);
 
@@ -33,15 +34,14 @@ public static class Children
         // Thread-pool threads sleep as soon as they run out of work instead of spinning for more: thousands of
         // connections each with a trickle of messages would otherwise keep every core busy spinning.
         start.Environment["DOTNET_ThreadPool_UnfairSemaphoreSpinLimit"] = "0";
-        if (arguments is ["--serve", ..])
+        // A runtime setting tried on the nodes alone, or on the load alone: QUORVE_NODE_DOTNET_GCgen0size=… is
+        // the nodes' DOTNET_GCgen0size, QUORVE_LOAD_DOTNET_GCgen0size=… the load processes'.
+        string only = arguments is ["--serve", ..] ? NodeOnly : LoadOnly;
+        foreach (System.Collections.DictionaryEntry e in Environment.GetEnvironmentVariables())
         {
-            // A runtime setting tried on the nodes alone: QUORVE_NODE_DOTNET_GCgen0size=… is the nodes' DOTNET_GCgen0size.
-            foreach (System.Collections.DictionaryEntry e in Environment.GetEnvironmentVariables())
+            if (e.Key is string key && key.StartsWith(only, StringComparison.Ordinal))
             {
-                if (e.Key is string key && key.StartsWith(NodeOnly, StringComparison.Ordinal))
-                {
-                    start.Environment[key[NodeOnly.Length..]] = e.Value as string;
-                }
+                start.Environment[key[only.Length..]] = e.Value as string;
             }
         }
 

@@ -11,7 +11,8 @@ using Quorve.Server;
 
 // Load on the room path and on a bare SignalR group broadcast, in rooms of 4:
 //   dotnet run -c Release --project bench/Relay -- --clients N --seconds S [--rate R | --flood] [--warmup W] [--processes P] [--nodes K] [--after A] [--no-bare] [--hostile H] [--node-cores C]
-// A runtime setting for the nodes alone goes in the environment as QUORVE_NODE_DOTNET_Name=value, a node setting as QUORVE_Service__Name=value.
+// A runtime setting for the nodes alone goes in the environment as QUORVE_NODE_DOTNET_Name=value, for the load alone as
+// QUORVE_LOAD_DOTNET_Name=value, a node setting as QUORVE_Service__Name=value.
 // The servers and the clients run in child processes of this program (the clients spread over P of
 // them, by default one per 2,000), so each side's CPU and garbage collections are its own. With K nodes
 // the room path runs on K nodes clustered on a Redis of the bench's own, each room's members spread over
