@@ -47,7 +47,7 @@ public static class RoomLoad
 
         if (turnedAway > 0)
         {
-            Console.Error.WriteLine($"(connections turned away by a node at its bound of connections being made, and made again: {turnedAway})");
+            Console.Error.WriteLine($"(connections turned away by a node, and made again: {turnedAway})");
         }
 
         LoadReport.Ready();
@@ -126,8 +126,8 @@ public static class RoomLoad
     }
 
     /// <summary>
-    /// Connects every phone, as an app does: one that a node turns away (a node takes only so many
-    /// connections being made at once) tries again a moment later. Returns how many were turned away.
+    /// Connects every phone, as an app does: one that a node turns away (at its bound of connections, or
+    /// failing a handshake under a burst of them) tries again a moment later. Returns how many were turned away.
     /// </summary>
     private static int ConnectAll(List<(Runtime Runtime, SignalRMultiplayerClient Client)> phones, Func<int, string> address)
     {

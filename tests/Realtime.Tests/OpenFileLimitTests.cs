@@ -45,7 +45,7 @@ public sealed partial class OpenFileLimitTests
     public static TheoryData<int, int, ulong?, long?> Caps => new()
     {
         // configured, reserved, open-file limit, connections
-        { 0, 1024, 20_000UL, 18_976 },
+        { 0, 2048, 20_000UL, 17_952 },
         { 0, 512, 1536UL, 1024 },
         // A small limit: half of it still goes to clients.
         { 0, 1024, 1024UL, 512 },

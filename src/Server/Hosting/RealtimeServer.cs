@@ -103,9 +103,9 @@ public sealed class RealtimeServer : IAsyncDisposable
                     _ = OpenFileLimit.Raise(OpenFileLimit.Wanted);
                 }
 
-                // A client's connection counts as upgraded once it is a WebSocket, and as a plain one before.
+                // A client's connection counts once it is a WebSocket. Connections still being made are left
+                // unbounded: a bound on them would let a few hundred silent sockets turn every newcomer away.
                 kestrel.Limits.MaxConcurrentUpgradedConnections = OpenFileLimit.ConnectionCap(service.Value.MaxConnections, service.Value.ReservedFiles, OpenFileLimit.Current());
-                kestrel.Limits.MaxConcurrentConnections = Math.Max(1, service.Value.ReservedFiles / 2);
             });
 
         builder.Logging.ClearProviders();

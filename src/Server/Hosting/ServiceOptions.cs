@@ -126,10 +126,11 @@ public sealed class ServiceOptions
     public int MaxConnections { get; set; }
 
     /// <summary>
-    /// Open files kept below the limit when the node bounds its connections by it: half for requests
-    /// not yet a client's connection (a WebSocket handshake, a probe), half for the node's own files and sockets.
+    /// Open files kept below the limit when the node bounds its connections by it: for the node's own files
+    /// and sockets (a node holding 19,800 clients had about 270) and the connections still being made
+    /// (WebSocket handshakes, probes).
     /// </summary>
-    public int ReservedFiles { get; set; } = 1024;
+    public int ReservedFiles { get; set; } = 2048;
 
     /// <summary>Days a name stays held by its installation without a Hello under it; after that another may claim it.</summary>
     public int NameHoldDays { get; set; } = 30;
