@@ -53,4 +53,6 @@ if ! redis-cli -h "$redis_host" -p "$redis_port" ping >/dev/null 2>&1; then
 fi
 
 dotnet --version
-dotnet test "$@"
+# One test assembly at a time: the online tests (headless phones on real nodes, with game clocks) and the
+# window tests (real app copies under a virtual display) each load the machine enough to make the other late.
+dotnet test -m:1 "$@"
