@@ -57,6 +57,11 @@ public sealed class RoomBacklogTests
         Assert.Single(Read(backlog.After(sequence - 2))!);
         Assert.Empty(Read(backlog.After(sequence - 1))!);
         Assert.True(backlog.Bytes <= 700 + HeapCost.Array);
+
+        // What a modified client may name on its return: before anything kept gets the snapshot, past the
+        // room's last number gets nothing.
+        Assert.Null(backlog.After(long.MinValue));
+        Assert.Empty(Read(backlog.After(long.MaxValue))!);
     }
 
     [Fact]

@@ -20,7 +20,8 @@ public sealed class OpenFileLimit(ILogger<OpenFileLimit> log, Microsoft.Extensio
     private const int NoFile = 7;
     private const string KernelCeiling = "/proc/sys/fs/nr_open";
 
-    private static (ulong Soft, ulong Hard)? s_Before;
+    // Lifted once per process, by whichever of the server's start and this service's comes first.
+    private static readonly Lazy<((ulong Soft, ulong Hard) Before, (ulong Soft, ulong Hard) After)?> s_Lifted = new(Raise);
 
     [StructLayout(LayoutKind.Sequential)]
     private struct Limit
@@ -31,7 +32,7 @@ public sealed class OpenFileLimit(ILogger<OpenFileLimit> log, Microsoft.Extensio
 
     public Task StartAsync(CancellationToken cancellationToken)
     {
-        if (Raise(Wanted) is var (before, after))
+        if (Lifted is var (before, after))
         {
             log.LogInformation(
                 "open files: at most {Soft} (the system allows {Hard}; the process started with a hard limit of {Before}); each client holds one, and the node takes at most {Connections} connections",
@@ -71,11 +72,14 @@ public sealed class OpenFileLimit(ILogger<OpenFileLimit> log, Microsoft.Extensio
         return Math.Max(Math.Max(1, most / 2), most - reserved);
     }
 
+    /// <summary>The limit this process had and the one it has once lifted towards <see cref="Wanted"/>; null where the system has none.</summary>
+    public static ((ulong Soft, ulong Hard) Before, (ulong Soft, ulong Hard) After)? Lifted => s_Lifted.Value;
+
     /// <summary>
-    /// Lifts this process's open-file limit towards <paramref name="wanted"/>: both limits where the process
+    /// Lifts this process's open-file limit towards <see cref="Wanted"/>: both limits where the process
     /// may raise the hard one, else the soft one to the hard one. Null where the system has no such limit.
     /// </summary>
-    public static ((ulong Soft, ulong Hard) Before, (ulong Soft, ulong Hard) After)? Raise(ulong wanted)
+    private static ((ulong Soft, ulong Hard) Before, (ulong Soft, ulong Hard) After)? Raise()
     {
         var limit = default(Limit);
         if (!OperatingSystem.IsLinux() || GetLimit(NoFile, ref limit) != 0)
@@ -83,9 +87,8 @@ public sealed class OpenFileLimit(ILogger<OpenFileLimit> log, Microsoft.Extensio
             return null;
         }
 
-        // What the process had before the first lift, whichever call made it.
-        var before = s_Before ??= (limit.Soft, limit.Hard);
-        ulong target = Math.Min(wanted, KernelMaximum() ?? limit.Hard);
+        var before = (limit.Soft, limit.Hard);
+        ulong target = Math.Min(Wanted, KernelMaximum() ?? limit.Hard);
         if (limit.Soft < target)
         {
             var lifted = new Limit { Soft = target, Hard = Math.Max(limit.Hard, target) };

@@ -100,7 +100,7 @@ public sealed class RealtimeServer : IAsyncDisposable
             {
                 if (options.OwnsProcess)
                 {
-                    _ = OpenFileLimit.Raise(OpenFileLimit.Wanted);
+                    _ = OpenFileLimit.Lifted;
                 }
 
                 // A client's connection counts once it is a WebSocket. Connections still being made are left
